@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// The runtime without a window: fixed frame time, no drawing, no sound card, scripted pointer input.
+/// Tests and the scripted soak runs drive scenes through it frame by frame.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public ScriptedInput Pointer { get; } = new();
+    public float FrameTime { get; set; }
+
+    public HeadlessHost(float frameTime = 1f / 60f, int width = 1280, int height = 720)
+    {
+        FrameTime = frameTime;
+        Screen.SetSize(width, height);
+    }
+
+    /// <summary>Loads a scene and runs one frame so it is built and started.</summary>
+    public void Load(string scene)
+    {
+        SceneManager.LoadScene(scene);
+        Frame();
+    }
+
+    public void Frame()
+    {
+        Input.Update(Pointer);
+        Runtime.Frame(FrameTime);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        int n = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Frames(n);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses at a screen point and runs a frame.</summary>
+    public void PressAt(Vector2 screen) { Pointer.Press(screen); Frame(); }
+
+    /// <summary>Moves the held pointer to a point in <paramref name="steps"/> frames.</summary>
+    public void DragTo(Vector2 screen, int steps = 1)
+    {
+        var from = Pointer.PointerPosition;
+        for (int i = 1; i <= steps; i++)
+        {
+            Pointer.MoveTo(Vector2.Lerp(from, screen, (float)i / steps));
+            Frame();
+        }
+    }
+
+    public void Release() { Pointer.Release(); Frame(); }
+
+    /// <summary>A click: press, one frame held, release.</summary>
+    public void Click(Vector2 screen)
+    {
+        PressAt(screen);
+        Release();
+    }
+}

@@ -1,0 +1,1 @@
+namespace Pool.Game; internal static class Placeholder { }
