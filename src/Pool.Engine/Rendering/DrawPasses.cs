@@ -1,0 +1,26 @@
+namespace Pool.Engine;
+
+/// <summary>One stage of drawing a frame (the world, then the UI). Only window back ends run passes.</summary>
+public interface IDrawPass
+{
+    /// <summary>Lower orders draw first: the world uses 0, the UI 100, overlays above that.</summary>
+    int Order { get; }
+    void Draw();
+}
+
+/// <summary>The passes a window back end runs every frame, between begin and end of drawing.</summary>
+public static class DrawPasses
+{
+    static readonly List<IDrawPass> passes = new();
+
+    public static IReadOnlyList<IDrawPass> All => passes;
+
+    public static void Register(IDrawPass pass)
+    {
+        if (passes.Contains(pass)) return;
+        passes.Add(pass);
+        passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public static void Clear() => passes.Clear();
+}

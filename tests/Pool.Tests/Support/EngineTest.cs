@@ -1,0 +1,30 @@
+using Pool.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Pool.Tests;
+
+/// <summary>Base of tests that use the runtime: every test starts from a fresh runtime and headless host.</summary>
+public abstract class EngineTest : IDisposable
+{
+    protected HeadlessHost Host { get; }
+
+    protected EngineTest()
+    {
+        Runtime.Reset();
+        Host = new HeadlessHost();
+    }
+
+    /// <summary>Registers a scene built by <paramref name="build"/>, loads it and runs its first frame.</summary>
+    protected void LoadScene(string name, Action<Scene> build)
+    {
+        SceneManager.Register(name, build);
+        Host.Load(name);
+    }
+
+    public virtual void Dispose()
+    {
+        Runtime.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
