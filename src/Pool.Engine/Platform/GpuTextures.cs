@@ -26,7 +26,7 @@ internal static class GpuTextures
         Raylib_cs.Texture2D gpu;
         fixed (byte* p = tex.Pixels)
         {
-            var img = new Image
+            var img = new Raylib_cs.Image
             {
                 Data = p,
                 Width = tex.width,
