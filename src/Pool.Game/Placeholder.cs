@@ -1,1 +1,0 @@
-namespace Pool.Game; internal static class Placeholder { }

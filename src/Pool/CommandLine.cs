@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Pool;
+
+/// <summary>The executable's flags.</summary>
+public sealed class CommandLine
+{
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: dotnet run --project src/Pool -- [options]
+
+          --scene NAME        start in the named scene (a play scene starts as practice)
+          --data-dir DIR      keep settings, scores and the log in DIR
+          --frames N          stop after N frames and exit 0
+          --screenshot FILE   save the last frame drawn as a PNG
+          --headless          run without a window, with a fixed frame time
+          --seed N            fix the random source
+          --verbose           show every log line on the console
+          --help              show this text
+        """;
+
+    /// <summary>Parses the flags; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}
