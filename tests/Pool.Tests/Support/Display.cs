@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Pool.Tests;
+
+/// <summary>
+/// The X display window tests draw on: the one in DISPLAY, else an Xvfb this process starts once
+/// (and stops when the test run ends).
+/// </summary>
+public static class Display
+{
+    static readonly Lazy<(string? display, string? reason)> found = new(Find);
+    static Process? xvfb;
+
+    /// <summary>Why no display can be had, or null when one can.</summary>
+    public static string? Unavailable => found.Value.reason;
+
+    /// <summary>The display name to put in DISPLAY for child processes.</summary>
+    public static string Name => found.Value.display ?? throw new InvalidOperationException(Unavailable);
+
+    static (string?, string?) Find()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) return (env, null);
+        string? exe = FindOnPath("Xvfb");
+        if (exe is null) return (null, "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
+        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+            {
+                if (p.HasExited) break;
+                Thread.Sleep(100);
+            }
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+                return ($":{n}", null);
+            }
+            try { p.Kill(); } catch (InvalidOperationException) { }
+        }
+        return (null, "no display: Xvfb could not be started");
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
