@@ -76,7 +76,7 @@ internal static class Cloner
         var list = new List<FieldInfo>();
         for (var x = t; x is not null && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType)
             foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!fi.FieldType.IsValueType && fi.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(fi.FieldType) && !fi.IsInitOnly)
+                if (!fi.FieldType.IsValueType && fi.FieldType != typeof(string) && !fi.IsInitOnly)
                     list.Add(fi);
         f = list.ToArray();
         fieldCache[t] = f;
@@ -89,6 +89,11 @@ internal static class Cloner
         {
             var v = fi.GetValue(c);
             if (v is null) continue;
+            if (v is Delegate)
+            {
+                fi.SetValue(c, null); // event handlers belong to the original; a clone starts with none
+                continue;
+            }
             if (v is EngineObject eo)
             {
                 if (map.TryGetValue(eo, out var mapped)) fi.SetValue(c, mapped);

@@ -9,6 +9,8 @@ public sealed class Probe : Behaviour
     public List<string> journal = new();
     public string label = "p";
     public GameObject? target;
+    public event Action? Poked;
+    public bool HasHandlers => Poked is not null;
 
     void Note(string what) => journal.Add($"{label}.{what}");
 

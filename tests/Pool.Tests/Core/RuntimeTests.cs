@@ -181,6 +181,7 @@ public sealed class RuntimeTests : EngineTest
         child.transform.SetParent(template.transform);
         var probe = template.AddComponent<Probe>(p => { p.journal = journal; p.label = "t"; });
         probe.target = child;
+        probe.Poked += () => { };
         var probe2 = template.AddComponent<Probe>(p => { p.journal = journal; p.label = "o"; });
         probe2.target = outside;
         Host.Frame();
@@ -193,6 +194,8 @@ public sealed class RuntimeTests : EngineTest
         Assert.Same(outside, copies[1].target);
         Assert.Contains("t.Awake", copies[0].journal); // lists are copied, never shared with the template
         Assert.NotSame(journal, copies[0].journal);
+        Assert.False(copies[0].HasHandlers); // event handlers are not copied
+        Assert.True(probe.HasHandlers);
         Assert.Same(clone, GameObject.Find("Score(Clone)"));
         Assert.Null(GameObject.Find("Score"));
     }
