@@ -1,0 +1,46 @@
+using Microsoft.Extensions.Logging;
+using MelLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// Prints log text as it is: warnings and errors to standard error, the rest to standard output (or all of it
+/// to one given writer). Which levels get here is decided by the logging filters (see <see cref="GameLog"/>).
+/// </summary>
+[ProviderAlias("GameConsole")]
+internal sealed class ConsoleLoggerProvider(TextWriter? writer) : ILoggerProvider
+{
+    readonly object gate = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    void Write(MelLevel level, string text)
+    {
+        lock (gate)
+        {
+            try
+            {
+                var w = writer ?? (level >= MelLevel.Warning ? Console.Error : Console.Out);
+                w.WriteLine(text);
+                w.Flush();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+    }
+
+    public void Dispose() { }
+
+    sealed class Logger(ConsoleLoggerProvider owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(MelLevel logLevel) => logLevel != MelLevel.None;
+
+        public void Log<TState>(MelLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var text = formatter(state, exception);
+            if (exception is not null) text = text.Length == 0 ? exception.ToString() : text + Environment.NewLine + exception;
+            owner.Write(logLevel, text);
+        }
+    }
+}

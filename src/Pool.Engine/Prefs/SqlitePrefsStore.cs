@@ -1,0 +1,479 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// Preferences in a SQLite file (prefs.db in the data folder). All values are read into memory when the file
+/// is opened, so reads never touch the disk; every change is one committed transaction in WAL mode with
+/// <c>synchronous=FULL</c> (and F_FULLFSYNC on macOS), so it survives a crash or a power loss once the call
+/// returns. Setting a key to the value it already holds writes nothing.
+/// <para>
+/// A file that is not a valid prefs database (garbage, another schema, a failed integrity check, or a write
+/// failing as corrupt) is moved aside to <c>prefs.db.corrupt-&lt;UTC yyyyMMddHHmmss&gt;</c> with its -wal/-shm
+/// files, one warning is logged, and a new file is started. When no file can be used at all, <see cref="Open"/>
+/// returns a <see cref="MemoryPrefsStore"/> (and logs why); the game never fails because of its prefs.
+/// </para>
+/// </summary>
+public sealed class SqlitePrefsStore : IPrefsStore
+{
+    /// <summary>Marks the file as ours ("BBzB" in the database header).</summary>
+    internal const int ApplicationId = 0x42427A42;
+    internal const int SchemaVersion = 1;
+
+    static readonly string[] JournalModes = { "WAL", "DELETE", "TRUNCATE", "PERSIST" };
+    static readonly string[] SyncModes = { "FULL", "EXTRA", "NORMAL", "OFF" };
+    static readonly string[] Sidecars = { "-wal", "-shm", "-journal" };
+
+    readonly object gate = new();
+    readonly PrefTable table;
+    readonly string journalRequest, syncRequest;
+    SqliteConnection? db;
+    SqliteCommand? upsert, delete, deleteAll;
+    SqliteParameter? upKey, upKind, upValue, delKey;
+    bool disposed, failureLogged, closedLogged;
+
+    /// <summary>The full path of the prefs file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The journal mode in force, as SQLite reports it ("wal").</summary>
+    public string JournalMode { get; private set; }
+
+    /// <summary>False once the file had to be given up (and could not be replaced): changes then stay in memory.</summary>
+    public bool IsPersistent { get { lock (gate) return db is not null; } }
+
+    /// <summary>Test hook: runs before every database write; throw from it to simulate a failing write.</summary>
+    internal Action? BeforeWrite { get; set; }
+
+    SqlitePrefsStore(string path, string journal, string sync, Opened opened)
+    {
+        FilePath = path;
+        journalRequest = journal;
+        syncRequest = sync;
+        table = opened.Table!;
+        JournalMode = opened.JournalMode;
+        Attach(opened.Connection!);
+    }
+
+    /// <summary>
+    /// Opens (or creates) the prefs file at <paramref name="path"/>. Never throws for a bad or missing file:
+    /// see the class summary. The result is a <see cref="SqlitePrefsStore"/> unless no file could be used.
+    /// </summary>
+    public static IPrefsStore Open(string path) => Open(path, "WAL", "FULL");
+
+    /// <summary>Opens with another journal and synchronous mode (benchmarks compare them).</summary>
+    internal static IPrefsStore Open(string path, string journalMode, string synchronous)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        journalMode = Pick(JournalModes, journalMode);
+        synchronous = Pick(SyncModes, synchronous);
+        try { path = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
+        {
+            Debug.LogWarning($"Prefs: cannot use the path {path} ({e.Message}); using in-memory prefs for this session, changes will not be saved.");
+            return new MemoryPrefsStore();
+        }
+
+        var first = TryOpen(path, journalMode, synchronous);
+        if (first.Connection is not null) return new SqlitePrefsStore(path, journalMode, synchronous, first);
+        if (!first.Unusable)
+        {
+            Debug.LogWarning($"Prefs: could not open {path} ({first.Problem}); using in-memory prefs for this session, changes will not be saved.");
+            return new MemoryPrefsStore();
+        }
+        var moved = MoveAside(path, out var moveProblem);
+        if (moved is null)
+        {
+            Debug.LogWarning($"Prefs: {path} is unusable ({first.Problem}) and could not be moved aside ({moveProblem}); using in-memory prefs for this session, changes will not be saved.");
+            return new MemoryPrefsStore();
+        }
+        var second = TryOpen(path, journalMode, synchronous);
+        if (second.Connection is null)
+        {
+            Debug.LogWarning($"Prefs: {path} was unusable ({first.Problem}); moved it to {moved}, but a new file could not be started ({second.Problem}); using in-memory prefs for this session, changes will not be saved.");
+            return new MemoryPrefsStore();
+        }
+        Debug.LogWarning($"Prefs: {path} was unusable ({first.Problem}); moved it to {moved} and started with empty prefs in a new file.");
+        return new SqlitePrefsStore(path, journalMode, synchronous, second);
+    }
+
+    static string Pick(string[] allowed, string mode) =>
+        allowed.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase))
+        ?? throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown SQLite mode");
+
+    // ---- reads: from memory ----
+
+    public int GetInt(string key, int defaultValue = 0) { lock (gate) return table.GetInt(key, defaultValue); }
+    public float GetFloat(string key, float defaultValue = 0) { lock (gate) return table.GetFloat(key, defaultValue); }
+    public string GetString(string key, string defaultValue = "") { lock (gate) return table.GetString(key, defaultValue); }
+    public bool HasKey(string key) { lock (gate) return table.Has(key); }
+
+    // ---- writes: memory, then one committed transaction ----
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.OfInt(value));
+    public void SetFloat(string key, float value) => Set(key, PrefValue.OfFloat(value));
+    public void SetString(string key, string value) => Set(key, PrefValue.OfString(PrefTable.CheckValue(value)));
+
+    void Set(string key, PrefValue value)
+    {
+        lock (gate)
+        {
+            if (table.Set(key, value)) Persist(Op.Upsert, key, value);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            table.Remove(key);
+            Persist(Op.Delete, key, default);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            table.Clear();
+            Persist(Op.DeleteAll, "", default);
+        }
+    }
+
+    enum Op { Upsert, Delete, DeleteAll }
+
+    static object ToDb(PrefValue v) => v.Kind switch
+    {
+        PrefKind.Int => (long)v.Int,
+        PrefKind.Float => float.IsNaN(v.Float) ? DBNull.Value : (double)v.Float, // SQLite stores NaN as NULL anyway
+        _ => v.String!,
+    };
+
+    /// <summary>Writes one change as one committed transaction (autocommit). Callers hold the lock.</summary>
+    void Persist(Op op, string key, PrefValue value)
+    {
+        if (db is null)
+        {
+            if (!closedLogged && disposed)
+            {
+                closedLogged = true;
+                Debug.LogWarning($"Prefs: a value was changed after the store for {FilePath} was closed; it is kept in memory only.");
+            }
+            return;
+        }
+        try
+        {
+            BeforeWrite?.Invoke();
+            switch (op)
+            {
+                case Op.Upsert:
+                    upKey!.Value = key;
+                    upKind!.Value = (int)value.Kind;
+                    upValue!.Value = ToDb(value);
+                    upsert!.ExecuteNonQuery();
+                    break;
+                case Op.Delete:
+                    delKey!.Value = key;
+                    delete!.ExecuteNonQuery();
+                    break;
+                default:
+                    deleteAll!.ExecuteNonQuery();
+                    break;
+            }
+            failureLogged = false;
+        }
+        catch (SqliteException e) when (IsCorruption(e))
+        {
+            Recover(e);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            if (failureLogged) return;
+            failureLogged = true;
+            Debug.LogWarning($"Prefs: could not save to {FilePath} ({Describe(e)}); the change is kept for this session.");
+        }
+    }
+
+    /// <summary>
+    /// A write found the file corrupt: move it aside and carry on in a new file holding what this session
+    /// knows (the values the game sees do not change under it).
+    /// </summary>
+    void Recover(SqliteException cause)
+    {
+        Detach();
+        var moved = MoveAside(FilePath, out var moveProblem);
+        if (moved is null)
+        {
+            Debug.LogWarning($"Prefs: {FilePath} became unusable ({Describe(cause)}) and could not be moved aside ({moveProblem}); prefs are kept in memory only from now on.");
+            return;
+        }
+        var opened = TryOpen(FilePath, journalRequest, syncRequest);
+        if (opened.Connection is null)
+        {
+            Debug.LogWarning($"Prefs: {FilePath} became unusable ({Describe(cause)}); moved it to {moved}, but a new file could not be started ({opened.Problem}); prefs are kept in memory only from now on.");
+            return;
+        }
+        try
+        {
+            using (var tx = opened.Connection.BeginTransaction())
+            {
+                using var cmd = opened.Connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value)";
+                var k = cmd.Parameters.Add("$key", SqliteType.Text);
+                var t = cmd.Parameters.Add("$kind", SqliteType.Integer);
+                var v = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // type follows the value
+                foreach (var (key, value) in table.Entries)
+                {
+                    k.Value = key;
+                    t.Value = (int)value.Kind;
+                    v.Value = ToDb(value);
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            JournalMode = opened.JournalMode;
+            Attach(opened.Connection);
+            Debug.LogWarning($"Prefs: {FilePath} became unusable ({Describe(cause)}); moved it to {moved} and saved this session's prefs to a new file.");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            opened.Connection.Dispose();
+            Debug.LogWarning($"Prefs: {FilePath} became unusable ({Describe(cause)}); moved it to {moved}, but the new file failed too ({Describe(e)}); prefs are kept in memory only from now on.");
+        }
+    }
+
+    void Attach(SqliteConnection conn)
+    {
+        db = conn;
+        upsert = conn.CreateCommand();
+        upsert.CommandText =
+            "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // type follows the value
+        upsert.Prepare();
+        delete = conn.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        delKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
+        deleteAll = conn.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM prefs";
+        deleteAll.Prepare();
+    }
+
+    void Detach()
+    {
+        upsert?.Dispose(); delete?.Dispose(); deleteAll?.Dispose();
+        upsert = delete = deleteAll = null;
+        db?.Dispose(); // no pooling: this closes the file (and checkpoints the WAL when it can)
+        db = null;
+    }
+
+    /// <summary>Closes the file. Later reads still answer from memory; later changes are not saved (logged once).</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            Detach();
+        }
+    }
+
+    // ---- opening ----
+
+    readonly record struct Opened(SqliteConnection? Connection, PrefTable? Table, string JournalMode, bool Unusable, string? Problem);
+
+    static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        Pooling = false, // a pooled connection would keep the file open after Dispose (and block moving it aside)
+        DefaultTimeout = 2,
+    }.ToString();
+
+    static Opened TryOpen(string path, string journalMode, string synchronous)
+    {
+        SqliteConnection? conn = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Inspect(path) is { } bad) return Fail(null, true, bad);
+
+            conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+            conn.Open();
+            if (Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0)
+                CreateSchema(conn);
+            else if (SchemaProblem(conn) is { } problem)
+                return Fail(conn, true, problem);
+
+            // Pragmas take no parameters; the modes come from the fixed lists above.
+            var mode = Convert.ToString(Scalar(conn, $"PRAGMA journal_mode = {journalMode}"), CultureInfo.InvariantCulture) ?? "";
+            Exec(conn, $"PRAGMA synchronous = {synchronous}");
+            Exec(conn, "PRAGMA fullfsync = ON");            // macOS: flush the drive's cache too (no-op elsewhere)
+            Exec(conn, "PRAGMA checkpoint_fullfsync = ON");
+            var table = Load(conn);
+            return new Opened(conn, table, mode, false, null);
+        }
+        catch (SqliteException e)
+        {
+            return Fail(conn, IsUnusable(e, path), Describe(e));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        {
+            return Fail(conn, false, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Judges an existing, non-empty file through a read-only connection: why it is unusable (not a database,
+    /// a failed integrity check, another schema), or null if it is fine or the question cannot be settled here
+    /// (then the read-write open decides). Read-only, because closing a read-write connection on a bad file
+    /// could let SQLite checkpoint or delete its -wal, and a bad file is kept exactly as it was.
+    /// </summary>
+    static string? Inspect(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0) return null;
+        using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+        try
+        {
+            conn.Open();
+            var check = Convert.ToString(Scalar(conn, "PRAGMA integrity_check"), CultureInfo.InvariantCulture);
+            if (check != "ok") return $"integrity check failed: {check}";
+            if (Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0) return null;
+            return SchemaProblem(conn);
+        }
+        catch (SqliteException e) when (IsCorruption(e))
+        {
+            return Describe(e);
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    static Opened Fail(SqliteConnection? conn, bool unusable, string problem)
+    {
+        conn?.Dispose();
+        return new Opened(null, null, "", unusable, problem);
+    }
+
+    static void CreateSchema(SqliteConnection conn)
+    {
+        using var tx = conn.BeginTransaction();
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        // "value" has no declared type, so SQLite keeps each value as bound (integer, real or text).
+        cmd.CommandText =
+            "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;" +
+            $"PRAGMA application_id = {ApplicationId};" +
+            $"PRAGMA user_version = {SchemaVersion};";
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    static string? SchemaProblem(SqliteConnection conn)
+    {
+        var app = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (app != ApplicationId) return $"not a prefs database (application id {app})";
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info($table) ORDER BY cid";
+        cmd.Parameters.AddWithValue("$table", "prefs");
+        var columns = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) columns.Add(r.GetString(0));
+        var found = string.Join(", ", columns);
+        return found == "key, kind, value" ? null : $"wrong schema (prefs columns: {(found.Length == 0 ? "none" : found)})";
+    }
+
+    static PrefTable Load(SqliteConnection conn)
+    {
+        var table = new PrefTable();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
+            var key = r.GetString(0);
+            var kind = r.GetInt64(1);
+            var value = r.GetValue(2);
+            PrefValue? v = (kind, value) switch
+            {
+                ((long)PrefKind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => PrefValue.OfInt((int)l),
+                ((long)PrefKind.Float, double d) => PrefValue.OfFloat((float)d),
+                ((long)PrefKind.Float, long l) => PrefValue.OfFloat(l),
+                ((long)PrefKind.Float, DBNull) => PrefValue.OfFloat(float.NaN),
+                ((long)PrefKind.String, string s) => PrefValue.OfString(s),
+                _ => null, // a row this version does not understand: left alone
+            };
+            if (v is { } pv) table.Set(key, pv);
+        }
+        return table;
+    }
+
+    static object? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    static void Exec(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    // ---- failures ----
+
+    const int SQLITE_PERM = 3, SQLITE_READONLY = 8, SQLITE_CORRUPT = 11, SQLITE_CANTOPEN = 14, SQLITE_AUTH = 23, SQLITE_NOTADB = 26;
+
+    static bool IsCorruption(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLITE_CORRUPT or SQLITE_NOTADB;
+
+    /// <summary>
+    /// The file itself is bad (move it aside), as opposed to a passing condition (busy, disk full, I/O error)
+    /// that leaves the file alone and runs from memory this session.
+    /// </summary>
+    static bool IsUnusable(SqliteException e, string path) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SQLITE_CORRUPT or SQLITE_NOTADB => true,
+        SQLITE_CANTOPEN or SQLITE_PERM or SQLITE_READONLY or SQLITE_AUTH => File.Exists(path),
+        _ => false,
+    };
+
+    static string Describe(Exception e) => e.Message.TrimEnd('.');
+
+    /// <summary>
+    /// Renames the file (and its -wal, -shm and -journal files) to <c>&lt;path&gt;.corrupt-&lt;UTC yyyyMMddHHmmss&gt;</c>,
+    /// adding -1, -2… if that name is taken. Returns the new path of the main file, or null if it could not be moved.
+    /// </summary>
+    internal static string? MoveAside(string path, out string? problem)
+    {
+        try
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var dest = $"{path}.corrupt-{stamp}";
+            for (int n = 1; Taken(dest); n++) dest = $"{path}.corrupt-{stamp}-{n}";
+            if (File.Exists(path)) File.Move(path, dest);
+            foreach (var s in Sidecars)
+                if (File.Exists(path + s)) File.Move(path + s, dest + s);
+            problem = null;
+            return dest;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        static bool Taken(string p) => File.Exists(p) || Directory.Exists(p) || Sidecars.Any(s => File.Exists(p + s));
+    }
+}
