@@ -12,7 +12,7 @@ public sealed class AudioController : Behaviour
 
     static AudioManager? Manager => AudioManager.Instance;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var m = Manager;
         if (m is null) return;

@@ -21,7 +21,7 @@ public sealed class AudioManager : Behaviour
     public bool isSound = true;
     public bool isMusic = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayerPrefs.GetInt("AudioPPCreate") == 0)
         {
@@ -42,7 +42,7 @@ public sealed class AudioManager : Behaviour
         else isSound = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
