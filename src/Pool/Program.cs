@@ -1,6 +1,82 @@
+using Pool.Engine;
+using Pool.Game;
+using Pool.Game.Scenes;
+
 namespace Pool;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code when the command line is wrong.</summary>
+    public const int UsageError = 64;
+
+    /// <summary>Exit code when a window is wanted and there is no display.</summary>
+    public const int NoDisplay = 2;
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return UsageError;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!cl.Headless && !WindowHost.DisplayAvailable(out string reason))
+        {
+            Console.Error.WriteLine($"{GameInfo.Name} needs a display to open its window ({reason}): set DISPLAY, or run it under xvfb-run, e.g. xvfb-run -a dotnet run --project src/Pool");
+            return NoDisplay;
+        }
+
+        string dataDir = DataPaths.Resolve(cl.DataDir);
+        using var log = GameLog.Install(dataDir, cl.Verbose);
+        Application.persistentDataPath = dataDir;
+        Application.isHeadless = cl.Headless;
+        using var prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
+        PlayerPrefs.Use(prefs);
+
+        GameScenes.RegisterAll();
+        string start = cl.Scene ?? SceneManager.NameAt(0);
+        if (SceneManager.IndexOf(start) < 0)
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: there is no scene '{start}'. Scenes: {string.Join(", ", GameScenes.Names())}");
+            return UsageError;
+        }
+        GameScenes.PrepareEntry(start);
+        SceneManager.LoadScene(start);
+
+        if (cl.Headless)
+        {
+            if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
+            return RunHeadless(cl.Frames);
+        }
+        AudioSystem.UseRaylib();
+        try
+        {
+            return WindowHost.Run(new WindowOptions
+            {
+                Title = GameInfo.Name,
+                Frames = cl.Frames,
+                ScreenshotPath = cl.Screenshot,
+            });
+        }
+        finally { AudioSystem.Shutdown(); }
+    }
+
+    /// <summary>Runs frames of a fixed length without a window until the frame budget is spent or the game quits.</summary>
+    static int RunHeadless(int frames)
+    {
+        var host = new HeadlessHost();
+        for (int i = 0; frames == 0 || i < frames; i++)
+        {
+            host.Frame();
+            if (Application.QuitRequested) break;
+        }
+        return 0;
+    }
 }
