@@ -44,6 +44,8 @@ public sealed class Button : Behaviour
 
     bool pressedOnMe;
     bool snapped;
+    Color fadeFrom, fadeTo;
+    float fadeT = 1f;
 
     /// <summary>Interactable itself and under no group that turns interaction off.</summary>
     public bool IsInteractable() => interactable && CanvasGroup.InteractableAt(transform);
@@ -85,8 +87,17 @@ public sealed class Button : Behaviour
             ButtonState.Highlighted => colors.highlightedColor,
             _ => colors.normalColor,
         };
-        if (!snapped || colors.fadeDuration <= 0f) { targetGraphic.tint = want; snapped = true; return; }
-        targetGraphic.tint = Color.Lerp(targetGraphic.tint, want, dt / colors.fadeDuration);
+        if (!snapped || colors.fadeDuration <= 0f)
+        {
+            targetGraphic.tint = fadeTo = want;
+            fadeT = 1f;
+            snapped = true;
+            return;
+        }
+        if (want != fadeTo) { fadeFrom = targetGraphic.tint; fadeTo = want; fadeT = 0f; }
+        if (fadeT >= 1f) { targetGraphic.tint = want; return; }
+        fadeT += dt / colors.fadeDuration;
+        targetGraphic.tint = fadeT >= 1f ? want : Color.Lerp(fadeFrom, fadeTo, fadeT);
     }
 
     protected internal override void OnPointerDown() => pressedOnMe = IsInteractable();
