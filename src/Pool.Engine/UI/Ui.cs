@@ -142,6 +142,7 @@ public static class Ui
         var text = Label(bg, "Label", label, fontSize ?? UiTheme.fontSize, Anchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f),
             TextAnchor.MiddleCenter, style == ButtonStyle.Primary ? UiTheme.textOnAccent : UiTheme.text, FontStyle.Bold, bestFit: true);
         text.bestFitMinSize = 12f;
+        text.wordWrap = false; // a long label shrinks onto one line
         var button = bg.gameObject.AddComponent<Button>(b =>
         {
             b.targetGraphic = bg;

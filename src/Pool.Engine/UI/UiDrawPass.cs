@@ -105,8 +105,8 @@ public sealed class UiDrawPass : IDrawPass
         var size = new Vector2(r.Width, r.Height);
         var centre = new Vector2(0.5f, 0.5f);
         Rlgl.CheckRenderBatchLimit((n - 1) * 3);
-        Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i + 1 < n; i++)
         {

@@ -32,10 +32,10 @@ public static class UiSystem
 
     internal static void EnsureRegistered()
     {
+        DrawPasses.Register(UiDrawPass.Instance); // ignored when already there
         if (registered) return;
         registered = true;
         Runtime.AddPicker(0, PickAt);
-        DrawPasses.Register(UiDrawPass.Instance);
     }
 
     internal static void AddCanvas(Canvas c)
