@@ -18,7 +18,7 @@ internal static class BallShader
         void main()
         {
             // Blown up a little so the exact outline and its soft edge fit inside the mesh.
-            vec4 p = vec4(vertexPosition * 1.08, 1.0);
+            vec4 p = vec4(vertexPosition * 1.12, 1.0);
             fragWorld = (matModel * p).xyz;
             gl_Position = mvp * p;
         }

@@ -6,8 +6,9 @@ namespace Pool.Engine;
 /// <summary>The unit sphere every ball is drawn with, and its shader; built once per window.</summary>
 internal static class SphereMesh
 {
-    const int Rings = 32;
-    const int Segments = 48;
+    // Coarse on purpose: the shader finds the true outline per pixel, the mesh only has to cover it.
+    const int Rings = 12;
+    const int Segments = 20;
 
     static bool loaded;
     static Mesh mesh;

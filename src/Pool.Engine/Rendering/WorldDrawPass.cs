@@ -14,18 +14,16 @@ public sealed class WorldDrawPass : IDrawPass
         public Renderer Renderer;
     }
 
-    sealed class BackToFront : IComparer<Item>
+    static int BackToFront(Item a, Item b)
     {
-        public int Compare(Item a, Item b)
-        {
-            int c = b.Z.CompareTo(a.Z);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Serial.CompareTo(b.Serial);
-        }
+        int c = b.Z.CompareTo(a.Z);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
     }
 
-    static readonly BackToFront comparer = new();
+    // Cached: sorting with a comparer object would wrap it in a new delegate every call.
+    static readonly Comparison<Item> backToFront = BackToFront;
 
     readonly IWorldCanvas canvas;
     Item[] items = new Item[256];
@@ -66,7 +64,7 @@ public sealed class WorldDrawPass : IDrawPass
             if (!r.isVisible) continue;
             items[n++] = new Item { Z = r.transform.position.Z, Order = r.sortingOrder, Serial = r.serial, Renderer = r };
         }
-        Array.Sort(items, 0, n, comparer);
+        items.AsSpan(0, n).Sort(backToFront);
         sorted.Clear();
         for (int i = 0; i < n; i++)
         {

@@ -116,3 +116,44 @@ public sealed class DrawOrderTests : EngineTest
         Assert.Equal(new WorldView(1, 2, -10, 3f * 1280 / 720, 3f), canvas.View);
     }
 }
+
+public sealed class WorldPassAllocationTests : EngineTest
+{
+    sealed class NullCanvas : IWorldCanvas
+    {
+        public void Begin(in WorldView view, Color background) { }
+        public void Quad(Texture2D? texture, in Quad4 corners, in Quad4Uv uv, Color color) { }
+        public void Triangles(TriangleBuffer triangles) { }
+        public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color) { }
+        public void End() { }
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var tex = new Texture2D(8, 8);
+        LoadScene("s", _ =>
+        {
+            new GameObject("cam").AddComponent<Camera>();
+            for (int i = 0; i < 16; i++)
+            {
+                var ball = new GameObject("ball");
+                ball.transform.position = new Vector3(i * 0.3f, 0, -0.24f - i * 0.001f);
+                ball.AddComponent<SphereRenderer>();
+            }
+            new GameObject("felt").AddComponent<SpriteRenderer>(s => s.sprite = new Sprite(tex));
+            new GameObject("ring").AddComponent<ShapeRenderer>(s => s.shape = ShapeKind.Ring);
+            new GameObject("guide").AddComponent<LineRenderer>(l =>
+            {
+                l.SetPositions(new[] { new Vector3(0, 0, -3), new Vector3(3, 1, -3), new Vector3(5, -2, -3) });
+                l.roundCaps = true;
+            });
+        });
+        var pass = new WorldDrawPass(new NullCanvas());
+        pass.Draw();
+        pass.Draw();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) pass.Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
