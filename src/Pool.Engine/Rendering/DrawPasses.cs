@@ -22,5 +22,7 @@ public static class DrawPasses
         passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    public static void Unregister(IDrawPass pass) => passes.Remove(pass);
+
     public static void Clear() => passes.Clear();
 }

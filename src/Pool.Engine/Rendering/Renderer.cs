@@ -18,5 +18,51 @@ public abstract class Renderer : Component
     /// <summary>Drawn this frame: enabled and on an active object.</summary>
     public bool isVisible => enabled && !destroyed && owner is { activeInHierarchy: true };
 
-    internal override void ResetAfterClone() => material = material.Clone();
+    // Every live renderer outside templates, so the world pass never walks the object tree.
+    static readonly List<Renderer> live = new();
+    static long nextSerial;
+    internal int liveIndex = -1;
+
+    /// <summary>Creation order: the last tie breaker when drawing (older first).</summary>
+    internal long serial;
+
+    static Renderer() => Runtime.Resetting += ForgetAll;
+
+    internal static List<Renderer> Live => live;
+
+    internal override void OnAttached()
+    {
+        if (owner is null || owner.isTemplate || liveIndex >= 0) return;
+        serial = ++nextSerial;
+        liveIndex = live.Count;
+        live.Add(this);
+    }
+
+    internal override void OnDestroyInternal()
+    {
+        if (liveIndex < 0) return;
+        int last = live.Count - 1;
+        var moved = live[last];
+        live[liveIndex] = moved;
+        moved.liveIndex = liveIndex;
+        live.RemoveAt(last);
+        liveIndex = -1;
+    }
+
+    internal override void ResetAfterClone()
+    {
+        material = material.Clone();
+        liveIndex = -1;
+        serial = 0;
+    }
+
+    /// <summary>Emits this renderer's geometry in world units. Called by the world pass for visible renderers.</summary>
+    internal virtual void Draw(IWorldCanvas canvas) { }
+
+    static void ForgetAll()
+    {
+        foreach (var r in live) r.liveIndex = -1;
+        live.Clear();
+        nextSerial = 0;
+    }
 }

@@ -1,0 +1,109 @@
+using Raylib_cs;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// The runtime in a real window. Each frame: read input, take the window size, run the runtime's
+/// frame, then draw every registered pass (the world pass is registered here) in order.
+/// </summary>
+public static class WindowHost
+{
+    static volatile bool quitRequested;
+
+    /// <summary>Set by <see cref="RequestQuit"/>: the loop ends after the current frame.</summary>
+    public static bool QuitRequested => quitRequested;
+
+    public static void RequestQuit() => quitRequested = true;
+
+    /// <summary>Whether a window can be opened here; on Linux that needs an X11 or Wayland display.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!x11 && !wayland)
+            {
+                reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+                return false;
+            }
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed, a quit is requested or <see cref="WindowOptions.Frames"/> have run. Returns the number of frames run.</summary>
+    public static int Run(WindowOptions options)
+    {
+        if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
+        quitRequested = false;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        int frames = 0;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+            DrawPasses.Register(WorldPass);
+            var input = new RaylibInput();
+            bool saved = false;
+            while (!Raylib.WindowShouldClose() && !quitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                Input.Update(input);
+                Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Runtime.Frame(Raylib.GetFrameTime());
+                frames++;
+                bool last = options.Frames > 0 && frames >= options.Frames;
+                saved = DrawFrame(last ? options.ScreenshotPath : null);
+                if (last) break;
+            }
+            // Closed or asked to quit: the frame to keep has not been drawn with a capture yet.
+            if (!saved && options.ScreenshotPath is { } path) DrawFrame(path);
+        }
+        finally
+        {
+            DrawPasses.Unregister(WorldPass);
+            RaylibWorldCanvas.Unload();
+            GpuTextures.UnloadAll();
+            Raylib.CloseWindow();
+        }
+        return frames;
+    }
+
+    static WorldDrawPass? worldPass;
+    static WorldDrawPass WorldPass => worldPass ??= new WorldDrawPass(new RaylibWorldCanvas());
+
+    /// <summary>Draws one frame; when <paramref name="screenshotPath"/> is set, saves it before presenting. True if saved.</summary>
+    static bool DrawFrame(string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        var passes = DrawPasses.All;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].Draw(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        bool saved = screenshotPath is not null && SaveScreen(screenshotPath);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    static bool SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path)) return true;
+            Debug.LogWarning($"Could not save the screenshot to {path}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

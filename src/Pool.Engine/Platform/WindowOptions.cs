@@ -1,0 +1,15 @@
+namespace Pool.Engine;
+
+/// <summary>How <see cref="WindowHost.Run"/> opens and runs the window.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Pool";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Frames per second at most.</summary>
+    public int FrameCap { get; set; } = 60;
+    /// <summary>Stop after this many frames; 0 runs until the window is closed or a quit is requested.</summary>
+    public int Frames { get; set; }
+    /// <summary>When set, the last frame drawn is saved here as a PNG before the window closes.</summary>
+    public string? ScreenshotPath { get; set; }
+}

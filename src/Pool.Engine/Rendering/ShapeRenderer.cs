@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Pool.Engine;
+
+public enum ShapeKind { Circle, Ring, RoundedRect }
+
+/// <summary>
+/// A flat shape in world units, centred on the transform and turned and scaled with it: a filled
+/// circle (an ellipse if the size is uneven), a ring, or a rounded rectangle (filled, or an outline
+/// when <see cref="thickness"/> is above zero).
+/// </summary>
+public sealed class ShapeRenderer : Renderer
+{
+    public ShapeKind shape = ShapeKind.Circle;
+    /// <summary>Full width and height (the diameter for circles and rings).</summary>
+    public Vector2 size = Vector2.One;
+    /// <summary>Multiplied with the material colour.</summary>
+    public Color color = Color.white;
+    /// <summary>Band width of a ring or of a rectangle's outline; 0 fills a rectangle.</summary>
+    public float thickness = 0.1f;
+    public float cornerRadius = 0.1f;
+
+    const int CircleSegments = 72;
+    const int CornerSegments = 10;
+
+    static readonly TriangleBuffer triangles = new();
+    static readonly Vector2[] outer = new Vector2[Math.Max(CircleSegments, 4 * (CornerSegments + 1))];
+    static readonly Vector2[] inner = new Vector2[outer.Length];
+
+    internal override void Draw(IWorldCanvas canvas)
+    {
+        var c = color * material.color;
+        if (c.a <= 0 || size.X <= 0 || size.Y <= 0) return;
+        triangles.Clear();
+        Build(triangles, c);
+        if (triangles.Count > 0) canvas.Triangles(triangles);
+    }
+
+    internal void Build(TriangleBuffer tb, Color c)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        int n;
+        bool filled;
+        switch (shape)
+        {
+            case ShapeKind.Circle:
+            case ShapeKind.Ring:
+                n = CircleSegments;
+                filled = shape == ShapeKind.Circle;
+                float t = MathF.Min(MathF.Max(thickness, 0f), MathF.Min(hx, hy));
+                for (int i = 0; i < n; i++)
+                {
+                    float a = MathF.Tau * i / n;
+                    float cs = MathF.Cos(a), sn = MathF.Sin(a);
+                    outer[i] = new Vector2(hx * cs, hy * sn);
+                    inner[i] = new Vector2((hx - t) * cs, (hy - t) * sn);
+                }
+                break;
+            default:
+                filled = thickness <= 0;
+                float r = Math.Clamp(cornerRadius, 0f, MathF.Min(hx, hy));
+                float th = MathF.Min(MathF.Max(thickness, 0f), MathF.Min(hx, hy));
+                n = RoundedPath(outer, hx, hy, r);
+                RoundedPath(inner, hx - th, hy - th, MathF.Max(r - th, 0f));
+                break;
+        }
+
+        var tr = transform;
+        var pos = tr.position;
+        var rot = tr.rotation;
+        var scl = tr.lossyScale;
+        Vector3 W(Vector2 p) => pos + Vector3.Transform(new Vector3(p.X * scl.X, p.Y * scl.Y, 0f), rot);
+
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            if (filled) tb.Add(pos, 0f, W(outer[i]), W(outer[j]), 1f, c);
+            else tb.AddQuad(W(inner[i]), c, -1f, W(outer[i]), c, 1f, W(outer[j]), c, 1f, W(inner[j]), c, -1f);
+        }
+    }
+
+    /// <summary>Points around a rounded rectangle, counter-clockwise from the top right corner.</summary>
+    static int RoundedPath(Vector2[] into, float hx, float hy, float r)
+    {
+        int k = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            float cx = (q == 0 || q == 3) ? hx - r : -(hx - r);
+            float cy = q < 2 ? hy - r : -(hy - r);
+            for (int i = 0; i <= CornerSegments; i++)
+            {
+                float a = (q + (float)i / CornerSegments) * MathF.PI * 0.5f;
+                into[k++] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            }
+        }
+        return k;
+    }
+}

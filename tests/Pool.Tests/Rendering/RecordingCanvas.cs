@@ -1,0 +1,21 @@
+using System.Numerics;
+using Pool.Engine;
+
+namespace Pool.Tests.Rendering;
+
+/// <summary>A world canvas that remembers what it was asked to draw.</summary>
+internal sealed class RecordingCanvas : IWorldCanvas
+{
+    public List<string> Calls { get; } = new();
+    public Color Background { get; private set; }
+    public WorldView View { get; private set; }
+    public List<(Quad4 corners, Quad4Uv uv, Color color)> Quads { get; } = new();
+    public List<Matrix4x4> Spheres { get; } = new();
+    public float TriangleArea { get; private set; }
+
+    public void Begin(in WorldView view, Color background) { Calls.Add("begin"); View = view; Background = background; }
+    public void Quad(Texture2D? texture, in Quad4 corners, in Quad4Uv uv, Color color) { Calls.Add("quad"); Quads.Add((corners, uv, color)); }
+    public void Triangles(TriangleBuffer triangles) { Calls.Add("triangles"); TriangleArea += triangles.Area(); }
+    public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color) { Calls.Add("sphere"); Spheres.Add(model); }
+    public void End() => Calls.Add("end");
+}
