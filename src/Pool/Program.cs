@@ -58,12 +58,18 @@ public static class Program
         AudioSystem.UseRaylib();
         try
         {
-            return WindowHost.Run(new WindowOptions
+            WindowHost.Run(new WindowOptions
             {
                 Title = GameInfo.Name,
                 Frames = cl.Frames,
                 ScreenshotPath = cl.Screenshot,
             });
+            return 0;
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine($"{GameInfo.Name} could not open its window: {e.Message}");
+            return NoDisplay;
         }
         finally { AudioSystem.Shutdown(); }
     }

@@ -46,8 +46,15 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public static RaylibAudioBackend? TryOpen(out string? reason)
     {
         reason = null;
+        if (!SoundOutputLikely())
+        {
+            // Asking the native library anyway would only fill the console with its own errors.
+            reason = "no sound card or sound server";
+            return null;
+        }
         try
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return null;
             var b = new RaylibAudioBackend();
@@ -59,6 +66,22 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             reason = e.GetType().Name;
             return null;
         }
+    }
+
+    /// <summary>On Linux: a playback device node, or a sound server's socket, exists. Elsewhere: assume so.</summary>
+    static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     unsafe void OpenStream()

@@ -50,7 +50,7 @@ public static class WindowHost
             DrawPasses.Register(WorldPass);
             var input = new RaylibInput();
             bool saved = false;
-            while (!Raylib.WindowShouldClose() && !quitRequested)
+            while (!Raylib.WindowShouldClose() && !quitRequested && !Application.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 Input.Update(input);
@@ -69,6 +69,7 @@ public static class WindowHost
             DrawPasses.Unregister(WorldPass);
             RaylibWorldCanvas.Unload();
             GpuTextures.UnloadAll();
+            UiFontAtlases.UnloadAll();
             Raylib.CloseWindow();
         }
         return frames;
