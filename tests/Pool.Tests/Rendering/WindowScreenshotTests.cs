@@ -5,8 +5,7 @@ using Xunit.Abstractions;
 namespace Pool.Tests.Rendering;
 
 /// <summary>
-/// Opens a real window (only where a display exists), draws a small world for a few frames and
-/// checks the saved last frame. Without a display it passes with a note, as xunit 2 cannot skip at run time.
+/// Opens a real window, draws a small world for a few frames and checks the saved last frame.
 /// </summary>
 public sealed class WindowScreenshotTests : EngineTest
 {
@@ -22,14 +21,9 @@ public sealed class WindowScreenshotTests : EngineTest
             => transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -2f * MathUtil.Deg2Rad) * transform.rotation;
     }
 
-    [Fact]
+    [InProcessWindowFact]
     public void Window_draws_the_world_and_saves_the_last_frame()
     {
-        if (!WindowHost.DisplayAvailable(out var reason))
-        {
-            output.WriteLine($"Not run: {reason}");
-            return;
-        }
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "world.png");
         if (File.Exists(path)) File.Delete(path);
         SceneManager.Register("world", _ => BuildWorld());

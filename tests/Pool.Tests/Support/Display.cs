@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Pool.Tests;
 
@@ -37,13 +38,17 @@ public static class Display
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+                // A polite stop lets the server remove its lock and socket files.
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { if (!xvfb.HasExited) kill(xvfb.Id, 15); };
                 return ($":{n}", null);
             }
             try { p.Kill(); } catch (InvalidOperationException) { }
         }
         return (null, "no display: Xvfb could not be started");
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     static string? FindOnPath(string name)
     {

@@ -8,20 +8,15 @@ namespace Pool.Tests.UI;
 
 /// <summary>
 /// A look at the real drawing: opens a window (needs a display, e.g. under xvfb-run), builds a menu
-/// with every kind of widget, draws it and saves a screenshot to look at. Without a display it only notes that.
+/// with every kind of widget, draws it and saves a screenshot to look at.
 /// </summary>
 public sealed class UiScreenshotCheck(ITestOutputHelper output) : UiTest
 {
     static readonly string OutDir = Path.Combine(Path.GetTempPath(), "pool-ui-check");
 
-    [Fact]
+    [InProcessWindowFact]
     public void Draws_a_menu_to_a_screenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            output.WriteLine("No display: skipped the screenshot check (run under xvfb-run to see the UI).");
-            return;
-        }
         Directory.CreateDirectory(OutDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })

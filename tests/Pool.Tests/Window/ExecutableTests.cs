@@ -1,0 +1,70 @@
+using Pool.Engine;
+
+namespace Pool.Tests.Window;
+
+/// <summary>The real executable, started as a player starts it.</summary>
+public sealed class ExecutableTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("pool-exe-").FullName;
+
+    public void Dispose() => Directory.Delete(data, true);
+
+    [WindowFact]
+    public void The_showcase_draws_its_sprite_ball_line_text_and_button()
+    {
+        string shot = Path.Combine(data, "showcase.png");
+        var run = GameProcess.Run(new[] { "--scene", "Showcase", "--frames", "30", "--screenshot", shot, "--data-dir", data }, Display.Name);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var png = ImageFiles.Load(shot)!;
+        Assert.Equal((1280, 720), (png.width, png.height));
+
+        float Share(int x0, int y0, int x1, int y1, Func<Color, bool> test)
+        {
+            int hit = 0, all = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++) { all++; if (test(png.GetPixel(x, y))) hit++; }
+            return (float)hit / all;
+        }
+
+        // The world: 72 pixels a unit, the origin at the centre of the window.
+        Assert.True(Share(200, 260, 430, 430, c => c.g > c.r + 0.15f && c.g > c.b + 0.1f) > 0.95f, "the cloth sprite");
+        Assert.True(Share(780, 250, 1140, 440, c => c.r > 0.55f && c.g > 0.4f && c.b < 0.35f) > 0.15f, "the yellow ball");
+        Assert.True(Share(100, 592, 1180, 603, c => c.r > 0.7f && c.g < 0.45f && c.b < 0.45f) > 0.4f, "the red guide line");
+        Assert.True(Share(480, 95, 800, 140, c => c.r > 0.85f && c.g > 0.85f && c.b > 0.8f) > 0.08f, "the title text");
+        Assert.True(Share(520, 615, 560, 665, c => c.r > 0.75f && c.g > 0.55f && c.b < 0.4f) > 0.8f, "the button");
+        Assert.True(Share(600, 200, 700, 240, c => c.r < 0.12f && c.g < 0.18f) > 0.95f, "the background between them");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_exits_2_with_one_clear_line()
+    {
+        var run = GameProcess.Run(new[] { "--frames", "3", "--data-dir", data }, display: null);
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("needs a display", lines[0]);
+        Assert.Contains("xvfb-run", lines[0]);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_keeps_its_log_and_prefs_in_the_data_folder()
+    {
+        var run = GameProcess.Run(new[] { "--headless", "--frames", "20", "--data-dir", data }, display: null);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
+        Assert.True(File.Exists(Path.Combine(data, "game.log")));
+    }
+
+    [Theory]
+    [InlineData(64, "unknown option '--bogus'", "--bogus")]
+    [InlineData(64, "--frames needs a whole number", "--frames", "zero")]
+    [InlineData(64, "Scenes: Showcase", "--scene", "Nowhere", "--headless", "--frames", "1")]
+    [InlineData(0, "--screenshot FILE", "--help")]
+    public void The_command_line_answers_help_and_refuses_bad_flags(int code, string said, params string[] args)
+    {
+        var run = GameProcess.Run(args.Append("--data-dir").Append(data), display: null);
+        Assert.Equal(code, run.ExitCode);
+        Assert.Contains(said, run.Stdout + run.Stderr);
+    }
+}
