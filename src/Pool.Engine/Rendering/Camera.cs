@@ -42,7 +42,11 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> allCameras => enabledCameras;
 
-    protected internal override void OnEnable() => enabledCameras.Add(this);
+    protected internal override void OnEnable()
+    {
+        enabledCameras.Add(this);
+        WorldPicker.EnsureInstalled();
+    }
     protected internal override void OnDisable() => enabledCameras.Remove(this);
 
     /// <summary>World units per screen pixel.</summary>

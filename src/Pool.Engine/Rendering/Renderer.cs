@@ -59,6 +59,17 @@ public abstract class Renderer : Component
     /// <summary>Emits this renderer's geometry in world units. Called by the world pass for visible renderers.</summary>
     internal virtual void Draw(IWorldCanvas canvas) { }
 
+    /// <summary>True when a world point (x, y) lies on what this renderer draws; used to pick objects with the pointer.</summary>
+    internal virtual bool Covers(System.Numerics.Vector2 world) => false;
+
+    /// <summary>The point in this renderer's local x–y plane, corrected for the transform's scale.</summary>
+    internal System.Numerics.Vector2 LocalPoint(System.Numerics.Vector2 world)
+    {
+        var t = transform;
+        var local = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(world, t.position.Z) - t.position, System.Numerics.Quaternion.Inverse(t.rotation));
+        return new System.Numerics.Vector2(local.X, local.Y);
+    }
+
     static void ForgetAll()
     {
         foreach (var r in live) r.liveIndex = -1;

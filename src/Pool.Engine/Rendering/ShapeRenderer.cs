@@ -20,6 +20,15 @@ public sealed class ShapeRenderer : Renderer
     public float thickness = 0.1f;
     public float cornerRadius = 0.1f;
 
+    internal override bool Covers(Vector2 world)
+    {
+        var p = LocalPoint(world);
+        var sc = transform.lossyScale;
+        var half = size * new Vector2(MathF.Abs(sc.X), MathF.Abs(sc.Y)) / 2f;
+        if (shape == ShapeKind.RoundedRect) return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y;
+        return half.X > 0 && (p.X * p.X) / (half.X * half.X) + (p.Y * p.Y) / (half.Y * half.Y) <= 1f;
+    }
+
     const int CircleSegments = 72;
     const int CornerSegments = 10;
 

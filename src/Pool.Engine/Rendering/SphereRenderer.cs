@@ -12,6 +12,13 @@ public sealed class SphereRenderer : Renderer
 {
     public float radius = 0.5f;
 
+    internal override bool Covers(Vector2 world)
+    {
+        var c = transform.position;
+        float r = radius * MathF.Abs(transform.lossyScale.X);
+        return Vector2.DistanceSquared(world, new Vector2(c.X, c.Y)) <= r * r;
+    }
+
     internal override void Draw(IWorldCanvas canvas)
     {
         if (radius <= 0 || material.color.a <= 0) return;

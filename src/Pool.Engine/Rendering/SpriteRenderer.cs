@@ -17,6 +17,16 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Size in world units before the transform's scale.</summary>
     public Vector2 size => sprite?.size ?? Vector2.Zero;
 
+    internal override bool Covers(Vector2 world)
+    {
+        if (sprite is not { } s) return false;
+        var p = LocalPoint(world);
+        var sc = transform.lossyScale;
+        var sz = s.size * new Vector2(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+        float x0 = -s.pivot.X * sz.X, y0 = -s.pivot.Y * sz.Y;
+        return p.X >= x0 && p.X <= x0 + sz.X && p.Y >= y0 && p.Y <= y0 + sz.Y;
+    }
+
     internal override void Draw(IWorldCanvas canvas)
     {
         if (sprite is not { } s || s.pixelsPerUnit <= 0) return;
