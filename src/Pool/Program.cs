@@ -40,6 +40,7 @@ public static class Program
         using var prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
         PlayerPrefs.Use(prefs);
 
+        LaunchSettings.Seed = cl.Seed;
         GameScenes.RegisterAll();
         string start = cl.Scene ?? SceneManager.NameAt(0);
         if (SceneManager.IndexOf(start) < 0)

@@ -1,0 +1,8 @@
+namespace Pool.Game;
+
+/// <summary>What the command line asked for that the game itself reads.</summary>
+public static class LaunchSettings
+{
+    /// <summary>A fixed seed for the game's random sources (<c>--seed N</c>), or null for a fresh one each run.</summary>
+    public static int? Seed { get; set; }
+}
