@@ -12,7 +12,7 @@ internal sealed class ConsoleLoggerProvider(TextWriter? writer) : ILoggerProvide
 {
     readonly object gate = new();
 
-    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(Write);
 
     void Write(MelLevel level, string text)
     {
@@ -30,17 +30,4 @@ internal sealed class ConsoleLoggerProvider(TextWriter? writer) : ILoggerProvide
 
     public void Dispose() { }
 
-    sealed class Logger(ConsoleLoggerProvider owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(MelLevel logLevel) => logLevel != MelLevel.None;
-
-        public void Log<TState>(MelLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            var text = formatter(state, exception);
-            if (exception is not null) text = text.Length == 0 ? exception.ToString() : text + Environment.NewLine + exception;
-            owner.Write(logLevel, text);
-        }
-    }
 }

@@ -49,7 +49,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         File.Move(path, path + ".1", overwrite: true);
     }
 
-    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(Write);
 
     internal void Write(MelLevel level, string text)
     {
@@ -100,17 +100,4 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         }
     }
 
-    sealed class Logger(FileLoggerProvider owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(MelLevel logLevel) => logLevel != MelLevel.None;
-
-        public void Log<TState>(MelLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            var text = formatter(state, exception);
-            if (exception is not null) text = text.Length == 0 ? exception.ToString() : text + Environment.NewLine + exception;
-            owner.Write(logLevel, text);
-        }
-    }
 }
