@@ -11,6 +11,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    public int? Table { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
@@ -23,6 +24,7 @@ public sealed class CommandLine
           --screenshot FILE   save the last frame drawn as a PNG
           --headless          run without a window, with a fixed frame time
           --seed N            fix the random source
+          --table N           play every match on table look N
           --verbose           show every log line on the console
           --help              show this text
         """;
@@ -55,6 +57,7 @@ public sealed class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--table": o.Table = Int(0); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");

@@ -41,6 +41,7 @@ public static class Program
         PlayerPrefs.Use(prefs);
 
         LaunchSettings.Seed = cl.Seed;
+        LaunchSettings.Table = cl.Table;
         GameScenes.RegisterAll();
         string start = cl.Scene ?? SceneManager.NameAt(0);
         if (SceneManager.IndexOf(start) < 0)
