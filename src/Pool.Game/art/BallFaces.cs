@@ -75,7 +75,8 @@ public static class BallFaces
         return new Vector3(-s * MathF.Sin(phi), MathF.Cos(theta), s * MathF.Cos(phi));
     }
 
-    static Texture2D Paint(int number)
+    /// <summary>Paints the picture afresh (what <see cref="Face"/> caches).</summary>
+    internal static Texture2D Paint(int number)
     {
         var tex = new Texture2D(Width, Height, number == 0 ? "ball-cue" : $"ball-{number}");
         var px = tex.Pixels;
