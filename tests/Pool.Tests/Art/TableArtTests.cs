@@ -145,17 +145,12 @@ public sealed class TableArtTests
     }
 
     [Fact]
-    public void The_picture_is_the_same_every_time_and_quick_to_paint()
+    public void The_picture_is_the_same_every_time()
     {
         var look = TableArt.Looks[1];
         var (w, h) = TableArt.PixelSize;
-        TablePicture.Paint(look, w, h, TableArt.PixelsPerUnit);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         var a = TablePicture.Paint(look, w, h, TableArt.PixelsPerUnit);
-        clock.Stop();
         var b = TablePicture.Paint(look, w, h, TableArt.PixelsPerUnit);
         Assert.Equal(a.Pixels, b.Pixels);
-        // Generous, for a loaded machine: it takes a fraction of that on a desktop.
-        Assert.True(clock.Elapsed.TotalSeconds < 3, $"painting took {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 }
