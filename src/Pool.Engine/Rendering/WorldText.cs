@@ -107,9 +107,11 @@ public sealed class WorldText : Renderer
         if (outlineWidth > 0 && outlineColor.a > 0)
         {
             var edge = outlineColor * material.color;
-            for (int d = 0; d < OutlineDirections.Length; d++)
+            // A wide outline (a popped label) shows the corners of eight copies; sixteen round them off.
+            var around = outlineWidth * sy * pixelsPerUnit > 3f ? RoundOutline : Outline;
+            for (int d = 0; d < around.Length; d++)
             {
-                var o = OutlineDirections[d] * outlineWidth;
+                var o = around[d] * outlineWidth;
                 foreach (var g in l.glyphs)
                 {
                     var c = edge;
@@ -129,12 +131,16 @@ public sealed class WorldText : Renderer
         }
     }
 
-    // Eight copies around each letter make an outline that reads over cloth and over light wood.
-    static readonly Vector2[] OutlineDirections =
+    // Copies of the letters set around them make an outline that reads over cloth and over light wood.
+    static readonly Vector2[] Outline = Directions(8);
+    static readonly Vector2[] RoundOutline = Directions(16);
+
+    static Vector2[] Directions(int n)
     {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++) d[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return d;
+    }
 
     /// <summary>A tag's colour replaces <see cref="color"/> but still takes the material tint and the text's alpha.</summary>
     Color GlyphColor(in PlacedGlyph g, Color tint)

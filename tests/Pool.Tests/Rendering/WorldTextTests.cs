@@ -160,4 +160,29 @@ public sealed class WorldTextTests : EngineTest
         var screen = Camera.main!.WorldToScreenPoint(new Vector3(1.05f, 1, 0));
         Assert.Same(label.gameObject, WorldPicker.Pick(new Vector2(screen.X, screen.Y)));
     }
+
+    sealed class CountingCanvas : IWorldCanvas
+    {
+        public int glyphs;
+        public void Begin(in WorldView view, Color background) { }
+        public void Quad(Texture2D? texture, in Quad4 corners, in Quad4Uv uv, Color color) { }
+        public void Triangles(TriangleBuffer triangles) { }
+        public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color) { }
+        public void Glyphs(WorldGlyphs run) => glyphs += run.glyphs.Count;
+        public void End() { }
+    }
+
+    [Fact]
+    public void A_steady_label_allocates_nothing_per_frame()
+    {
+        Put("<b>+25</b>", Vector3.Zero, t => t.outlineWidth = 0.03f);
+        var counting = new CountingCanvas();
+        var pass = new WorldDrawPass(counting);
+        pass.Draw();
+        pass.Draw();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) pass.Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12 * 27, counting.glyphs);
+    }
 }
