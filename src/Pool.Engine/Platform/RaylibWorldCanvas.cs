@@ -14,9 +14,11 @@ internal sealed class RaylibWorldCanvas : IWorldCanvas
     const int TriangleChunk = 3 * 1024;
 
     Matrix4x4 savedProjection, savedModelview;
+    WorldView view;
 
     public void Begin(in WorldView view, Color background)
     {
+        this.view = view;
         Raylib.ClearBackground(ToRaylib(background));
         Rlgl.DrawRenderBatchActive();
         savedProjection = Rlgl.GetMatrixProjection();
@@ -80,6 +82,69 @@ internal sealed class RaylibWorldCanvas : IWorldCanvas
         Rlgl.EnableBackfaceCulling();
         SphereMesh.Draw(model, tex, ToRaylib(color));
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Each glyph is a quad cut from the UI font atlas made for its pixel size, placed the way the
+    /// window library places it on screen. Upright text has its quads put on whole screen pixels
+    /// so the atlas maps one to one and stays crisp.
+    /// </summary>
+    public unsafe void Glyphs(WorldGlyphs run)
+    {
+        var list = run.glyphs;
+        if (list.Count == 0) return;
+        var right = run.right;
+        var up = run.up;
+        bool upright = MathF.Abs(right.Y) <= 1e-6f * right.X && MathF.Abs(up.X) <= 1e-6f * up.Y && right.X > 0 && up.Y > 0;
+        Font font = default;
+        float lastSize = -1, drawSize = 0, ascent = 0;
+        bool lastBold = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.pixelSize != lastSize || g.bold != lastBold || i == 0)
+            {
+                (font, drawSize, ascent) = UiFontAtlases.Get(g.bold, g.pixelSize);
+                lastSize = g.pixelSize; lastBold = g.bold;
+            }
+            int index = Raylib.GetGlyphIndex(font, g.codepoint);
+            var rec = font.Recs[index];
+            var info = font.Glyphs[index];
+            float s = drawSize / font.BaseSize, pad = font.GlyphPadding;
+            // In glyph pixels from the pen: x right, y down from the baseline.
+            float left = (info.OffsetX - pad) * s, top = (info.OffsetY - pad) * s - ascent;
+            float w = (rec.Width + 2 * pad) * s, h = (rec.Height + 2 * pad) * s;
+            var tl = g.pen + right * left - up * top;
+            if (upright) tl = OnPixel(tl);
+            var tr = tl + right * w;
+            var bl = tl - up * h;
+            var br = bl + right * w;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
+            float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
+
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(font.Texture.Id); // after Begin: a change of mode resets the batch's texture
+            Rlgl.Color4ub(g.color.R8, g.color.G8, g.color.B8, g.color.A8);
+            Rlgl.Normal3f(0, 0, -1);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The world point moved to the nearest corner of a screen pixel.</summary>
+    Vector3 OnPixel(Vector3 p)
+    {
+        if (view.HalfHeight <= 0 || Screen.height <= 0) return p;
+        float perUnit = Screen.height / (2f * view.HalfHeight);
+        float left = view.CenterX - view.HalfWidth, top = view.CenterY + view.HalfHeight;
+        float x = MathF.Round((p.X - left) * perUnit), y = MathF.Round((top - p.Y) * perUnit);
+        return new Vector3(left + x / perUnit, top - y / perUnit, p.Z);
     }
 
     public void End()

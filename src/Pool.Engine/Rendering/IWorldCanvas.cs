@@ -20,6 +20,12 @@ internal interface IWorldCanvas
     /// <summary>A unit sphere placed by <paramref name="model"/> (scale, rotation, translation), textured equirectangularly.</summary>
     void Sphere(in Matrix4x4 model, Texture2D? texture, Color color);
 
+    /// <summary>
+    /// Characters of the UI font placed in the world, each rasterised at its on-screen pixel size.
+    /// A canvas that cannot draw text leaves them out.
+    /// </summary>
+    void Glyphs(WorldGlyphs glyphs) { }
+
     void End();
 }
 

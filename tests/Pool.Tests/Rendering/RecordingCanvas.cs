@@ -12,10 +12,15 @@ internal sealed class RecordingCanvas : IWorldCanvas
     public List<(Quad4 corners, Quad4Uv uv, Color color)> Quads { get; } = new();
     public List<Matrix4x4> Spheres { get; } = new();
     public float TriangleArea { get; private set; }
+    public List<WorldGlyph> GlyphList { get; } = new();
+    /// <summary>World directions of one glyph pixel, as last handed over.</summary>
+    public Vector3 GlyphRight { get; private set; }
+    public Vector3 GlyphUp { get; private set; }
 
     public void Begin(in WorldView view, Color background) { Calls.Add("begin"); View = view; Background = background; }
     public void Quad(Texture2D? texture, in Quad4 corners, in Quad4Uv uv, Color color) { Calls.Add("quad"); Quads.Add((corners, uv, color)); }
     public void Triangles(TriangleBuffer triangles) { Calls.Add("triangles"); TriangleArea += triangles.Area(); }
     public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color) { Calls.Add("sphere"); Spheres.Add(model); }
+    public void Glyphs(WorldGlyphs glyphs) { Calls.Add("glyphs"); GlyphList.AddRange(glyphs.glyphs); GlyphRight = glyphs.right; GlyphUp = glyphs.up; }
     public void End() => Calls.Add("end");
 }
