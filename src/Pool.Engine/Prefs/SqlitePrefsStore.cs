@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Pool.Engine;
@@ -21,9 +20,13 @@ public sealed class SqlitePrefsStore : IPrefsStore
     internal const int ApplicationId = 0x42427A42;
     internal const int SchemaVersion = 1;
 
-    static readonly string[] JournalModes = { "WAL", "DELETE", "TRUNCATE", "PERSIST" };
-    static readonly string[] SyncModes = { "FULL", "EXTRA", "NORMAL", "OFF" };
-    static readonly string[] Sidecars = { "-wal", "-shm", "-journal" };
+    /// <summary>The one table of a prefs file. "value" has no declared type, so SQLite keeps each value as bound (integer, real or text).</summary>
+    internal static readonly DatabaseSchema Schema = new("prefs", ApplicationId, SchemaVersion,
+        "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID",
+        ("prefs", "key, kind, value"));
+
+    static readonly SqliteOpenMessages Messages = new("Prefs",
+        "using in-memory prefs for this session, changes will not be saved", "started with empty prefs in a new file");
 
     readonly object gate = new();
     readonly PrefTable table;
@@ -45,12 +48,12 @@ public sealed class SqlitePrefsStore : IPrefsStore
     /// <summary>Test hook: runs before every database write; throw from it to simulate a failing write.</summary>
     internal Action? BeforeWrite { get; set; }
 
-    SqlitePrefsStore(string path, string journal, string sync, Opened opened)
+    SqlitePrefsStore(string path, string journal, string sync, SqliteOpened<PrefTable> opened)
     {
         FilePath = path;
         journalRequest = journal;
         syncRequest = sync;
-        table = opened.Table!;
+        table = opened.Loaded!;
         JournalMode = opened.JournalMode;
         Attach(opened.Connection!);
     }
@@ -65,8 +68,8 @@ public sealed class SqlitePrefsStore : IPrefsStore
     internal static IPrefsStore Open(string path, string journalMode, string synchronous)
     {
         ArgumentNullException.ThrowIfNull(path);
-        journalMode = Pick(JournalModes, journalMode);
-        synchronous = Pick(SyncModes, synchronous);
+        journalMode = SqliteFile.Pick(SqliteFile.JournalModes, journalMode);
+        synchronous = SqliteFile.Pick(SqliteFile.SyncModes, synchronous);
         try { path = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
         {
@@ -74,32 +77,9 @@ public sealed class SqlitePrefsStore : IPrefsStore
             return new MemoryPrefsStore();
         }
 
-        var first = TryOpen(path, journalMode, synchronous);
-        if (first.Connection is not null) return new SqlitePrefsStore(path, journalMode, synchronous, first);
-        if (!first.Unusable)
-        {
-            Debug.LogWarning($"Prefs: could not open {path} ({first.Problem}); using in-memory prefs for this session, changes will not be saved.");
-            return new MemoryPrefsStore();
-        }
-        var moved = MoveAside(path, out var moveProblem);
-        if (moved is null)
-        {
-            Debug.LogWarning($"Prefs: {path} is unusable ({first.Problem}) and could not be moved aside ({moveProblem}); using in-memory prefs for this session, changes will not be saved.");
-            return new MemoryPrefsStore();
-        }
-        var second = TryOpen(path, journalMode, synchronous);
-        if (second.Connection is null)
-        {
-            Debug.LogWarning($"Prefs: {path} was unusable ({first.Problem}); moved it to {moved}, but a new file could not be started ({second.Problem}); using in-memory prefs for this session, changes will not be saved.");
-            return new MemoryPrefsStore();
-        }
-        Debug.LogWarning($"Prefs: {path} was unusable ({first.Problem}); moved it to {moved} and started with empty prefs in a new file.");
-        return new SqlitePrefsStore(path, journalMode, synchronous, second);
+        var opened = SqliteFile.OpenOrRecover(path, journalMode, synchronous, Schema, Load, Messages);
+        return opened is { } o ? new SqlitePrefsStore(path, journalMode, synchronous, o) : new MemoryPrefsStore();
     }
-
-    static string Pick(string[] allowed, string mode) =>
-        allowed.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase))
-        ?? throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown SQLite mode");
 
     // ---- reads: from memory ----
 
@@ -201,13 +181,13 @@ public sealed class SqlitePrefsStore : IPrefsStore
     void Recover(SqliteException cause)
     {
         Detach();
-        var moved = MoveAside(FilePath, out var moveProblem);
+        var moved = SqliteFile.MoveAside(FilePath, out var moveProblem);
         if (moved is null)
         {
             Debug.LogWarning($"Prefs: {FilePath} became unusable ({Describe(cause)}) and could not be moved aside ({moveProblem}); prefs are kept in memory only from now on.");
             return;
         }
-        var opened = TryOpen(FilePath, journalRequest, syncRequest);
+        var opened = SqliteFile.TryOpen(FilePath, journalRequest, syncRequest, Schema, Load);
         if (opened.Connection is null)
         {
             Debug.LogWarning($"Prefs: {FilePath} became unusable ({Describe(cause)}); moved it to {moved}, but a new file could not be started ({opened.Problem}); prefs are kept in memory only from now on.");
@@ -284,114 +264,6 @@ public sealed class SqlitePrefsStore : IPrefsStore
 
     // ---- opening ----
 
-    readonly record struct Opened(SqliteConnection? Connection, PrefTable? Table, string JournalMode, bool Unusable, string? Problem);
-
-    static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
-    {
-        DataSource = path,
-        Mode = mode,
-        Cache = SqliteCacheMode.Private,
-        Pooling = false, // a pooled connection would keep the file open after Dispose (and block moving it aside)
-        DefaultTimeout = 2,
-    }.ToString();
-
-    static Opened TryOpen(string path, string journalMode, string synchronous)
-    {
-        SqliteConnection? conn = null;
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Inspect(path) is { } bad) return Fail(null, true, bad);
-
-            conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
-            conn.Open();
-            if (Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0)
-                CreateSchema(conn);
-            else if (SchemaProblem(conn) is { } problem)
-                return Fail(conn, true, problem);
-
-            // Pragmas take no parameters; the modes come from the fixed lists above.
-            var mode = Convert.ToString(Scalar(conn, $"PRAGMA journal_mode = {journalMode}"), CultureInfo.InvariantCulture) ?? "";
-            Exec(conn, $"PRAGMA synchronous = {synchronous}");
-            Exec(conn, "PRAGMA fullfsync = ON");            // macOS: flush the drive's cache too (no-op elsewhere)
-            Exec(conn, "PRAGMA checkpoint_fullfsync = ON");
-            var table = Load(conn);
-            return new Opened(conn, table, mode, false, null);
-        }
-        catch (SqliteException e)
-        {
-            return Fail(conn, IsUnusable(e, path), Describe(e));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
-        {
-            return Fail(conn, false, e.Message);
-        }
-    }
-
-    /// <summary>
-    /// Judges an existing, non-empty file through a read-only connection: why it is unusable (not a database,
-    /// a failed integrity check, another schema), or null if it is fine or the question cannot be settled here
-    /// (then the read-write open decides). Read-only, because closing a read-write connection on a bad file
-    /// could let SQLite checkpoint or delete its -wal, and a bad file is kept exactly as it was.
-    /// </summary>
-    static string? Inspect(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length == 0) return null;
-        using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
-        try
-        {
-            conn.Open();
-            var check = Convert.ToString(Scalar(conn, "PRAGMA integrity_check"), CultureInfo.InvariantCulture);
-            if (check != "ok") return $"integrity check failed: {check}";
-            if (Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0) return null;
-            return SchemaProblem(conn);
-        }
-        catch (SqliteException e) when (IsCorruption(e))
-        {
-            return Describe(e);
-        }
-        catch (SqliteException)
-        {
-            return null;
-        }
-    }
-
-    static Opened Fail(SqliteConnection? conn, bool unusable, string problem)
-    {
-        conn?.Dispose();
-        return new Opened(null, null, "", unusable, problem);
-    }
-
-    static void CreateSchema(SqliteConnection conn)
-    {
-        using var tx = conn.BeginTransaction();
-        using var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        // "value" has no declared type, so SQLite keeps each value as bound (integer, real or text).
-        cmd.CommandText =
-            "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;" +
-            $"PRAGMA application_id = {ApplicationId};" +
-            $"PRAGMA user_version = {SchemaVersion};";
-        cmd.ExecuteNonQuery();
-        tx.Commit();
-    }
-
-    static string? SchemaProblem(SqliteConnection conn)
-    {
-        var app = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        if (app != ApplicationId) return $"not a prefs database (application id {app})";
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT name FROM pragma_table_info($table) ORDER BY cid";
-        cmd.Parameters.AddWithValue("$table", "prefs");
-        var columns = new List<string>();
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) columns.Add(r.GetString(0));
-        var found = string.Join(", ", columns);
-        return found == "key, kind, value" ? null : $"wrong schema (prefs columns: {(found.Length == 0 ? "none" : found)})";
-    }
-
     static PrefTable Load(SqliteConnection conn)
     {
         var table = new PrefTable();
@@ -418,62 +290,10 @@ public sealed class SqlitePrefsStore : IPrefsStore
         return table;
     }
 
-    static object? Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
+    static bool IsCorruption(SqliteException e) => SqliteFile.IsCorruption(e);
 
-    static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static string Describe(Exception e) => SqliteFile.Describe(e);
 
-    // ---- failures ----
-
-    const int SQLITE_PERM = 3, SQLITE_READONLY = 8, SQLITE_CORRUPT = 11, SQLITE_CANTOPEN = 14, SQLITE_AUTH = 23, SQLITE_NOTADB = 26;
-
-    static bool IsCorruption(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLITE_CORRUPT or SQLITE_NOTADB;
-
-    /// <summary>
-    /// The file itself is bad (move it aside), as opposed to a passing condition (busy, disk full, I/O error)
-    /// that leaves the file alone and runs from memory this session.
-    /// </summary>
-    static bool IsUnusable(SqliteException e, string path) => (e.SqliteErrorCode & 0xFF) switch
-    {
-        SQLITE_CORRUPT or SQLITE_NOTADB => true,
-        SQLITE_CANTOPEN or SQLITE_PERM or SQLITE_READONLY or SQLITE_AUTH => File.Exists(path),
-        _ => false,
-    };
-
-    static string Describe(Exception e) => e.Message.TrimEnd('.');
-
-    /// <summary>
-    /// Renames the file (and its -wal, -shm and -journal files) to <c>&lt;path&gt;.corrupt-&lt;UTC yyyyMMddHHmmss&gt;</c>,
-    /// adding -1, -2… if that name is taken. Returns the new path of the main file, or null if it could not be moved.
-    /// </summary>
-    internal static string? MoveAside(string path, out string? problem)
-    {
-        try
-        {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            var dest = $"{path}.corrupt-{stamp}";
-            for (int n = 1; Taken(dest); n++) dest = $"{path}.corrupt-{stamp}-{n}";
-            if (File.Exists(path)) File.Move(path, dest);
-            foreach (var s in Sidecars)
-                if (File.Exists(path + s)) File.Move(path + s, dest + s);
-            problem = null;
-            return dest;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            return null;
-        }
-
-        static bool Taken(string p) => File.Exists(p) || Directory.Exists(p) || Sidecars.Any(s => File.Exists(p + s));
-    }
+    /// <summary>Moves a bad prefs file aside (see <see cref="SqliteFile.MoveAside"/>).</summary>
+    internal static string? MoveAside(string path, out string? problem) => SqliteFile.MoveAside(path, out problem);
 }

@@ -1,0 +1,42 @@
+using Pool.Engine;
+
+namespace Pool.Game.Tournament;
+
+/// <summary>
+/// The game's way to the tournament service: one <see cref="TournamentServer"/> for the run, opened on the data
+/// folder (<see cref="Application.persistentDataPath"/>) on first use. Tests install their own with
+/// <see cref="Use"/>. A fresh runtime (<see cref="Runtime.Reset"/>) closes the current one; the next use opens
+/// the service again, as a new run of the game would.
+/// </summary>
+public static class TournamentService
+{
+    static TournamentServer? server;
+
+    static TournamentService()
+    {
+        Runtime.Resetting += static () =>
+        {
+            server?.Dispose();
+            server = null;
+        };
+    }
+
+    /// <summary>The service for this run.</summary>
+    public static TournamentServer Server => server ??= new TournamentServer(Application.persistentDataPath);
+
+    /// <summary>Makes <paramref name="replacement"/> the service and returns the previous one (not disposed).</summary>
+    public static TournamentServer? Use(TournamentServer? replacement)
+    {
+        var previous = server;
+        server = replacement;
+        return previous;
+    }
+
+    public static void Launch(IMatchDelegate controller) => Server.Launch(controller);
+
+    public static IReadOnlyDictionary<string, string> GetMatchRules() => Server.GetMatchRules();
+
+    public static void ReportFinalScore(int score) => Server.ReportFinalScore(score);
+
+    public static int RandomInt(int min, int max) => Server.RandomInt(min, max);
+}
