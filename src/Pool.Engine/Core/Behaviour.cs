@@ -48,6 +48,15 @@ public abstract class Behaviour : Component
     /// <summary>Pointer released after a press on this object, wherever it is released.</summary>
     protected internal virtual void OnPointerUp() { }
 
+    /// <summary>A contact with another collider began (after the physics step in which it was made).</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>A contact with another collider ended.</summary>
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>Another collider began to overlap a trigger on this object, or this object entered a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>An overlap with a trigger ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
     // ---- timed routines ----
 
     /// <summary>Starts a timed routine. It runs to its first yield at once.</summary>

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Pool.Engine;
+
+/// <summary>A box turned with its object; its size is scaled by the object's scale.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    public Vector3 center;
+
+    internal Vector3 WorldSize => Vector3.Abs(size * transform.lossyScale);
+
+    internal Vector3 WorldCenter => transform.TransformPoint(center);
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var h = WorldSize * 0.5f;
+            var m = Matrix4x4.CreateFromQuaternion(transform.rotation);
+            var e = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            return new Bounds(WorldCenter, 2f * e);
+        }
+    }
+
+    internal override void Dimensions(out Vector3 size, out Vector3 offset)
+    {
+        size = Vector3.Max(WorldSize, new Vector3(1e-4f));
+        offset = center * transform.lossyScale;
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 size) => new BoxShape(size.J());
+
+    internal override bool Cast(Vector3 origin, Vector3 direction, float radius, out float distance, out Vector3 normal)
+    {
+        var q = transform.rotation;
+        var inv = Quaternion.Conjugate(q);
+        var o = Vector3.Transform(origin - WorldCenter, inv);
+        var d = Vector3.Transform(direction, inv);
+        bool hit = ShapeCast.RoundedBox(o, d, WorldSize * 0.5f, radius, out distance, out var n);
+        normal = hit ? Vector3.Transform(n, q) : default;
+        return hit;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// A shape that takes part in contacts, triggers and queries. On an object with a <see cref="Rigidbody"/> it
+/// moves with the body; otherwise it is static and follows its transform when the transform is moved.
+/// </summary>
+public abstract class Collider : Component
+{
+    static int serials;
+    internal readonly int serial = Interlocked.Increment(ref serials);
+
+    /// <summary>A disabled collider takes part in nothing.</summary>
+    public bool enabled = true;
+    /// <summary>A trigger pushes nothing; it only reports what enters and leaves it.</summary>
+    public bool isTrigger;
+    public PhysicMaterial? sharedMaterial;
+
+    // the library shape built for this collider and the body carrying it
+    internal RigidBodyShape? shape;
+    internal RigidBody? host;
+    internal Rigidbody? hostRigidbody;
+    internal Vector3 builtSize, builtOffset;
+    internal Vector3 staticPos;
+    internal Quaternion staticRot;
+
+    public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
+
+    /// <summary>The body on the same object, if any.</summary>
+    public Rigidbody? attachedRigidbody => owner?.GetComponent<Rigidbody>();
+
+    /// <summary>World-space box around the collider.</summary>
+    public abstract Bounds bounds { get; }
+
+    internal PhysicMaterial Material => sharedMaterial ?? PhysicMaterial.Default;
+
+    /// <summary>Takes part in the world now: enabled, on an active object, not destroyed.</summary>
+    internal bool Live => enabled && !destroyed && owner is { activeInHierarchy: true, IsTemplate: false };
+
+    /// <summary>Size (scaled) and offset from the body's origin (scaled, in the object's frame).</summary>
+    internal abstract void Dimensions(out Vector3 size, out Vector3 offset);
+
+    /// <summary>A new library shape of the given dimensions.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 size);
+
+    /// <summary>Exact cast of a sphere of <paramref name="radius"/> (0: a ray) against this collider where it is now.</summary>
+    internal abstract bool Cast(Vector3 origin, Vector3 direction, float radius, out float distance, out Vector3 normal);
+
+    internal override void OnAttached()
+    {
+        if (owner is { IsTemplate: false }) Physics.World.Add(this);
+    }
+
+    internal override void OnDestroyInternal() => Physics.CurrentWorld?.Remove(this);
+
+    internal override void ResetAfterClone()
+    {
+        shape = null;
+        host = null;
+        hostRigidbody = null;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// The physics world of the runtime: made on first use, stepped once per fixed step in
+/// <see cref="substeps"/> smaller steps, dropped when the runtime is reset. Also the collision matrix
+/// of layers and the ray and sphere casts.
+/// </summary>
+public static class Physics
+{
+    public const int AllLayers = ~0;
+    public const int DefaultRaycastLayers = ~0;
+
+    /// <summary>Small steps per fixed step. At 8 a ball at 15 units/s moves 0.04 per step, well under its radius.</summary>
+    public static int substeps = 8;
+
+    /// <summary>Contact solver passes per small step.</summary>
+    public static int solverIterations = 6;
+
+    // bit b of ignored[a] set: layers a and b do not collide (kept across resets, like project settings)
+    static readonly int[] ignored = new int[32];
+    static PhysicsWorld? world;
+
+    static Physics() => Runtime.Resetting += Drop;
+
+    internal static PhysicsWorld? CurrentWorld => world;
+
+    internal static PhysicsWorld World
+    {
+        get
+        {
+            if (world is not null) return world;
+            world = new PhysicsWorld();
+            Runtime.FixedStepped += Step;
+            PhysicsPicker.Install();
+            return world;
+        }
+    }
+
+    static void Drop()
+    {
+        world?.Dispose();
+        world = null;
+        Runtime.FixedStepped -= Step;
+    }
+
+    static void Step(float dt) => world?.Step(dt, substeps, solverIterations);
+
+    /// <summary>Runs one step of <paramref name="dt"/> seconds (in <see cref="substeps"/> parts) now.</summary>
+    public static void Simulate(float dt) => World.Step(dt, substeps, solverIterations);
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        if (ignore) { ignored[layer1] |= 1 << layer2; ignored[layer2] |= 1 << layer1; }
+        else { ignored[layer1] &= ~(1 << layer2); ignored[layer2] &= ~(1 << layer1); }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+        => (uint)layer1 <= 31 && (uint)layer2 <= 31 && (ignored[layer1] & (1 << layer2)) != 0;
+
+    /// <summary>
+    /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/> and reports the first
+    /// collider it touches. The distance is how far the centre travels to the moment of touching, exact for
+    /// spheres and boxes. A collider the sphere already overlaps at the origin is hit at distance 0 (leave a
+    /// caster's own collider out with the layer mask).
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo,
+        float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Cast(origin, MathF.Max(0f, radius), direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Casts a ray and reports the nearest collider it hits. One that contains the origin is hit at distance 0.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo,
+        float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Cast(origin, 0f, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Cast(origin, 0f, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Every collider that overlaps or touches the sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var found = new List<Collider>();
+        if (world is null) return found.ToArray();
+        foreach (var c in world.Colliders)
+        {
+            if (!Wanted(c, layerMask, queryTriggerInteraction)) continue;
+            if (c.Cast(position, Vector3.UnitX, MathF.Max(0f, radius), out float t, out _) && t == 0f) found.Add(c);
+        }
+        return found.ToArray();
+    }
+
+    static bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (world is null || !(len > 0f) || !JitterMath.Finite(origin) || !float.IsFinite(radius)) return false;
+        var d = direction / len;
+        float best = maxDistance;
+        bool any = false;
+        foreach (var c in world.Colliders)
+        {
+            if (!Wanted(c, layerMask, q)) continue;
+            if (!c.Cast(origin, d, radius, out float t, out var n) || t > best) continue;
+            if (any && t == best) continue;
+            best = t;
+            any = true;
+            hit = new RaycastHit { distance = t, normal = n, point = origin + d * t - n * radius, collider = c };
+        }
+        return any;
+    }
+
+    static bool Wanted(Collider c, int layerMask, QueryTriggerInteraction q)
+        => c.Live && (layerMask & (1 << c.gameObject.layer)) != 0 && !(c.isTrigger && q == QueryTriggerInteraction.Ignore);
+}

@@ -1,0 +1,518 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// The physics library's world and everything we keep beside it: which shape belongs to which collider,
+/// the contact pairs and trigger overlaps, and the events gathered during a step. One thread.
+/// </summary>
+internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
+{
+    readonly World world = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<ClothRolling> cloths = new();
+    readonly Dictionary<RigidBodyShape, Collider> byShape = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Arbiter, (Collider a, Collider b)> pairs = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<(Collider, Collider)> triggerSeen = new();
+    readonly HashSet<(Collider, Collider)> triggerOverlaps = new();
+    readonly List<(Collider, Collider)> scratchPairs = new();
+    List<ContactEvent> events = new();
+    List<ContactEvent> delivering = new();
+    readonly List<Component> recipients = new();
+    readonly Action<Arbiter> onBegin, onEnd;
+
+    // the last contact the narrow phase let through: the begin callback that follows it reads it
+    Collider? lastA, lastB;
+    Vector3 lastPoint, lastNormal;
+    float substepDt = 0.0025f;
+
+    public PhysicsWorld()
+    {
+        world.Gravity = JVector.Zero;
+        world.SubstepCount = 1;
+        world.NarrowPhaseFilter = this;
+        world.BroadPhaseFilter = this;
+        onBegin = OnBegin;
+        onEnd = OnEnd;
+    }
+
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    // ---- registration ----
+
+    public void Add(Collider c)
+    {
+        if (colliders.Contains(c)) return;
+        colliders.Add(c);
+        if (c.attachedRigidbody?.body is not null) SyncCollider(c);
+    }
+    public void Add(Rigidbody rb) { if (!bodies.Contains(rb)) bodies.Add(rb); }
+    public void Add(ClothRolling c) { if (!cloths.Contains(c)) cloths.Add(c); }
+    public void Remove(ClothRolling c) => cloths.Remove(c);
+
+    public void Remove(Collider c)
+    {
+        DropShape(c);
+        colliders.Remove(c);
+    }
+
+    public void Remove(Rigidbody rb)
+    {
+        DropBody(rb);
+        bodies.Remove(rb);
+    }
+
+    public RigidBody? CreateBody(Rigidbody rb)
+    {
+        if (rb.body is not null) return rb.body;
+        if (!rb.Live) return null;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0f);
+        b.AffectedByGravity = false;
+        b.EnableCcd = false;
+        b.DeactivationThreshold = (0.02f, 0.005f);
+        b.DeactivationTime = TimeSpan.FromSeconds(0.5);
+        b.Position = rb.transform.position.J();
+        b.Orientation = rb.transform.rotation.J();
+        b.BeginCollide += onBegin;
+        b.EndCollide += onEnd;
+        rb.body = b;
+        rb.lastPos = rb.transform.position;
+        rb.lastRot = rb.transform.rotation;
+        rb.heldPos = rb.lastPos;
+        UpdateMass(rb);
+        b.AllowedMotion = Rigidbody.Axes(rb.constraints);
+        var (v, w) = rb.TakePending();
+        b.Velocity = rb.MaskLinear(v).J();
+        b.AngularVelocity = rb.MaskAngular(w).J();
+        foreach (var c in rb.gameObject.GetComponents<Collider>())
+            if (colliders.Contains(c)) SyncCollider(c); // the shapes go on the body now, so its inertia is right at once
+        return b;
+    }
+
+    public void UpdateMass(Rigidbody rb)
+    {
+        if (rb.body is not { } b) return;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.SetMassInertia(rb.mass);
+    }
+
+    public void Teleport(Rigidbody rb, RigidBody b)
+    {
+        b.Position = rb.transform.position.J();
+        b.Orientation = rb.transform.rotation.J();
+        rb.lastPos = rb.transform.position;
+        rb.lastRot = rb.transform.rotation;
+        rb.heldPos = rb.lastPos;
+    }
+
+    void DropBody(Rigidbody rb)
+    {
+        if (rb.body is not { } b) return;
+        foreach (var c in colliders)
+            if (c.host == b) DropShape(c);
+        b.BeginCollide -= onBegin;
+        b.EndCollide -= onEnd;
+        world.Remove(b);
+        rb.body = null;
+    }
+
+    void DropShape(Collider c)
+    {
+        if (c.shape is not { } s || c.host is not { } host) { c.shape = null; c.host = null; return; }
+        EndPairsOf(c);
+        byShape.Remove(s);
+        if (c.hostRigidbody is null) world.Remove(host); // a static collider owns its body
+        else
+        {
+            host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (c.hostRigidbody.body == host) UpdateMass(c.hostRigidbody);
+        }
+        c.shape = null;
+        c.host = null;
+        c.hostRigidbody = null;
+    }
+
+    /// <summary>Ends the contacts and overlaps a collider had when it leaves the world.</summary>
+    void EndPairsOf(Collider c)
+    {
+        foreach (var (arb, p) in pairs.ToArray())
+        {
+            if (p.a != c && p.b != c) continue;
+            pairs.Remove(arb);
+            events.Add(new ContactEvent(ContactEvent.Kind.Exit, p.a, p.b, default, default, default, default));
+        }
+        foreach (var key in triggerOverlaps.ToArray())
+        {
+            if (key.Item1 != c && key.Item2 != c) continue;
+            triggerOverlaps.Remove(key);
+            events.Add(new ContactEvent(ContactEvent.Kind.TriggerExit, key.Item1, key.Item2, default, default, default, default));
+        }
+    }
+
+    // ---- the step ----
+
+    public void Step(float dt, int substeps, int iterations)
+    {
+        if (!(dt > 0f)) return;
+        substeps = Math.Max(1, substeps);
+        world.SolverIterations = (Math.Max(1, iterations), 2);
+        Sync();
+        BeginStep(dt);
+        float h = dt / substeps;
+        substepDt = h;
+        triggerSeen.Clear();
+        for (int i = 0; i < substeps; i++)
+        {
+            foreach (var cloth in cloths) cloth.Apply(h);
+            world.Step(h, false);
+            AfterSubstep(h);
+        }
+        EndStep();
+        UpdateTriggers();
+        Deliver();
+    }
+
+    /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed colliders.</summary>
+    void Sync()
+    {
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var rb = bodies[i];
+            if (rb.destroyed) { DropBody(rb); bodies.RemoveAt(i); continue; }
+            if (!rb.Live) { DropBody(rb); continue; }
+            var b = rb.Body!;
+            if (rb.transform.position != rb.lastPos || rb.transform.rotation != rb.lastRot)
+            {
+                Teleport(rb, b);
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+        }
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (c.destroyed) { DropShape(c); colliders.RemoveAt(i); continue; }
+            SyncCollider(c);
+        }
+    }
+
+    /// <summary>Builds, rebuilds, moves or drops one collider's shape to match the scene.</summary>
+    void SyncCollider(Collider c)
+    {
+        if (!c.Live) { DropShape(c); return; }
+        var rb = c.attachedRigidbody;
+        var host = rb?.body;
+        c.Dimensions(out var size, out var offset);
+        bool wrongHost = host is not null ? c.host != host : c.hostRigidbody is not null;
+        if (c.shape is null || wrongHost || size != c.builtSize || offset != c.builtOffset)
+        {
+            DropShape(c);
+            BuildShape(c, rb, host, size, offset);
+        }
+        else if (c.hostRigidbody is null && (c.transform.position != c.staticPos || c.transform.rotation != c.staticRot))
+        {
+            c.staticPos = c.transform.position;
+            c.staticRot = c.transform.rotation;
+            c.host!.Position = c.staticPos.J();
+            c.host.Orientation = c.staticRot.J();
+        }
+    }
+
+    void BuildShape(Collider c, Rigidbody? rb, RigidBody? host, Vector3 size, Vector3 offset)
+    {
+        var s = c.CreateShape(size);
+        if (offset != Vector3.Zero) s = new TransformedShape(s, offset.J());
+        if (host is null)
+        {
+            host = world.CreateRigidBody();
+            host.Tag = c;
+            host.MotionType = MotionType.Static;
+            host.Position = c.transform.position.J();
+            host.Orientation = c.transform.rotation.J();
+            host.BeginCollide += onBegin;
+            host.EndCollide += onEnd;
+            host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.staticPos = c.transform.position;
+            c.staticRot = c.transform.rotation;
+            c.hostRigidbody = null;
+        }
+        else
+        {
+            host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.hostRigidbody = rb;
+            UpdateMass(rb!);
+        }
+        c.shape = s;
+        c.host = host;
+        c.builtSize = size;
+        c.builtOffset = offset;
+        byShape[s] = c;
+    }
+
+    void BeginStep(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { } b) continue;
+            if (rb.moveTarget is { } target)
+            {
+                b.Velocity = ((target - b.Position.V()) / dt).J();
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (rb.forceSum != Vector3.Zero || rb.torqueSum != Vector3.Zero)
+            {
+                if (b.MotionType == MotionType.Dynamic)
+                {
+                    b.Velocity = (b.Velocity.V() + rb.MaskLinear(rb.forceSum / rb.mass * dt)).J();
+                    b.AngularVelocity = (b.AngularVelocity.V() + rb.InverseInertia(rb.torqueSum) * dt).J();
+                }
+                rb.forceSum = rb.torqueSum = Vector3.Zero;
+            }
+        }
+    }
+
+    void AfterSubstep(float h)
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { } b || b.MotionType != MotionType.Dynamic) continue;
+            var v = b.Velocity.V();
+            var w = b.AngularVelocity.V();
+            if (!b.IsActive)
+            {
+                if (v != Vector3.Zero || w != Vector3.Zero) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+                continue;
+            }
+            var p = b.Position.V();
+            bool moved = false;
+            if (!JitterMath.Finite(v) || !JitterMath.Finite(w) || !JitterMath.Finite(p))
+            {
+                v = w = Vector3.Zero;
+                p = rb.lastPos;
+                moved = true;
+            }
+            var c = rb.constraints;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0 && p.X != rb.heldPos.X) { p.X = rb.heldPos.X; moved = true; }
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0 && p.Y != rb.heldPos.Y) { p.Y = rb.heldPos.Y; moved = true; }
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0 && p.Z != rb.heldPos.Z) { p.Z = rb.heldPos.Z; moved = true; }
+            if (moved) b.Position = p.J();
+            var v2 = rb.MaskLinear(v);
+            var w2 = rb.MaskAngular(w);
+            if (rb.drag > 0f) v2 /= 1f + rb.drag * h;
+            if (rb.angularDrag > 0f) w2 /= 1f + rb.angularDrag * h;
+            float max = MathF.Max(0f, rb.maxAngularVelocity);
+            float ws = w2.Length();
+            if (ws > max) w2 *= max / ws;
+            if (v2 != v) b.Velocity = v2.J();
+            if (w2 != w) b.AngularVelocity = w2.J();
+        }
+    }
+
+    void EndStep()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { } b) continue;
+            if (rb.moveTarget is { } target)
+            {
+                b.Position = target.J();
+                b.Velocity = JVector.Zero;
+                rb.moveTarget = null;
+            }
+            if (b.IsActive) rb.sleepAsked = false;
+            var t = rb.transform;
+            t.position = b.Position.V();
+            t.rotation = b.Orientation.Q();
+            rb.lastPos = t.position;
+            rb.lastRot = t.rotation;
+            if ((rb.constraints & RigidbodyConstraints.FreezePosition) == 0) rb.heldPos = rb.lastPos;
+        }
+    }
+
+    // ---- contacts ----
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (!byShape.TryGetValue(sa, out var a) || !byShape.TryGetValue(sb, out var b)) return true;
+        return !Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!byShape.TryGetValue(shapeA, out var a) || !byShape.TryGetValue(shapeB, out var b)) return true;
+        if (a.isTrigger || b.isTrigger)
+        {
+            if (penetration >= 0f) triggerSeen.Add(TriggerKey(a, b));
+            return false;
+        }
+        var ma = a.Material;
+        var mb = b.Material;
+        float friction = MathF.Max(0f, PhysicMaterial.Combine(ma.dynamicFriction, mb.dynamicFriction, ma.frictionCombine, mb.frictionCombine));
+        float bounce = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, mb.bounciness, ma.bounceCombine, mb.bounceCombine), 0f, 1f);
+        // the library takes each pair's values from its two bodies when the contact is made
+        var ba = shapeA.RigidBody; var bb = shapeB.RigidBody;
+        ba.Friction = friction; bb.Friction = friction;
+        ba.Restitution = bounce; bb.Restitution = bounce;
+        if (a is SphereCollider && b is SphereCollider)
+            TouchingNormal(a, b, ba, bb, ref pointA, ref pointB, ref normal, ref penetration);
+        lastA = a;
+        lastB = b;
+        lastPoint = (0.5f * (pointA + pointB)).V();
+        lastNormal = normal.V();
+        return true;
+    }
+
+    /// <summary>
+    /// Two balls are found a little overlapped; the line of centres then is turned from the one at the
+    /// moment they touched. Rewinding both along their velocities to that moment gives the true normal, so
+    /// cut angles come out exact whatever the step.
+    /// </summary>
+    void TouchingNormal(Collider a, Collider b, RigidBody ba, RigidBody bb, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        float ra = a.builtSize.X, rb = b.builtSize.X, r = ra + rb;
+        var ca = ba.Position.V() + Vector3.Transform(a.builtOffset, ba.Orientation.Q());
+        var cb = bb.Position.V() + Vector3.Transform(b.builtOffset, bb.Orientation.Q());
+        var d = cb - ca;
+        var u = (bb.MotionType == MotionType.Static ? Vector3.Zero : bb.Velocity.V()) - (ba.MotionType == MotionType.Static ? Vector3.Zero : ba.Velocity.V());
+        float dd = d.LengthSquared(), du = Vector3.Dot(d, u), uu = u.LengthSquared();
+        var touch = d;
+        if (du < 0f && dd < r * r && uu > 1e-12f)
+        {
+            float s = (du + MathF.Sqrt(MathF.Max(0f, du * du - uu * (dd - r * r)))) / uu;
+            s = MathF.Min(s, 2f * substepDt);
+            touch = d - u * s;
+        }
+        float len = touch.Length();
+        if (!(len > 1e-7f)) return;
+        var n = touch / len;
+        normal = n.J();
+        pointA = (ca + n * ra).J();
+        pointB = (cb - n * rb).J();
+        penetration = r - Vector3.Dot(d, n);
+    }
+
+    void OnBegin(Arbiter arb)
+    {
+        if (pairs.ContainsKey(arb)) return;
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        Collider? a, b;
+        Vector3 point, normal;
+        if (lastA?.host == b1 && lastB?.host == b2) { a = lastA; b = lastB; point = lastPoint; normal = lastNormal; }
+        else if (lastA?.host == b2 && lastB?.host == b1) { a = lastB; b = lastA; point = lastPoint; normal = -lastNormal; }
+        else
+        {
+            a = FirstCollider(b1); b = FirstCollider(b2);
+            var d = b2.Position.V() - b1.Position.V();
+            point = 0.5f * (b1.Position.V() + b2.Position.V());
+            normal = d.LengthSquared() > 0 ? Vector3.Normalize(d) : Vector3.UnitX;
+        }
+        if (a is null || b is null) return;
+        pairs[arb] = (a, b);
+        var va = b1.MotionType == MotionType.Static ? Vector3.Zero : b1.Velocity.V();
+        var vb = b2.MotionType == MotionType.Static ? Vector3.Zero : b2.Velocity.V();
+        events.Add(new ContactEvent(ContactEvent.Kind.Enter, a, b, va, vb, point, normal));
+    }
+
+    void OnEnd(Arbiter arb)
+    {
+        if (!pairs.Remove(arb, out var p)) return;
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        events.Add(new ContactEvent(ContactEvent.Kind.Exit, p.a, p.b, b1.Velocity.V(), b2.Velocity.V(), default, default));
+    }
+
+    Collider? FirstCollider(RigidBody body)
+    {
+        if (body.Tag is Collider c) return c;
+        foreach (var s in body.Shapes) if (byShape.TryGetValue(s, out var found)) return found;
+        return null;
+    }
+
+    static (Collider, Collider) TriggerKey(Collider a, Collider b) => a.serial < b.serial ? (a, b) : (b, a);
+
+    void UpdateTriggers()
+    {
+        foreach (var key in triggerSeen)
+            if (triggerOverlaps.Add(key))
+                events.Add(new ContactEvent(ContactEvent.Kind.TriggerEnter, key.Item1, key.Item2, default, default, default, default));
+        scratchPairs.Clear();
+        foreach (var key in triggerOverlaps)
+            if (!triggerSeen.Contains(key) && !(Resting(key.Item1) && Resting(key.Item2)))
+                scratchPairs.Add(key);
+        foreach (var key in scratchPairs)
+        {
+            triggerOverlaps.Remove(key);
+            events.Add(new ContactEvent(ContactEvent.Kind.TriggerExit, key.Item1, key.Item2, default, default, default, default));
+        }
+    }
+
+    /// <summary>Static or asleep: the library no longer tests such pairs, so their overlap is kept as it was.</summary>
+    static bool Resting(Collider c) => c.host is { } h && (h.MotionType == MotionType.Static || !h.IsActive);
+
+    // ---- delivery ----
+
+    void Deliver()
+    {
+        while (events.Count > 0)
+        {
+            (events, delivering) = (delivering, events);
+            foreach (var e in delivering)
+            {
+                switch (e.kind)
+                {
+                    case ContactEvent.Kind.Enter:
+                    case ContactEvent.Kind.Exit:
+                        bool enter = e.kind == ContactEvent.Kind.Enter;
+                        Send(e.a, new Collision(e.b, e.va, e.vb, e.point, -e.normal), null, enter);
+                        Send(e.b, new Collision(e.a, e.vb, e.va, e.point, e.normal), null, enter);
+                        break;
+                    default:
+                        bool tEnter = e.kind == ContactEvent.Kind.TriggerEnter;
+                        Send(e.a, null, e.b, tEnter);
+                        Send(e.b, null, e.a, tEnter);
+                        break;
+                }
+            }
+            delivering.Clear();
+        }
+    }
+
+    void Send(Collider to, Collision? collision, Collider? other, bool enter)
+    {
+        if (to.owner is not { } go || go.destroyed) return;
+        recipients.Clear();
+        recipients.AddRange(go.components);
+        foreach (var comp in recipients)
+        {
+            if (comp is not Behaviour bh || !bh.isActiveAndEnabled) continue;
+            try
+            {
+                if (collision is not null)
+                {
+                    if (enter) bh.OnCollisionEnter(collision);
+                    else bh.OnCollisionExit(collision);
+                }
+                else if (other is not null)
+                {
+                    if (enter) bh.OnTriggerEnter(other);
+                    else bh.OnTriggerExit(other);
+                }
+            }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        foreach (var c in colliders) { c.shape = null; c.host = null; c.hostRigidbody = null; }
+        foreach (var rb in bodies) rb.body = null;
+    }
+}

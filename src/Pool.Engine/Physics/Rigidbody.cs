@@ -1,0 +1,267 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Pool.Engine;
+
+/// <summary>
+/// Puts an object under the physics: it moves by its velocities and is pushed by contacts. The body follows
+/// the transform when game code moves the transform, and writes its pose to the transform after each step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    float massValue = 1f;
+    RigidbodyConstraints constraintsValue;
+    bool kinematic;
+    Vector3 pendingVelocity, pendingAngular;
+
+    internal RigidBody? body;
+    internal Vector3 lastPos;
+    internal Quaternion lastRot = Quaternion.Identity;
+    internal Vector3 heldPos;
+    internal Vector3 forceSum, torqueSum;
+    internal Vector3? moveTarget;
+    internal bool sleepAsked;
+
+    /// <summary>Linear drag: velocity shrinks by 1 / (1 + drag · dt) each step.</summary>
+    public float drag;
+    public float angularDrag;
+    /// <summary>Largest angular speed (rad/s) the body may reach; enforced every step.</summary>
+    public float maxAngularVelocity = 50f;
+
+    public float mass
+    {
+        get => massValue;
+        set
+        {
+            massValue = MathF.Max(value, 1e-6f);
+            if (body is not null) Physics.World.UpdateMass(this);
+        }
+    }
+
+    public RigidbodyConstraints constraints
+    {
+        get => constraintsValue;
+        set
+        {
+            constraintsValue = value;
+            if (body is null) return;
+            heldPos = body.Position.V();
+            body.AllowedMotion = Axes(value);
+        }
+    }
+
+    /// <summary>A kinematic body is moved only by game code and pushes dynamic bodies without being pushed.</summary>
+    public bool isKinematic
+    {
+        get => kinematic;
+        set
+        {
+            kinematic = value;
+            if (body is not null) Physics.World.UpdateMass(this);
+        }
+    }
+
+    /// <summary>World linear velocity.</summary>
+    public Vector3 velocity
+    {
+        get => Body is { } b ? b.Velocity.V() : pendingVelocity;
+        set
+        {
+            var v = MaskLinear(Finite(value));
+            if (Body is { } b) { b.Velocity = v.J(); Wake(b); }
+            else pendingVelocity = v;
+        }
+    }
+
+    /// <summary>World angular velocity in rad/s.</summary>
+    public Vector3 angularVelocity
+    {
+        get => Body is { } b ? b.AngularVelocity.V() : pendingAngular;
+        set
+        {
+            var w = MaskAngular(Finite(value));
+            if (Body is { } b) { b.AngularVelocity = w.J(); Wake(b); }
+            else pendingAngular = w;
+        }
+    }
+
+    /// <summary>Position of the body; writing it teleports the body and its transform.</summary>
+    public Vector3 position
+    {
+        get => Body is { } b ? b.Position.V() : transform.position;
+        set
+        {
+            transform.position = value;
+            if (Body is { } b) { Physics.World.Teleport(this, b); Wake(b); }
+        }
+    }
+
+    /// <summary>Orientation of the body; writing it turns the body and its transform at once.</summary>
+    public Quaternion rotation
+    {
+        get => Body is { } b ? b.Orientation.Q() : transform.rotation;
+        set
+        {
+            transform.rotation = value;
+            if (Body is { } b) { Physics.World.Teleport(this, b); Wake(b); }
+        }
+    }
+
+    /// <summary>Kinematic bodies travel to the point during the next step; others are put there at once.</summary>
+    public void MovePosition(Vector3 target)
+    {
+        if (kinematic && Body is not null) moveTarget = target;
+        else position = target;
+    }
+
+    /// <summary>Stops the body and lets it rest until something touches it or it is woken.</summary>
+    public void Sleep()
+    {
+        pendingVelocity = pendingAngular = Vector3.Zero;
+        forceSum = torqueSum = Vector3.Zero;
+        if (Body is not { } b) return;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.SetActivationState(false);
+        sleepAsked = true;
+    }
+
+    public void WakeUp()
+    {
+        if (Body is { } b) Wake(b);
+    }
+
+    public bool IsSleeping() => Body is { } b && (sleepAsked || !b.IsActive);
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (kinematic || !JitterMath.Finite(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: forceSum += force; WakeUp(); break;
+            case ForceMode.Acceleration: forceSum += force * massValue; WakeUp(); break;
+            case ForceMode.Impulse: velocity += force / massValue; break;
+            case ForceMode.VelocityChange: velocity += force; break;
+        }
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (kinematic || !JitterMath.Finite(torque)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: torqueSum += torque; WakeUp(); break;
+            case ForceMode.Acceleration: torqueSum += Inertia(torque); WakeUp(); break;
+            case ForceMode.Impulse: angularVelocity += InverseInertia(torque); break;
+            case ForceMode.VelocityChange: angularVelocity += torque; break;
+        }
+    }
+
+    /// <summary>A force at a point in the world: it pushes the body and, off the centre, spins it.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        if (kinematic || !JitterMath.Finite(force) || !JitterMath.Finite(worldPoint)) return;
+        var r = worldPoint - position;
+        AddForce(force, mode);
+        var torque = Vector3.Cross(r, force);
+        switch (mode)
+        {
+            case ForceMode.VelocityChange: AddTorque(torque * massValue, ForceMode.Impulse); break;
+            case ForceMode.Acceleration: AddTorque(torque * massValue, ForceMode.Force); break;
+            default: AddTorque(torque, mode); break;
+        }
+    }
+
+    /// <summary>World inverse inertia applied to a vector: R · I⁻¹ · Rᵀ · t.</summary>
+    internal Vector3 InverseInertia(Vector3 t)
+    {
+        if (Body is not { } b) return t / massValue;
+        var q = b.Orientation.Q();
+        var local = Vector3.Transform(t, Quaternion.Conjugate(q));
+        var m = b.InverseInertia;
+        var r = new Vector3(
+            m.M11 * local.X + m.M12 * local.Y + m.M13 * local.Z,
+            m.M12 * local.X + m.M22 * local.Y + m.M23 * local.Z,
+            m.M13 * local.X + m.M23 * local.Y + m.M33 * local.Z);
+        return MaskAngular(Vector3.Transform(r, q));
+    }
+
+    Vector3 Inertia(Vector3 a)
+    {
+        // only needed for angular accelerations: solve I⁻¹ x = a for the diagonal case bodies use here
+        var unit = InverseInertia(Vector3.One);
+        return new Vector3(Div(a.X, unit.X), Div(a.Y, unit.Y), Div(a.Z, unit.Z));
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    internal Vector3 MaskLinear(Vector3 v)
+    {
+        if ((constraintsValue & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    internal Vector3 MaskAngular(Vector3 w)
+    {
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((constraintsValue & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        return w;
+    }
+
+    internal static MotionAxes Axes(RigidbodyConstraints c)
+    {
+        var a = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
+        return a;
+    }
+
+    static Vector3 Finite(Vector3 v) => JitterMath.Finite(v) ? v : Vector3.Zero;
+
+    void Wake(RigidBody b)
+    {
+        sleepAsked = false;
+        if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>Takes part in the world now: on an active object, not destroyed.</summary>
+    internal bool Live => !destroyed && owner is { activeInHierarchy: true, IsTemplate: false };
+
+    /// <summary>The library body, made on first use while the object is live.</summary>
+    internal RigidBody? Body => body ?? (Live ? Physics.World.CreateBody(this) : null);
+
+    /// <summary>Velocities set before the body existed.</summary>
+    internal (Vector3 v, Vector3 w) TakePending()
+    {
+        var r = (pendingVelocity, pendingAngular);
+        pendingVelocity = pendingAngular = Vector3.Zero;
+        return r;
+    }
+
+    internal override void OnAttached()
+    {
+        if (owner is { IsTemplate: false }) Physics.World.Add(this);
+    }
+
+    internal override void OnDestroyInternal() => Physics.CurrentWorld?.Remove(this);
+
+    internal override void ResetAfterClone()
+    {
+        if (body is not null)
+        {
+            pendingVelocity = body.Velocity.V();
+            pendingAngular = body.AngularVelocity.V();
+        }
+        body = null;
+        moveTarget = null;
+        sleepAsked = false;
+    }
+}
