@@ -11,7 +11,7 @@ namespace Pool.Engine;
 public abstract class Collider : Component
 {
     static int serials;
-    internal readonly int serial = Interlocked.Increment(ref serials);
+    internal int serial = Interlocked.Increment(ref serials);
 
     /// <summary>A disabled collider takes part in nothing.</summary>
     public bool enabled = true;
@@ -58,6 +58,7 @@ public abstract class Collider : Component
 
     internal override void ResetAfterClone()
     {
+        serial = Interlocked.Increment(ref serials);
         shape = null;
         host = null;
         hostRigidbody = null;
