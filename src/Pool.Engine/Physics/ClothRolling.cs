@@ -8,7 +8,8 @@ namespace Pool.Engine;
 /// to a <see cref="Rigidbody"/> and a <see cref="SphereCollider"/>. Every physics step the cloth's friction acts
 /// at the contact point: while the ball slides it opposes the slip (v + ω × r), changing both the speed and
 /// the spin of a solid sphere until the ball rolls; a rolling ball is then slowed evenly by the rolling
-/// resistance until it stops, and spin about the table normal dies away. It never adds energy.
+/// resistance until it stops, and spin about the table normal dies away. It never adds energy. It acts only
+/// while the ball is held in the table's plane (position z frozen): a ball set free has left the cloth.
 /// </summary>
 public sealed class ClothRolling : Component
 {
@@ -39,6 +40,8 @@ public sealed class ClothRolling : Component
         rb ??= GetComponent<Rigidbody>();
         sphere ??= GetComponent<SphereCollider>();
         if (rb?.body is not { IsActive: true, MotionType: MotionType.Dynamic } b || sphere is null || !sphere.enabled) return;
+        // Only a ball held in the table's plane is on the cloth; one set free (dropping into a pocket) has left it.
+        if ((rb.constraints & RigidbodyConstraints.FreezePositionZ) == 0) return;
         float r = sphere.WorldRadius;
         if (!(r > 0f)) return;
         var v0 = b.Velocity.V();

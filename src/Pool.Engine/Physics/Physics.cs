@@ -15,6 +15,9 @@ public static class Physics
     /// <summary>Small steps per fixed step. At 8 a ball at 15 units/s moves 0.04 per step, well under its radius.</summary>
     public static int substeps = 8;
 
+    /// <summary>Solver substeps inside each of the <see cref="substeps"/>: contacts are found once per step and solved this many times.</summary>
+    public static int solverSubsteps = 1;
+
     /// <summary>Contact solver passes per small step.</summary>
     public static int solverIterations = 6;
 
@@ -45,10 +48,10 @@ public static class Physics
         Runtime.FixedStepped -= Step;
     }
 
-    static void Step(float dt) => world?.Step(dt, substeps, solverIterations);
+    static void Step(float dt) => world?.Step(dt, substeps, solverIterations, solverSubsteps);
 
     /// <summary>Runs one step of <paramref name="dt"/> seconds (in <see cref="substeps"/> parts) now.</summary>
-    public static void Simulate(float dt) => World.Step(dt, substeps, solverIterations);
+    public static void Simulate(float dt) => World.Step(dt, substeps, solverIterations, solverSubsteps);
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {

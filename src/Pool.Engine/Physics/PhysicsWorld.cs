@@ -36,6 +36,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
+        world.PreSubStep += t => { foreach (var cloth in cloths) cloth.Apply(t.SubstepDt); };
+        world.PostSubStep += t => AfterSubstep(t.SubstepDt);
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
         onBegin = OnBegin;
@@ -159,25 +161,37 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---- the step ----
 
-    public void Step(float dt, int substeps, int iterations)
+    public void Step(float dt, int substeps, int iterations, int solverSubsteps = 1)
     {
         if (!(dt > 0f)) return;
         substeps = Math.Max(1, substeps);
         world.SolverIterations = (Math.Max(1, iterations), 2);
         Sync();
+        if (AllAtRest())
+        {
+            // Nothing moves: the library's step would only cost time. Triggers keep their overlaps.
+            Deliver();
+            return;
+        }
         BeginStep(dt);
         float h = dt / substeps;
         substepDt = h;
+        world.SubstepCount = Math.Max(1, solverSubsteps);
         triggerSeen.Clear();
-        for (int i = 0; i < substeps; i++)
-        {
-            foreach (var cloth in cloths) cloth.Apply(h);
-            world.Step(h, false);
-            AfterSubstep(h);
-        }
+        // Each library step finds contacts once and solves them in its own substeps; the cloth acts and the
+        // frozen axes are held in every one of those (its sub-step events).
+        for (int i = 0; i < substeps; i++) world.Step(h, false);
         EndStep();
         UpdateTriggers();
         Deliver();
+    }
+
+    /// <summary>Every live body sleeps (or is kinematic): a step would change nothing.</summary>
+    bool AllAtRest()
+    {
+        foreach (var rb in bodies)
+            if (rb.Live && !rb.isKinematic && rb.Body is { } b && b.IsActive) return false;
+        return true;
     }
 
     /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed colliders.</summary>

@@ -12,6 +12,8 @@ public static class GameScenes
     static readonly (string name, Action<Scene> build)[] buildList =
     {
         (ShowcaseScene.Name, ShowcaseScene.Build),
+        (GameScene.Name, GameScene.Build),
+        (MenuScene.Name, MenuScene.Build),
     };
 
     /// <summary>Registers every scene at its build-list position.</summary>

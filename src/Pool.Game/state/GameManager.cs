@@ -74,7 +74,7 @@ public sealed class GameManager
     public int coinsCount;
     public bool roomOwner;
     public bool opponentDisconnected;
-    public Behaviour? cueController;
+    public Pool.Game.Shot.CueController? cueController;
     public float messageTime;
     public int tableNumber;
     public Component[]? audioSources;

@@ -35,6 +35,34 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(Share(600, 200, 700, 240, c => c.r < 0.12f && c.g < 0.18f) > 0.95f, "the background between them");
     }
 
+    [WindowFact]
+    public void The_match_scene_shows_the_racked_table()
+    {
+        string shot = Path.Combine(data, "table.png");
+        var run = GameProcess.Run(new[] { "--scene", "GameScene", "--frames", "20", "--screenshot", shot, "--data-dir", data }, Display.Name);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var png = ImageFiles.Load(shot)!;
+
+        // World to screen: 72 pixels a unit, the origin at the window centre.
+        (int x, int y) Px(float wx, float wy) => ((int)MathF.Round(640 + wx * 72), (int)MathF.Round(360 - wy * 72));
+        float Share((int x, int y) c, int half, Func<Color, bool> test)
+        {
+            int hit = 0, all = 0;
+            for (int y = c.y - half; y <= c.y + half; y++)
+                for (int x = c.x - half; x <= c.x + half; x++) { all++; if (test(png.GetPixel(x, y))) hit++; }
+            return (float)hit / all;
+        }
+        bool Cloth(Color c) => c.g > c.r + 0.08f && c.g > c.b + 0.02f;
+        bool Bright(Color c) => c.r + c.g + c.b > 2.2f;
+
+        Assert.True(Share(Px(-4.5f, 1.2f), 12, Cloth) > 0.9f, "cloth between the balls");
+        Assert.True(Share(Px(Pool.Game.Table.TableGeometry.BreakSpot.X, Pool.Game.Table.TableGeometry.BreakSpot.Y), 6, Bright) > 0.5f, "the white cue ball on the break spot");
+        foreach (var (p, i) in Pool.Game.Table.TableGeometry.RackPositions.Select((p, i) => (p, i)))
+            Assert.False(Share(Px(p.X, p.Y), 4, Cloth) > 0.5f, $"rack position {i} shows a ball, not cloth");
+        foreach (var pocket in Pool.Game.Table.TableGeometry.Pockets)
+            Assert.True(Share(Px(pocket.X, pocket.Y), 5, c => c.r + c.g + c.b < 0.45f) > 0.6f, $"a dark pocket at {pocket}");
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_exits_2_with_one_clear_line()
     {

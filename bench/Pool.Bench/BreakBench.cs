@@ -1,0 +1,57 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pool.Engine;
+using Pool.Game.Scenes;
+using Pool.Game.Table;
+
+namespace Pool.Bench;
+
+/// <summary>A full-power break on the match table, simulated without a window until every ball rests.</summary>
+[SimpleJob(warmupCount: 2, iterationCount: 10)]
+public class BreakBench
+{
+    HeadlessHost host = null!;
+    Rigidbody[] bodies = null!;
+    Vector3[] rack = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Runtime.Reset();
+        PlayerPrefs.Use(new MemoryPrefsStore());
+        host = new HeadlessHost(0.02f);
+        GameScenes.RegisterAll();
+        host.Load(GameScene.Name);
+        bodies = GameObject.FindObjectsOfType<Rigidbody>();
+        rack = bodies.Select(b => b.position).ToArray();
+    }
+
+    [IterationSetup]
+    public void Rack()
+    {
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            bodies[i].position = rack[i];
+            bodies[i].velocity = Vector3.Zero;
+            bodies[i].angularVelocity = Vector3.Zero;
+            bodies[i].Sleep();
+        }
+        host.Frame();
+    }
+
+    [Benchmark]
+    public int BreakUntilRest()
+    {
+        var cue = GameObject.FindWithTag("WhiteBall")!.GetComponent<Rigidbody>()!;
+        var dir = Vector3.Normalize(new Vector3(TableGeometry.RackPositions[0] - TableGeometry.BreakSpot, 0));
+        cue.WakeUp();
+        cue.AddForceAtPosition(dir * (45 * 0.031f), cue.position, ForceMode.Impulse);
+        int frames = 0;
+        do { host.Frame(); frames++; }
+        while (frames < 3000 && !bodies.All(b => b.IsSleeping()));
+        return frames;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Runtime.Reset();
+}

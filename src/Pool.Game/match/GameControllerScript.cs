@@ -1,0 +1,312 @@
+using System.Collections;
+using System.Globalization;
+using Pool.Engine;
+using Pool.Game.Menu;
+using Pool.Game.State;
+using Pool.Game.Tournament;
+
+namespace Pool.Game.Match;
+
+/// <summary>
+/// Runs a match: the time scale, the count-in, the clock that runs only while the player aims, the end of
+/// every shot (values move on, misses counted, a cleared table), the end of the match with its result
+/// sequence, pause and resume, and the exits of the result panel.
+/// </summary>
+public sealed class GameControllerScript : Behaviour
+{
+    public GameObject? TopBar;
+    public GameObject? SubmitButton;
+    public Image[] BallUI = Array.Empty<Image>();
+    public Sprite? MissedBallSprite;
+    public int totalHitCount;
+    public bool isFirstHit;
+    public Text[] GameOverBallsCountTexts = Array.Empty<Text>();
+    public GameObject? GameOverPanel;
+    public GameObject? loadingCanvas;
+    public GameObject? cueController;
+    public AudioSource[] audioSources = Array.Empty<AudioSource>();
+    public Text? TimeTextView;
+    public float time = 120f;
+    public Text? StartingTimer;
+    public GameObject? StartingTimerObject;
+    public List<GameObject> dev_listOfBalls = new();
+    public List<GameObject> dev_listOfAllBalls = new();
+    public int MissedShots;
+    public int MissedShotsLimit = 1;
+    public bool ScoreDone;
+    public string[] TagArray = { "Ball1", "Ball2", "Ball3", "Ball4", "Ball5", "Ball6", "Ball7", "Ball8" };
+
+    /// <summary>Time scale of a match: everything but the clock runs at twice real speed.</summary>
+    public const float MatchTimeScale = 2f;
+
+    static readonly Color ClockGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    static readonly Color ClockWhite = Color.white;
+    static readonly Color ClockRed = new(1f, 0f, 0f, 1f);
+
+    static GameManager GM => GameManager.Instance;
+    static string ActiveScene => SceneManager.GetActiveScene().name;
+    static bool InTutorial => ActiveScene is "TutorialScene" or "TutorialScene_2";
+    static bool SoundOn => AudioManager.Instance is { isSound: true };
+
+    protected override void Start()
+    {
+        if (loadingCanvas is { activeSelf: true }) loadingCanvas.SetActive(false);
+        audioSources = GetComponents<AudioSource>();
+        Time.timeScale = MatchTimeScale;
+        var gm = GM;
+        gm.score_dict.Clear();
+        gm.trickShot = 0;
+        gm.totalBallsPocketed = 0;
+        gm.GiveTouchControls = false;
+        gm.stopTimer = true;
+        gm.gameControllerScript = this;
+        if (SceneManager.GetActiveScene().buildIndex == 1) StartCoroutine(StartGameInSeconds());
+        else
+        {
+            gm.GiveTouchControls = true;
+            gm.stopTimer = false;
+        }
+    }
+
+    public IEnumerator StartGameInSeconds()
+    {
+        SetCountIn("Ready !");
+        yield return new WaitForSeconds(2f);
+        SetCountIn("Ready !");
+        yield return new WaitForSeconds(2f);
+        SetCountIn("Go !");
+        yield return new WaitForSeconds(2f);
+        StartingTimerObject?.SetActive(false);
+        GM.stopTimer = false;
+        GM.GiveTouchControls = true;
+    }
+
+    void SetCountIn(string text)
+    {
+        if (StartingTimer is not null) StartingTimer.text = text;
+    }
+
+    /// <summary>The clock text: minutes without leading zeros, a colon, two-digit seconds.</summary>
+    public static string ClockText(float seconds)
+    {
+        int minutes = (int)MathF.Floor(seconds / 60f);
+        int secs = (int)MathF.Floor(seconds - 60f * minutes);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, secs);
+    }
+
+    protected override void Update()
+    {
+        if (InTutorial || TimeTextView is null) return;
+        if (!TimeTextView.gameObject.activeSelf) TimeTextView.gameObject.SetActive(true);
+        if (time < 0) return;
+        string text = ClockText(time);
+        if (GM.stopTimer) TimeTextView.color = ClockGrey;
+        else
+        {
+            TimeTextView.color = ClockWhite;
+            if (Time.timeScale > 0) time -= Time.deltaTime / Time.timeScale;
+        }
+        TimeTextView.text = text;
+        if (time < 10 && !GM.stopTimer)
+        {
+            if (audioSources.Length > 0 && !audioSources[0].isPlaying && SoundOn) audioSources[0].Play();
+            TimeTextView.color = ClockRed;
+        }
+        if (time <= 0)
+        {
+            Debug.Log("<color=red>TIME'S UP!! GAME OVER</color>");
+            stopSound();
+            GameOver(false);
+            GM.stopTimer = true;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // Drop balls that have left play; the one that moves into a freed place waits for the next frame.
+        for (int i = 0; i < dev_listOfBalls.Count; i++)
+            if (!Alive(dev_listOfBalls[i]) || !dev_listOfBalls[i].activeInHierarchy) dev_listOfBalls.RemoveAt(i);
+    }
+
+    /// <summary>End of a judged shot: values move on, the clock runs again, misses and a cleared table are tested.</summary>
+    public void resetTimers(int currentTimer, bool showMessageBool)
+    {
+        if (ActiveScene == "TutorialScene")
+        {
+            PlayerPrefs.SetInt("Dev_TutorialScreen", 1);
+            GameOverPanel?.SetActive(true);
+            Debug.Log("<color=yellow><b>This is game over!!</b></color>");
+        }
+        else if (ActiveScene == "TutorialScene_2") TrickShotLessonStep?.Invoke();
+        var gm = GM;
+        gm.SingleTurn = false;
+        stopSound();
+        ScoreManager.Instance?.RotateTagsAndPoints();
+        gm.stopTimer = false;
+        CheckValidShot();
+        if (ScoreManager.Instance is { } sm) sm.FirstShot = false;
+        gm.shotMissed = true;
+    }
+
+    /// <summary>The trick-shot tutorial's lesson step, run at each shot end in that scene.</summary>
+    public Action? TrickShotLessonStep;
+
+    public void CheckValidShot()
+    {
+        if (ScoreManager.Instance is { FirstShot: true }) return;
+        if (InTutorial) return;
+        var gm = GM;
+        if (gm.shotMissed)
+        {
+            if (MissedShots > MissedShotsLimit)
+            {
+                Debug.Log("<color=red><b><i>MISS SHOT GAME OVER IS HERE</i></b></color>");
+                GameOver(false);
+            }
+            else
+            {
+                if (MissedShots < BallUI.Length) BallUI[MissedShots].sprite = MissedBallSprite;
+                MissedShots++;
+            }
+        }
+        if (gm.totalBallsPocketed > 7)
+        {
+            Debug.Log("<color=red><b><i>GAME IS OVER, COMPLETE</i></b></color>");
+            GameOver(true);
+        }
+    }
+
+    public void GameOver(bool GameWon)
+    {
+        HideTopBar();
+        GM.stopTimer = true;
+        GM.GiveTouchControls = false;
+        time = GameWon ? MathF.Truncate(time) : 0f;
+        if (!ScoreDone) StartCoroutine(ShowGameOverPanel());
+    }
+
+    public void stopSound()
+    {
+        if (audioSources.Length > 0) audioSources[0].Stop();
+    }
+
+    public void PauseGame()
+    {
+        GM.stopTimer = true;
+        Time.timeScale = 0f;
+    }
+
+    public void UnPauseGame()
+    {
+        GM.stopTimer = false;
+        Time.timeScale = MatchTimeScale;
+    }
+
+    public void HideTopBar() => TopBar?.SetActive(false);
+
+    // ---- the result sequence and the exits of the result panel ----
+
+    public IEnumerator ShowGameOverPanel()
+    {
+        ScoreDone = true;
+        yield return new WaitForSeconds(0.2f);
+        GameOverPanel?.SetActive(true);
+        var sm = ScoreManager.Instance;
+        var gm = GM;
+        for (int i = 0; i < GameOverBallsCountTexts.Length; i++)
+        {
+            var row = GameOverBallsCountTexts[i];
+            row.gameObject.SetActive(true);
+            switch (i)
+            {
+                case <= 7:
+                    PutBallScoreOnBoard(i);
+                    break;
+                case 8:
+                    if (time != 0) row.text = "+" + ((int)time).ToString(CultureInfo.InvariantCulture);
+                    break;
+                case 9:
+                    if (gm.trickShot > 0) row.text = "+" + (200 * gm.trickShot).ToString(CultureInfo.InvariantCulture);
+                    break;
+                case 10:
+                    if (sm is not null)
+                    {
+                        sm.scoreCount = sm.scoreCount + (int)time + 200 * gm.trickShot;
+                        row.text = sm.scoreCount.ToString(CultureInfo.InvariantCulture);
+                    }
+                    break;
+                case 11:
+                    {
+                        int final = sm?.scoreCount ?? 0;
+                        int today = gm.GetTodaysBestScore();
+                        if (gm.NextDayCheck() || final > today) gm.SetTodaysBestScore(final);
+                        row.text = gm.GetTodaysBestScore().ToString(CultureInfo.InvariantCulture);
+                        break;
+                    }
+                case 12:
+                    {
+                        int final = sm?.scoreCount ?? 0;
+                        if (final > gm.GetBestScore()) gm.SetBestScore(final);
+                        row.text = gm.GetBestScore().ToString(CultureInfo.InvariantCulture);
+                        break;
+                    }
+            }
+            yield return new WaitForSeconds(0.25f);
+        }
+        if (ActiveScene == "GameScene") SubmitButton?.SetActive(true);
+    }
+
+    public void PutBallScoreOnBoard(int _index)
+    {
+        if (_index >= GameOverBallsCountTexts.Length || _index >= TagArray.Length) return;
+        GameOverBallsCountTexts[_index].text = GM.score_dict.TryGetValue(TagArray[_index], out var v) ? v : "0";
+    }
+
+    public void GoHome()
+    {
+        Time.timeScale = MatchTimeScale;
+        var gm = GM;
+        if (ActiveScene == "GameScene")
+        {
+            isFirstHit = false;
+            totalHitCount = 0;
+            gm.trickShot = 0;
+            gm.totalBallsPocketed = 0;
+            gm.SingleTurn = false;
+            GameOverPanel?.SetActive(false);
+            loadingCanvas?.SetActive(true);
+            TournamentService.ReportFinalScore(ScoreManager.Instance?.scoreCount ?? 0);
+            return;
+        }
+        gm.trickShot = 0;
+        gm.totalBallsPocketed = 0;
+        gm.SingleTurn = false;
+        SceneManager.LoadScene(0);
+    }
+
+    public void StartGameAfterTutorialIsOver()
+    {
+        Time.timeScale = MatchTimeScale;
+        var gm = GM;
+        gm.trickShot = 0;
+        gm.totalBallsPocketed = 0;
+        gm.SingleTurn = false;
+        if (ActiveScene is "TutorialScene" or "TutorialScene_2") TutorialLoadingOverlay?.Invoke();
+        gm.tableNumber = 0;
+        gm.offlineMode = true;
+        gm.roomOwner = true;
+        TournamentService.Launch(new Controller());
+    }
+
+    /// <summary>The tutorial scenes' "hide the result panel, show the loading overlay" step.</summary>
+    public Action? TutorialLoadingOverlay;
+
+    public void GoTrickTutorial()
+    {
+        Time.timeScale = MatchTimeScale;
+        GM.trickShot = 0;
+        GM.totalBallsPocketed = 0;
+        GM.SingleTurn = false;
+        SceneManager.LoadScene(3);
+    }
+}

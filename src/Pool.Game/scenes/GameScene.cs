@@ -1,0 +1,166 @@
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.Art;
+using Pool.Game.Match;
+using Pool.Game.Shot;
+using Pool.Game.Sound;
+using Pool.Game.Table;
+using Pool.Game.Tween;
+
+namespace Pool.Game.Scenes;
+
+/// <summary>
+/// The match scene: the camera, the dressed table with its cushions and pockets, the racked balls with
+/// their shadows, the match controller and scoring with the pocket value labels, and the match screen.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static readonly Color Background = Color.Hex("#0B1512");
+
+    /// <summary>How far outside the rails the pocket value labels stand.</summary>
+    const float LabelReach = 0.62f;
+
+    public static void Build(Scene scene)
+    {
+        AudioRig.Create();
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = Background; });
+
+        var table = TableBuilder.Build();
+        var picture = new GameObject("TablePicture");
+        picture.transform.position = new Vector3(TableGeometry.CentreSpot, 1f);
+        picture.AddComponent<SpriteRenderer>(r => r.sprite = TableArt.Table(0));
+        picture.AddComponent<SetTableTexture>(t =>
+        {
+            t.doOriginal = true;
+            t.sprites = new[] { TableArt.Table(0) };
+            t.customTableSprites = Enumerable.Range(0, TableArt.Looks.Count).Select(TableArt.Table).ToArray();
+            t.listOfBackgroundMusic = Enumerable.Range(0, SoundBank.MusicTrackCount).Select(SoundBank.Music).ToList();
+        });
+
+        var shadow = GameObject.CreateTemplate("BallShadow");
+        shadow.AddComponent<SpriteRenderer>(r => r.sprite = Shadows.Ball);
+
+        var ballsRoot = new GameObject("Balls");
+        var balls = new List<GameObject>();
+        var cue = BallBuilder.Create(0, TableGeometry.BreakSpot, ballsRoot.transform);
+        cue.AddComponent<CueController>();
+        balls.Add(cue);
+        for (int i = 0; i < TableGeometry.RackOrder.Count; i++)
+            balls.Add(BallBuilder.Create(TableGeometry.RackOrder[i], TableGeometry.RackPositions[i], ballsRoot.transform));
+        foreach (var b in balls) b.AddComponent<FakeShadowController>(f => f.shadowTemplate = shadow);
+
+        var controllerObject = new GameObject("GameController");
+        controllerObject.AddComponent<AudioSource>(s => { s.clip = SoundBank.WarningBeep; s.volume = 0.7f; });
+        var controller = controllerObject.AddComponent<GameControllerScript>();
+        var hud = MatchHud.Build(controller);
+        controller.TopBar = hud.TopBar;
+        controller.SubmitButton = hud.SubmitButton;
+        controller.BallUI = hud.MissMarkers;
+        controller.MissedBallSprite = BallIcons.MissedBall;
+        controller.GameOverBallsCountTexts = hud.ResultRows;
+        controller.GameOverPanel = hud.ResultPanel;
+        controller.loadingCanvas = hud.Loading;
+        controller.cueController = cue;
+        controller.TimeTextView = hud.Clock;
+        controller.StartingTimer = hud.CountInText;
+        controller.StartingTimerObject = hud.CountIn;
+        controller.dev_listOfAllBalls = balls.ToList();
+        controller.dev_listOfBalls = balls.Where(b => b.tag != "WhiteBall" && b.tag != "Ball8").ToList();
+
+        var pockets = Enumerable.Range(1, TableGeometry.Pockets.Count).Select(i => table.transform.Find("Pocket" + i)!.gameObject).ToArray();
+        var board = new GameObject("ScoreBoard");
+        board.AddComponent<ScreenAnchor>(a => a.target = hud.ScoreText);
+        new GameObject("Scoring").AddComponent<ScoreManager>(s =>
+        {
+            s.pots = pockets;
+            s.ScoreBoard = board.transform;
+            s.scoreText = hud.ScoreText;
+            s.pots_points = PointLabels();
+            s.FlyingScoreTemplate = FlyingScoreTemplate();
+            s.TrickShotTemplate = TrickShotTemplate();
+        });
+    }
+
+    /// <summary>The six value labels, each standing outside the rail by its pocket; they glide as values move.</summary>
+    static WorldText[] PointLabels()
+    {
+        var root = new GameObject("PointLabels");
+        var labels = new WorldText[TableGeometry.Pockets.Count];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var p = TableGeometry.Pockets[i];
+            var outward = Vector2.Normalize(p - TableGeometry.CentreSpot);
+            if (TableGeometry.IsSidePocket(i)) outward = new Vector2(0, MathF.Sign(outward.Y));
+            var at = p + outward * (TableGeometry.IsSidePocket(i) ? LabelReach : LabelReach * 0.85f);
+            var go = new GameObject("PointLabel" + (i + 1));
+            go.transform.SetParent(root.transform, false);
+            go.transform.localPosition = new Vector3(at, -8f);
+            var outPos = new Vector3(at + outward * 0.35f, -8f);
+            go.AddComponent<TweenTransforms>(t =>
+            {
+                t.TweenTransformProperty = TransformTypes.LocalPosition;
+                t.duration = 0.8f;
+                t.startingVector = go.transform.localPosition;
+                t.endVector = outPos;
+            });
+            labels[i] = go.AddComponent<WorldText>(w =>
+            {
+                w.text = ScoreManager.PointsOf("Pot" + (i + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                w.fontSize = 0.42f;
+                w.fontStyle = FontStyle.Bold;
+                w.color = UiTheme.accent;
+                w.outlineWidth = 0.035f;
+            });
+        }
+        return labels;
+    }
+
+    /// <summary>A flying score: a bold number that hangs at its pocket, flies to the board and fades.</summary>
+    static GameObject FlyingScoreTemplate()
+    {
+        var t = GameObject.CreateTemplate("FlyingScore");
+        t.AddComponent<WorldText>(w =>
+        {
+            w.text = "50";
+            w.fontSize = 0.55f;
+            w.fontStyle = FontStyle.Bold;
+            w.color = Color.Hex("#FFE08A");
+            w.outlineWidth = 0.045f;
+        });
+        t.AddComponent<TweenTransforms>(tw =>
+        {
+            tw.TweenTransformProperty = TransformTypes.Position;
+            tw.duration = 0.7f;
+        });
+        var anim = t.AddComponent<Animator>();
+        anim.AddState("Pop", new AnimationClip("Pop", 0.35f)
+            .Scale(0f, new Vector3(0.3f)).Scale(0.2f, new Vector3(1.25f), interpolation: KeyInterpolation.Smooth).Scale(0.35f, Vector3.One, interpolation: KeyInterpolation.Smooth));
+        anim.AddState("FadeOut", new AnimationClip("FadeOut", 0.6f).Alpha(0f, 1f).Alpha(0.6f, 0f).Scale(0f, Vector3.One).Scale(0.6f, new Vector3(0.7f)));
+        anim.AddTrigger("FadeOut", "FadeOut");
+        anim.defaultState = "Pop";
+        t.AddComponent<FlyingScoreHandler>();
+        return t;
+    }
+
+    /// <summary>The trick-shot message: a banner that pops in over the table, then fades.</summary>
+    static GameObject TrickShotTemplate()
+    {
+        var t = GameObject.CreateTemplate("TrickShotMessage");
+        t.AddComponent<RectTransform>();
+        t.AddComponent<CanvasScaler>();
+        t.AddComponent<Canvas>(c => c.sortingOrder = 20);
+        var banner = Ui.Panel(t.GetComponent<Canvas>()!, "Banner", Anchor.Center, new Vector2(0, 150), new Vector2(520, 120), Color.Hex("#1B120BE6"), 24);
+        Ui.Label(banner, "Title", "TRICK SHOT!", 56, Anchor.Stretch, new Vector2(0, 14), new Vector2(0, -40), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
+        Ui.Label(banner, "Bonus", "+200", 30, Anchor.StretchBottom, new Vector2(0, 12), new Vector2(0, 40), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        Ui.Group(banner);
+        var anim = banner.gameObject.AddComponent<Animator>();
+        anim.AddState("Show", new AnimationClip("Show", 3.5f)
+            .Scale(0f, new Vector3(0.2f)).Scale(0.25f, new Vector3(1.12f), interpolation: KeyInterpolation.Smooth).Scale(0.4f, Vector3.One)
+            .Alpha(0f, 0f).Alpha(0.2f, 1f).Alpha(2.8f, 1f).Alpha(3.5f, 0f));
+        return t;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.Art;
+using Pool.Game.Match;
+using Pool.Game.Menu;
+using Pool.Game.Sound;
+
+namespace Pool.Game.Scenes;
+
+/// <summary>
+/// The match screen's interface: the top bar (score board, clock, miss markers, pause), the count-in,
+/// the pause overlay, the result panel with its thirteen rows and submit control, and the loading overlay.
+/// </summary>
+public sealed class MatchHud
+{
+    public required GameObject TopBar;
+    public required Text ScoreText;
+    public required Text Clock;
+    public required Image[] MissMarkers;
+    public required GameObject CountIn;
+    public required Text CountInText;
+    public required GameObject ResultPanel;
+    public required Text[] ResultRows;
+    public required GameObject SubmitButton;
+    public required GameObject Loading;
+
+    /// <summary>Row captions of the result panel after the eight ball rows.</summary>
+    public static readonly string[] BonusCaptions = { "Time bonus", "Trick shots", "Final score", "Today's best", "Best" };
+
+    public static MatchHud Build(GameControllerScript controller, bool withResultSubmit = true)
+    {
+        var canvas = Ui.Canvas("HUD", sortingOrder: 10);
+
+        // Top bar: score on the left, the clock in the middle, misses and pause on the right.
+        var bar = Ui.Panel(canvas, "TopBar", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-48, 84), Color.Hex("#0E1A17D8"), 18);
+        Ui.Label(bar, "ScoreCaption", "SCORE", 16, Anchor.Left, new Vector2(28, 18), new Vector2(200, 24), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
+        var score = Ui.Label(bar, "Score", "0", 40, Anchor.Left, new Vector2(28, -10), new Vector2(260, 48), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
+        Ui.Label(bar, "ClockCaption", "TIME", 16, Anchor.Center, new Vector2(0, 26), new Vector2(200, 22), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+        var clock = Ui.Label(bar, "Clock", GameControllerScript.ClockText(controller.time), 46, Anchor.Center, new Vector2(0, -8), new Vector2(220, 54),
+            TextAnchor.MiddleCenter, new Color(0.5f, 0.5f, 0.5f, 1f), FontStyle.Bold);
+        Ui.Label(bar, "MissCaption", "MISSES", 16, Anchor.Right, new Vector2(-190, 18), new Vector2(140, 24), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+        var misses = new Image[2];
+        for (int i = 0; i < misses.Length; i++)
+            misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, new Vector2(-224 + i * 68, -12), new Vector2(40, 40));
+        var pauseOverlay = BuildPause(canvas, controller);
+        Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay.SetActive(true); }, Anchor.Right, new Vector2(-20, 0), new Vector2(60, 60),
+            ButtonStyle.Secondary, 26);
+
+        // The count-in over the table.
+        var countIn = Ui.Panel(canvas, "CountIn", Anchor.Center, new Vector2(0, 110), new Vector2(520, 150), Color.Hex("#0E1A17C8"), 28);
+        var countText = Ui.Label(countIn, "Text", "Ready !", 96, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        var pop = countIn.gameObject.AddComponent<Animator>();
+        pop.AddState("Pulse", new AnimationClip("Pulse", 1f, loop: true)
+            .Scale(0f, new Vector3(1f)).Scale(0.15f, new Vector3(1.08f), interpolation: KeyInterpolation.Smooth).Scale(0.5f, new Vector3(1f), interpolation: KeyInterpolation.Smooth));
+
+        var (panel, rows, submit) = BuildResult(canvas, controller, withResultSubmit);
+
+        var loading = Ui.Panel(canvas, "Loading", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#081210F0"), 0);
+        Ui.Label(loading, "Text", "Submitting your score…", 40, Anchor.Center, Vector2.Zero, new Vector2(900, 80), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        loading.raycastTarget = true;
+        loading.gameObject.SetActive(false);
+
+        return new MatchHud
+        {
+            TopBar = bar.gameObject, ScoreText = score, Clock = clock, MissMarkers = misses,
+            CountIn = countIn.gameObject, CountInText = countText,
+            ResultPanel = panel, ResultRows = rows, SubmitButton = submit, Loading = loading.gameObject,
+        };
+    }
+
+    static GameObject BuildPause(Canvas canvas, GameControllerScript controller)
+    {
+        var dim = Ui.Panel(canvas, "PauseOverlay", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09B0"), 0);
+        dim.raycastTarget = true;
+        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 360), UiTheme.panel, 24);
+        Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
+        var music = Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -210), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        var sound = Ui.Label(card, "SoundCaption", "Sound", 26, Anchor.Top, new Vector2(-70, -270), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        var musicToggle = Toggle(card, "MusicToggle", new Vector2(90, -210));
+        var soundToggle = Toggle(card, "SoundToggle", new Vector2(90, -270));
+        var audio = card.gameObject.AddComponent<AudioController>(a => { a._music = musicToggle.GetComponent<Image>(); a._sound = soundToggle.GetComponent<Image>(); });
+        musicToggle.onClick.AddListener(audio.ToggleMusic);
+        soundToggle.onClick.AddListener(audio.ToggleSound);
+        _ = music; _ = sound;
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+
+    static Button Toggle(Component parent, string name, Vector2 at)
+    {
+        var img = Ui.Image(parent, name, Icons.ToggleOn, Anchor.Top, at, new Vector2(84, 42));
+        return img.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
+    }
+
+    static (GameObject panel, Text[] rows, GameObject submit) BuildResult(Canvas canvas, GameControllerScript controller, bool withSubmit)
+    {
+        var dim = Ui.Panel(canvas, "GameOverPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09A8"), 0);
+        dim.raycastTarget = true;
+        var card = Ui.Panel(dim, "Card", Anchor.Center, new Vector2(0, 0), new Vector2(640, 660), UiTheme.panel, 26);
+        Ui.Label(card, "Title", "Match over", 48, Anchor.StretchTop, new Vector2(0, -22), new Vector2(-40, 60), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+
+        var rows = new Text[13];
+        // Eight ball rows in two columns of four, each with the ball's picture.
+        for (int i = 0; i < 8; i++)
+        {
+            int col = i / 4, line = i % 4;
+            var at = new Vector2(-150 + col * 300, -110 - line * 56);
+            var row = Ui.Label(card, "Row" + i, "0", 30, Anchor.Top, at, new Vector2(240, 48), TextAnchor.MiddleRight, UiTheme.text, FontStyle.Bold);
+            Ui.Image(row, "Ball", BallIcons.Icon(i + 1), Anchor.Left, new Vector2(4, 0), new Vector2(42, 42));
+            Ui.Label(row, "Caption", "Ball " + (i + 1), 22, Anchor.Left, new Vector2(56, 0), new Vector2(120, 40), TextAnchor.MiddleLeft, UiTheme.textDim);
+            rows[i] = row;
+        }
+        string[] starting = { "—", "—", "0", "0", "0" };
+        for (int k = 0; k < BonusCaptions.Length; k++)
+        {
+            bool final = k == 2;
+            var at = new Vector2(0, -352 - k * 46 - (k >= 2 ? 8 : 0) - (k >= 3 ? 8 : 0));
+            var row = Ui.Label(card, "Row" + (8 + k), starting[k], final ? 40 : 28, Anchor.Top, at, new Vector2(540, final ? 50 : 42),
+                TextAnchor.MiddleRight, final ? UiTheme.accent : UiTheme.text, FontStyle.Bold);
+            Ui.Label(row, "Caption", BonusCaptions[k], final ? 30 : 24, Anchor.Left, new Vector2(0, 0), new Vector2(300, 40), TextAnchor.MiddleLeft,
+                final ? UiTheme.text : UiTheme.textDim, final ? FontStyle.Bold : FontStyle.Normal);
+            rows[8 + k] = row;
+        }
+        foreach (var r in rows) r.gameObject.SetActive(false);
+
+        var submit = Ui.Button(card, "Submit", withSubmit ? "Submit score" : "Continue", controller.GoHome, Anchor.Bottom, new Vector2(0, 26), new Vector2(300, 60));
+        submit.gameObject.SetActive(false);
+
+        dim.gameObject.AddComponent<AudioSource>(s => s.volume = 0.8f);
+        dim.gameObject.AddComponent<Dev_GameOverSoundManager>(m => { m.awwClip = SoundBank.Aww; m.clappingClip = SoundBank.Applause; });
+        dim.gameObject.SetActive(false);
+        return (dim.gameObject, rows, submit.gameObject);
+    }
+}
