@@ -56,7 +56,8 @@ public sealed class ExecutableTests : IDisposable
         bool Bright(Color c) => c.r + c.g + c.b > 2.2f;
 
         Assert.True(Share(Px(-4.5f, 1.2f), 12, Cloth) > 0.9f, "cloth between the balls");
-        Assert.True(Share(Px(Pool.Game.Table.TableGeometry.BreakSpot.X, Pool.Game.Table.TableGeometry.BreakSpot.Y), 6, Bright) > 0.5f, "the white cue ball on the break spot");
+        var spot = Pool.Game.Table.TableGeometry.BreakSpot;
+        Assert.True(Share(Px(spot.X - 0.07f, spot.Y + 0.05f), 3, Bright) > 0.5f, "the white cue ball on the break spot (beside its red dot)");
         foreach (var (p, i) in Pool.Game.Table.TableGeometry.RackPositions.Select((p, i) => (p, i)))
             Assert.False(Share(Px(p.X, p.Y), 4, Cloth) > 0.5f, $"rack position {i} shows a ball, not cloth");
         foreach (var pocket in Pool.Game.Table.TableGeometry.Pockets)
