@@ -18,6 +18,7 @@ public class BreakBench
     public void Setup()
     {
         Runtime.Reset();
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("baize-bench-").FullName;
         PlayerPrefs.Use(new MemoryPrefsStore());
         host = new HeadlessHost(0.02f);
         GameScenes.RegisterAll();

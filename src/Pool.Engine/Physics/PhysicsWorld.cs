@@ -186,11 +186,21 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         Deliver();
     }
 
-    /// <summary>Every live body sleeps (or is kinematic): a step would change nothing.</summary>
+    bool woken;
+
+    /// <summary>A body was asked to wake: the library activates it during the next step, so that step must run.</summary>
+    internal void NoteWake() => woken = true;
+
+    /// <summary>Every live body sleeps (or is kinematic) and none was just woken: a step would change nothing.</summary>
     bool AllAtRest()
     {
+        if (woken) { woken = false; return false; }
         foreach (var rb in bodies)
-            if (rb.Live && !rb.isKinematic && rb.Body is { } b && b.IsActive) return false;
+        {
+            if (!rb.Live) continue;
+            if (rb.moveTarget is not null || rb.forceSum != Vector3.Zero || rb.torqueSum != Vector3.Zero) return false;
+            if (!rb.isKinematic && rb.Body is { } b && b.IsActive) return false;
+        }
         return true;
     }
 
@@ -206,7 +216,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (rb.transform.position != rb.lastPos || rb.transform.rotation != rb.lastRot)
             {
                 Teleport(rb, b);
-                if (!b.IsActive) b.SetActivationState(true);
+                if (!b.IsActive) { b.SetActivationState(true); woken = true; }
             }
         }
         for (int i = colliders.Count - 1; i >= 0; i--)

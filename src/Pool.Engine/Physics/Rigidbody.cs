@@ -229,7 +229,11 @@ public sealed class Rigidbody : Component
     void Wake(RigidBody b)
     {
         sleepAsked = false;
-        if (!b.IsActive) b.SetActivationState(true);
+        if (!b.IsActive)
+        {
+            b.SetActivationState(true);
+            Physics.World.NoteWake();
+        }
     }
 
     /// <summary>Takes part in the world now: on an active object, not destroyed.</summary>

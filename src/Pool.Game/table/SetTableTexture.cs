@@ -16,10 +16,13 @@ public sealed class SetTableTexture : Behaviour
 
     protected override void Awake() => ChooseSoundAndTable();
 
-    public void ChooseSoundAndTable()
+    public void ChooseSoundAndTable() => ChooseSoundAndTable(TournamentService.GetMatchRules());
+
+    /// <summary>Applies a rule map as the service would give it.</summary>
+    public void ChooseSoundAndTable(IReadOnlyDictionary<string, string> rules)
     {
         if (doOriginal && sprites.Length > 0) Show(sprites[0]);
-        foreach (var (key, value) in TournamentService.GetMatchRules())
+        foreach (var (key, value) in rules)
         {
             Debug.Log("Key -> " + key + " -> " + value);
             Debug.Log("Game Mode - " + value);

@@ -9,9 +9,13 @@ public abstract class EngineTest : IDisposable
 {
     protected HeadlessHost Host { get; }
 
+    /// <summary>This test's own data folder (prefs, ledger), removed afterwards.</summary>
+    protected string DataFolder { get; } = Directory.CreateTempSubdirectory("baize-test-data-").FullName;
+
     protected EngineTest()
     {
         Runtime.Reset();
+        Application.persistentDataPath = DataFolder;
         Host = new HeadlessHost();
     }
 
@@ -25,6 +29,9 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Runtime.Reset();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 }

@@ -37,11 +37,11 @@ public abstract class TableTest : EngineTest
     /// <summary>Moves every ball but the named ones far off the playing area's middle, out of the way, and still.</summary>
     protected void ClearTableExcept(params string[] keep)
     {
-        float x = TableGeometry.Left + 0.4f;
+        float x = TableGeometry.Left + 1.5f;
         foreach (var b in AllBalls())
         {
             if (keep.Contains(b.tag)) continue;
-            Place(b.tag, new Vector2(x, TableGeometry.Bottom + 0.4f));
+            Place(b.tag, new Vector2(x, TableGeometry.Bottom + 0.6f));
             x += 0.45f;
         }
     }
@@ -73,7 +73,7 @@ public abstract class TableTest : EngineTest
     protected bool RunUntilRest(float maxGameSeconds = 30f)
     {
         float start = Time.time;
-        return Host.RunUntil(() => AllBalls().All(b => !b.GetComponent<LockZPosition>()!.ballActive || b.GetComponent<Rigidbody>()!.IsSleeping())
+        return Host.RunUntil(() => AllBalls().All(b => !b.activeInHierarchy || !b.GetComponent<LockZPosition>()!.ballActive || b.GetComponent<Rigidbody>()!.IsSleeping())
             || Time.time - start > maxGameSeconds, 100_000) && Time.time - start <= maxGameSeconds;
     }
 
