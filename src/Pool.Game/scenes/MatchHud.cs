@@ -97,7 +97,7 @@ public sealed class MatchHud
     {
         var dim = Ui.Panel(canvas, "GameOverPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09A8"), 0);
         dim.raycastTarget = true;
-        var card = Ui.Panel(dim, "Card", Anchor.Center, new Vector2(0, 0), new Vector2(640, 660), UiTheme.panel, 26);
+        var card = Ui.Panel(dim, "Card", Anchor.Center, new Vector2(0, 0), new Vector2(640, 660), UiTheme.panel.WithAlpha(1f), 26);
         Ui.Label(card, "Title", "Match over", 48, Anchor.StretchTop, new Vector2(0, -22), new Vector2(-40, 60), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
 
         var rows = new Text[13];
