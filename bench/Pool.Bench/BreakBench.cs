@@ -7,7 +7,7 @@ using Pool.Game.Table;
 namespace Pool.Bench;
 
 /// <summary>A full-power break on the match table, simulated without a window until every ball rests.</summary>
-[SimpleJob(warmupCount: 2, iterationCount: 10)]
+[SimpleJob(warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class BreakBench
 {
     HeadlessHost host = null!;
@@ -32,6 +32,12 @@ public class BreakBench
     {
         for (int i = 0; i < bodies.Length; i++)
         {
+            var ball = bodies[i].GetComponent<LockZPosition>()!;
+            ball.CancelInvoke();
+            ball.poted = false;
+            ball.ballActive = true;
+            ball.gameObject.SetActive(true);
+            bodies[i].constraints = RigidbodyConstraints.FreezePositionZ;
             bodies[i].position = rack[i];
             bodies[i].velocity = Vector3.Zero;
             bodies[i].angularVelocity = Vector3.Zero;
@@ -49,7 +55,8 @@ public class BreakBench
         cue.AddForceAtPosition(dir * (45 * 0.031f), cue.position, ForceMode.Impulse);
         int frames = 0;
         do { host.Frame(); frames++; }
-        while (frames < 3000 && !bodies.All(b => b.IsSleeping()));
+        while (frames < 3000 && !bodies.All(b => !b.GetComponent<LockZPosition>()!.ballActive || b.IsSleeping()));
+        if (frames >= 3000) throw new InvalidOperationException("the break never came to rest");
         return frames;
     }
 
