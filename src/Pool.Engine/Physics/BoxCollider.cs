@@ -35,6 +35,28 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 size) => new BoxShape(size.J());
 
+    internal override float Penetration(Vector3 centre, float radius, out Vector3 outward)
+    {
+        var q = transform.rotation;
+        var local = Vector3.Transform(centre - WorldCenter, Quaternion.Conjugate(q));
+        var h = WorldSize * 0.5f;
+        var closest = Vector3.Clamp(local, -h, h);
+        var d = local - closest;
+        float len = d.Length();
+        if (len < 1e-6f)
+        {
+            // The centre is inside: out through the nearest face.
+            var gap = h - Vector3.Abs(local);
+            int axis = gap.X < gap.Y ? (gap.X < gap.Z ? 0 : 2) : (gap.Y < gap.Z ? 1 : 2);
+            var n = axis switch { 0 => new Vector3(MathF.Sign(local.X), 0, 0), 1 => new Vector3(0, MathF.Sign(local.Y), 0), _ => new Vector3(0, 0, MathF.Sign(local.Z)) };
+            if (n == Vector3.Zero) n = Vector3.UnitX;
+            outward = Vector3.Transform(n, q);
+            return radius + (axis switch { 0 => gap.X, 1 => gap.Y, _ => gap.Z });
+        }
+        outward = Vector3.Transform(d / len, q);
+        return MathF.Max(0f, radius - len);
+    }
+
     internal override bool Cast(Vector3 origin, Vector3 direction, float radius, out float distance, out Vector3 normal)
     {
         var q = transform.rotation;

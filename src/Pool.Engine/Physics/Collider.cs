@@ -43,6 +43,9 @@ public abstract class Collider : Component
     /// <summary>Size (scaled) and offset from the body's origin (scaled, in the object's frame).</summary>
     internal abstract void Dimensions(out Vector3 size, out Vector3 offset);
 
+    /// <summary>How far a sphere at <paramref name="centre"/> reaches into this shape, and the way out of it (unit); 0 when clear.</summary>
+    internal abstract float Penetration(Vector3 centre, float radius, out Vector3 outward);
+
     /// <summary>A new library shape of the given dimensions.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 size);
 

@@ -13,10 +13,10 @@ public static class Physics
     public const int DefaultRaycastLayers = ~0;
 
     /// <summary>Small steps per fixed step. At 8 a ball at 15 units/s moves 0.04 per step, well under its radius.</summary>
-    public static int substeps = 8;
+    public static int substeps = 4;
 
     /// <summary>Solver substeps inside each of the <see cref="substeps"/>: contacts are found once per step and solved this many times.</summary>
-    public static int solverSubsteps = 1;
+    public static int solverSubsteps = 2;
 
     /// <summary>Contact solver passes per small step.</summary>
     public static int solverIterations = 6;

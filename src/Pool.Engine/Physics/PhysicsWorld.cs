@@ -188,6 +188,43 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool woken;
 
+    /// <summary>
+    /// A body put to rest leaves whatever it still sinks into: the solver lets resting contacts keep a sliver
+    /// of overlap, which a ball at rest should not show. Only sphere colliders are moved, and only as far as
+    /// their frozen axes allow; a centre buried inside a box is left to the solver.
+    /// </summary>
+    internal void Settle(Rigidbody rb)
+    {
+        if (rb.Body is not { } b) return;
+        var spheres = rb.GetComponents<SphereCollider>();
+        if (spheres.Length == 0) return;
+        var sphere = spheres[0];
+        if (!sphere.enabled || sphere.isTrigger) return;
+        float r = sphere.WorldRadius;
+        var pos = b.Position.V();
+        var offset = sphere.WorldCenter - rb.transform.position;
+        bool moved = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var c in colliders)
+            {
+                if (c == sphere || c.isTrigger || !c.enabled || !c.Live || c.attachedRigidbody == rb) continue;
+                if (Physics.GetIgnoreLayerCollision(rb.gameObject.layer, c.gameObject.layer)) continue;
+                float depth = c.Penetration(pos + offset, r, out var outward);
+                if (depth <= 0f || depth > r) continue;
+                var push = rb.MaskLinear(outward * depth);
+                if (push == Vector3.Zero) continue;
+                pos += push;
+                moved = true;
+            }
+        }
+        if (!moved) return;
+        b.Position = pos.J();
+        rb.transform.position = pos;
+        rb.lastPos = pos;
+        rb.heldPos = pos;
+    }
+
     /// <summary>A body was asked to wake: the library activates it during the next step, so that step must run.</summary>
     internal void NoteWake() => woken = true;
 

@@ -125,6 +125,7 @@ public sealed class Rigidbody : Component
         b.AngularVelocity = JVector.Zero;
         b.SetActivationState(false);
         sleepAsked = true;
+        Physics.World.Settle(this);
     }
 
     public void WakeUp()

@@ -24,6 +24,14 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 size) => new SphereShape(size.X);
 
+    internal override float Penetration(Vector3 centre, float radius, out Vector3 outward)
+    {
+        var d = centre - WorldCenter;
+        float len = d.Length();
+        outward = len > 1e-6f ? d / len : Vector3.UnitX;
+        return MathF.Max(0f, WorldRadius + radius - len);
+    }
+
     internal override bool Cast(Vector3 origin, Vector3 direction, float radius, out float distance, out Vector3 normal)
         => ShapeCast.Sphere(origin, direction, WorldCenter, WorldRadius + radius, out distance, out normal);
 }

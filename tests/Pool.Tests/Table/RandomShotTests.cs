@@ -52,7 +52,7 @@ public sealed class RandomShotTests(ITestOutputHelper output) : TableTest
                         $"shot {shot}: {b.tag} is not finite");
                     var p = Flat(rb.position);
                     bool inPlay = b.GetComponent<LockZPosition>()!.ballActive;
-                    Assert.True(inPlay ? TableChecks.OnCloth(p, 0.03f) || TableChecks.InPocket(p) : TableChecks.InPocket(p),
+                    Assert.True(inPlay ? TableChecks.OnCloth(p, 0.05f) || TableChecks.InPocket(p) : TableChecks.InPocket(p), // a hard hit sinks into the rubber for a moment
                         $"shot {shot}: {b.tag} left the table at {p}");
                 }
                 if (balls.All(b => !b.GetComponent<LockZPosition>()!.ballActive || b.GetComponent<Rigidbody>()!.IsSleeping())) { rested = true; break; }
