@@ -43,7 +43,7 @@ public static class Program
         LaunchSettings.Seed = cl.Seed;
         LaunchSettings.Table = cl.Table;
         GameScenes.RegisterAll();
-        string start = cl.Scene ?? SceneManager.NameAt(0);
+        string start = cl.Scene ?? GameScenes.StartScene;
         if (SceneManager.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"{GameInfo.Name}: there is no scene '{start}'. Scenes: {string.Join(", ", GameScenes.Names())}");

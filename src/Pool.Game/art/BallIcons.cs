@@ -45,9 +45,9 @@ public static class BallIcons
                 float u = phi / MathF.Tau; if (u < 0) u += 1f;
                 var c = face.GetPixel((int)(u * face.width) % face.width, (int)(theta / MathF.PI * (face.height - 1)));
                 float diffuse = MathF.Max(0f, Vector3.Dot(n, light));
-                float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Reflect(-light, n), new Vector3(0, 0, -1))), 28f) * 0.55f;
+                float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Reflect(-light, n), new Vector3(0, 0, -1))), 28f) * 0.55f;
                 float k = 0.42f + 0.62f * diffuse;
-                tex.SetPixel(px, py, new Color(Math.Min(1f, c.r * k + spec), Math.Min(1f, c.g * k + spec), Math.Min(1f, c.b * k + spec), edge));
+                tex.SetPixel(px, py, new Color(Math.Min(1f, c.r * k + shine), Math.Min(1f, c.g * k + shine), Math.Min(1f, c.b * k + shine), edge));
             }
         tex.Apply();
         return new Sprite(tex, 100f);

@@ -24,6 +24,9 @@ public static class GameScenes
 
     public static IEnumerable<string> Names() => buildList.Select(e => e.name);
 
+    /// <summary>The scene the game opens with when no other is asked for.</summary>
+    public const string StartScene = MenuScene.Name;
+
     public static bool IsPlayScene(string name) => playScenes.Contains(name);
 
     /// <summary>Sets up the shared state for a scene started directly: a play scene is entered as practice is.</summary>

@@ -19,7 +19,7 @@ public static class MenuScene
 
         var canvas = Ui.Canvas("Menu");
         Ui.Label(canvas, "Title", GameInfo.Name, 88, Anchor.Top, new Vector2(0, -120), new Vector2(1000, 110), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
-        Ui.Label(canvas, "Tagline", "Pot against the clock", 30, Anchor.Top, new Vector2(0, -200), new Vector2(1000, 44), TextAnchor.MiddleCenter, UiTheme.textDim);
+        Ui.Label(canvas, "Tagline", "Pot against the clock", 30, Anchor.Top, new Vector2(0, -222), new Vector2(1000, 44), TextAnchor.MiddleCenter, UiTheme.textDim);
         Ui.Button(canvas, "Play", "Play", Play, Anchor.Center, new Vector2(0, -10), new Vector2(320, 70), fontSize: 34);
         Ui.Button(canvas, "Practice", "Practice", Practice, Anchor.Center, new Vector2(0, -100), new Vector2(320, 64), ButtonStyle.Secondary);
         Ui.Label(canvas, "Best", $"Best score: {GameManager.Instance.GetBestScore()}", 24, Anchor.Bottom, new Vector2(0, 40), new Vector2(800, 36),
