@@ -11,16 +11,9 @@ public static class PhysicsPicker
 {
     public const int Priority = 50;
 
-    static bool installed;
+    static readonly PickerSlot slot = new(Priority, Pick);
 
-    static PhysicsPicker() => Runtime.Resetting += () => installed = false;
-
-    internal static void Install()
-    {
-        if (installed) return;
-        installed = true;
-        Runtime.AddPicker(Priority, Pick);
-    }
+    internal static void Install() => slot.Ensure();
 
     /// <summary>The nearest object with a solid collider under a screen point, or null.</summary>
     public static GameObject? Pick(Vector2 screen)

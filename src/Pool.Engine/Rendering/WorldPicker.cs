@@ -11,16 +11,9 @@ public static class WorldPicker
     /// <summary>Priority among pickers: after the UI (0).</summary>
     public const int Priority = 100;
 
-    static bool installed;
+    static readonly PickerSlot slot = new(Priority, Pick);
 
-    static WorldPicker() => Runtime.Resetting += () => installed = false;
-
-    internal static void EnsureInstalled()
-    {
-        if (installed) return;
-        installed = true;
-        Runtime.AddPicker(Priority, Pick);
-    }
+    internal static void EnsureInstalled() => slot.Ensure();
 
     /// <summary>The object drawn topmost at a screen point, or null.</summary>
     public static GameObject? Pick(Vector2 screen)

@@ -10,7 +10,7 @@ namespace Pool.Engine;
 public static class UiSystem
 {
     static readonly List<Canvas> canvases = new();
-    static bool registered;
+    static readonly PickerSlot picker = new(0, PickAt);
     static int serial;
     static int hoverFrame = -1;
     static Vector2 hoverPoint;
@@ -20,7 +20,6 @@ public static class UiSystem
     {
         Runtime.Resetting += () =>
         {
-            registered = false;
             canvases.Clear();
             hovered = null;
             hoverFrame = -1;
@@ -33,9 +32,7 @@ public static class UiSystem
     internal static void EnsureRegistered()
     {
         DrawPasses.Register(UiDrawPass.Instance); // ignored when already there
-        if (registered) return;
-        registered = true;
-        Runtime.AddPicker(0, PickAt);
+        picker.Ensure();
     }
 
     internal static void AddCanvas(Canvas c)
