@@ -11,6 +11,26 @@ public sealed class Transform : Component
     internal Transform? parentT;
     internal readonly List<Transform> children = new();
 
+    static long stampCounter;
+    long stamp;
+
+    /// <summary>Marks this transform changed: a new stamp, larger than every stamp handed out before.</summary>
+    void Touch() => stamp = ++stampCounter;
+
+    /// <summary>
+    /// Changes whenever this transform or any of its parents moved, turned, scaled or was re-parented
+    /// (the newest stamp along the chain), so a cache of the world pose can tell when it is stale.
+    /// </summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            long s = stamp;
+            for (var p = parentT; p is not null; p = p.parentT) if (p.stamp > s) s = p.stamp;
+            return s;
+        }
+    }
+
     public Transform? parent
     {
         get => parentT;
@@ -31,26 +51,26 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => localPos; set => localPos = value; }
-    public Quaternion localRotation { get => localRot; set => localRot = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => localScl; set => localScl = value; }
+    public Vector3 localPosition { get => localPos; set { localPos = value; Touch(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Touch(); } }
 
     public Vector3 localEulerAngles
     {
         get => MathUtil.ToEuler(localRot);
-        set => localRot = MathUtil.FromEuler(value);
+        set { localRot = MathUtil.FromEuler(value); Touch(); }
     }
 
     public Vector3 position
     {
         get => parentT is null ? localPos : parentT.TransformPoint(localPos);
-        set => localPos = parentT is null ? value : parentT.InverseTransformPoint(value);
+        set { localPos = parentT is null ? value : parentT.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion rotation
     {
         get => parentT is null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
-        set => localRot = parentT is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
+        set { localRot = parentT is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value); Touch(); }
     }
 
     public Vector3 eulerAngles
@@ -88,7 +108,11 @@ public sealed class Transform : Component
     public void Translate(Vector3 delta) => position += delta;
 
     /// <summary>Turns by Euler angles (degrees) about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => localRot = Quaternion.Normalize(localRot * MathUtil.FromEuler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees)
+    {
+        localRot = Quaternion.Normalize(localRot * MathUtil.FromEuler(eulerDegrees));
+        Touch();
+    }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -100,6 +124,7 @@ public sealed class Transform : Component
         if (parentT is null) gameObject.scene?.roots.Remove(gameObject);
         else parentT.children.Remove(this);
         parentT = newParent;
+        Touch();
         if (newParent is null) gameObject.scene?.AddRoot(gameObject);
         else
         {
@@ -111,6 +136,7 @@ public sealed class Transform : Component
             position = wp; rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScl = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            Touch();
         }
         gameObject.RefreshActive(wasActive);
     }
@@ -147,5 +173,6 @@ public sealed class Transform : Component
         localPos = other.localPos;
         localRot = other.localRot;
         localScl = other.localScl;
+        Touch();
     }
 }

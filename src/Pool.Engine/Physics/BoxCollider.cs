@@ -9,6 +9,8 @@ public sealed class BoxCollider : Collider
     public Vector3 size = Vector3.One;
     public Vector3 center;
 
+    internal override (Vector3 size, Vector3 center) RawShape => (size, center);
+
     internal Vector3 WorldSize => Vector3.Abs(size * transform.lossyScale);
 
     internal Vector3 WorldCenter => transform.TransformPoint(center);

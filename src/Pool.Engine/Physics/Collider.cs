@@ -25,6 +25,13 @@ public abstract class Collider : Component
     internal Rigidbody? hostRigidbody;
     internal Vector3 builtSize, builtOffset;
     internal Vector3 staticPos;
+
+    /// <summary>The transform stamp and raw dimensions the built shape was last checked against.</summary>
+    internal long syncedStamp = -1;
+    internal (Vector3, Vector3) syncedRaw;
+
+    /// <summary>The collider's own size settings, unscaled (a cheap way to notice a resize).</summary>
+    internal abstract (Vector3 size, Vector3 center) RawShape { get; }
     internal Quaternion staticRot;
 
     public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -36,6 +37,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
+        ShrinkPairTable(world);
         world.PreSubStep += t => { foreach (var cloth in cloths) cloth.Apply(t.SubstepDt); };
         world.PostSubStep += t => AfterSubstep(t.SubstepDt);
         world.NarrowPhaseFilter = this;
@@ -189,6 +191,29 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     bool woken;
 
     /// <summary>
+    /// The library keeps its broad-phase pair table at 16 384 slots at least and walks all of them on every
+    /// step (about 20 µs even for an empty world). A table is a few dozen shapes: a small table, which the
+    /// library grows by itself when it fills, makes a step several times cheaper. If this version of the
+    /// library has no such table, nothing changes.
+    /// </summary>
+    static void ShrinkPairTable(World w)
+    {
+        const int slots = 512;
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        try
+        {
+            var pairs = w.DynamicTree.GetType().GetField("potentialPairs", any)?.GetValue(w.DynamicTree);
+            var resize = pairs?.GetType().GetMethod("Resize", any, new[] { typeof(int) });
+            if (pairs is null || resize is null) return;
+            resize.Invoke(pairs, new object[] { slots });
+        }
+        catch (Exception e) when (e is TargetInvocationException or MemberAccessException or ArgumentException)
+        {
+            Debug.LogWarning("Physics: the pair table could not be made smaller (" + (e.InnerException ?? e).Message + ")");
+        }
+    }
+
+    /// <summary>
     /// A body put to rest leaves whatever it still sinks into: the solver lets resting contacts keep a sliver
     /// of overlap, which a ball at rest should not show. Only sphere colliders are moved, and only as far as
     /// their frozen axes allow; a centre buried inside a box is left to the solver.
@@ -268,6 +293,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     void SyncCollider(Collider c)
     {
         if (!c.Live) { DropShape(c); return; }
+        // A static shape whose transform chain and size settings are as they were needs nothing.
+        long stamp = c.transform.ChainStamp;
+        var raw = c.RawShape;
+        if (c.shape is not null && c.hostRigidbody is null && c.host is not null && c.attachedRigidbody is null
+            && stamp == c.syncedStamp && raw == c.syncedRaw)
+            return;
+        c.syncedStamp = stamp;
+        c.syncedRaw = raw;
         var rb = c.attachedRigidbody;
         var host = rb?.body;
         c.Dimensions(out var size, out var offset);

@@ -121,6 +121,7 @@ public sealed class Rigidbody : Component
         pendingVelocity = pendingAngular = Vector3.Zero;
         forceSum = torqueSum = Vector3.Zero;
         if (Body is not { } b) return;
+        if (sleepAsked && !b.IsActive) return; // already at rest: nothing to stop or settle
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         b.SetActivationState(false);

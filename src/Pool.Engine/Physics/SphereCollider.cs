@@ -14,6 +14,8 @@ public sealed class SphereCollider : Collider
 
     internal Vector3 WorldCenter => transform.TransformPoint(center);
 
+    internal override (Vector3 size, Vector3 center) RawShape => (new Vector3(radius, 0, 0), center);
+
     public override Bounds bounds => new(WorldCenter, new Vector3(2f * WorldRadius));
 
     internal override void Dimensions(out Vector3 size, out Vector3 offset)

@@ -272,3 +272,31 @@ public sealed class RuntimeTests : EngineTest
         Assert.Equal(new Vector3(5, 3, 0), child.transform.position);
     }
 }
+
+public sealed class TransformStampTests : EngineTest
+{
+    [Fact]
+    public void A_change_anywhere_up_the_chain_gives_the_child_a_new_stamp()
+    {
+        SceneManager.Register("S", _ => { });
+        Host.Load("S");
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.transform.SetParent(root.transform);
+        leaf.transform.SetParent(mid.transform);
+        var seen = new HashSet<long> { leaf.transform.ChainStamp };
+        void Changed(Action change)
+        {
+            change();
+            Assert.True(seen.Add(leaf.transform.ChainStamp), "the stamp did not change");
+        }
+        Changed(() => root.transform.position = new System.Numerics.Vector3(1, 0, 0));
+        Changed(() => mid.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, 30));
+        Changed(() => root.transform.localScale = new System.Numerics.Vector3(2, 2, 2));
+        Changed(() => leaf.transform.SetParent(root.transform));
+        long still = leaf.transform.ChainStamp;
+        _ = leaf.transform.position; // reading changes nothing
+        Assert.Equal(still, leaf.transform.ChainStamp);
+    }
+}
