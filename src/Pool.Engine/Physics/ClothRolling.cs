@@ -9,7 +9,8 @@ namespace Pool.Engine;
 /// at the contact point: while the ball slides it opposes the slip (v + ω × r), changing both the speed and
 /// the spin of a solid sphere until the ball rolls; a rolling ball is then slowed evenly by the rolling
 /// resistance until it stops, and spin about the table normal dies away. It never adds energy. It acts only
-/// while the ball is held in the table's plane (position z frozen): a ball set free has left the cloth.
+/// while the ball is held in the table's plane (position z frozen): a ball set free has left the cloth and
+/// falls along +z under the same gravity.
 /// </summary>
 public sealed class ClothRolling : Component
 {
@@ -40,8 +41,13 @@ public sealed class ClothRolling : Component
         rb ??= GetComponent<Rigidbody>();
         sphere ??= GetComponent<SphereCollider>();
         if (rb?.body is not { IsActive: true, MotionType: MotionType.Dynamic } b || sphere is null || !sphere.enabled) return;
-        // Only a ball held in the table's plane is on the cloth; one set free (dropping into a pocket) has left it.
-        if ((rb.constraints & RigidbodyConstraints.FreezePositionZ) == 0) return;
+        // Only a ball held in the table's plane is on the cloth; one set free (dropping into a pocket) has left
+        // it and falls, away from the viewer, into whatever catches it.
+        if ((rb.constraints & RigidbodyConstraints.FreezePositionZ) == 0)
+        {
+            b.Velocity = (b.Velocity.V() + new Vector3(0, 0, MathF.Max(0f, gravity) * dt)).J();
+            return;
+        }
         float r = sphere.WorldRadius;
         if (!(r > 0f)) return;
         var v0 = b.Velocity.V();

@@ -102,7 +102,7 @@ public static class TableBuilder
             go.transform.position = new Vector3(centre, z);
             go.AddComponent<BoxCollider>(b => { b.size = size; b.sharedMaterial = BallBuilder.PocketedMaterial; });
         }
-        Part("CupFloor", at, new Vector3(2 * (a + wall), 2 * (a + wall), wall), top + depth);
+        Part("CupFloor", at, new Vector3(2 * (a + wall), 2 * (a + wall), wall), top + depth + wall / 2);
         Part("CupWallLeft", at - new Vector2(a + wall / 2, 0), new Vector3(wall, 2 * (a + wall), depth), zMid);
         Part("CupWallRight", at + new Vector2(a + wall / 2, 0), new Vector3(wall, 2 * (a + wall), depth), zMid);
         Part("CupWallBottom", at - new Vector2(0, a + wall / 2), new Vector3(2 * a, wall, depth), zMid);
@@ -130,12 +130,15 @@ public static class TableBuilder
         Box(root, "Jaw", centre, new Vector2(length, Thick), angle);
     }
 
+    /// <summary>Cushions and rails reach from well in front of the balls to just short of the cloth, never into the cups below it.</summary>
+    const float RailNear = -0.74f, RailFar = -0.04f;
+
     static void Box(GameObject root, string name, Vector2 centre, Vector2 size, float angleDeg)
     {
         var go = new GameObject(name) { tag = "bumper" };
         go.transform.SetParent(root.transform, false);
-        go.transform.position = new Vector3(centre, TableGeometry.BallZ);
+        go.transform.position = new Vector3(centre, (RailNear + RailFar) / 2);
         go.transform.eulerAngles = new Vector3(0, 0, angleDeg);
-        go.AddComponent<BoxCollider>(b => { b.size = new Vector3(size, 1f); b.sharedMaterial = CushionMaterial; });
+        go.AddComponent<BoxCollider>(b => { b.size = new Vector3(size, RailFar - RailNear); b.sharedMaterial = CushionMaterial; });
     }
 }
