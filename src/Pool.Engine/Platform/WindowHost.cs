@@ -53,7 +53,8 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !quitRequested && !Application.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                Input.Update(input);
+                options.BeforeFrame?.Invoke();
+                Input.Update(options.Input ?? input);
                 Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Runtime.Frame(Raylib.GetFrameTime());
                 frames++;

@@ -36,7 +36,14 @@ public static class TournamentService
 
     public static IReadOnlyDictionary<string, string> GetMatchRules() => Server.GetMatchRules();
 
-    public static void ReportFinalScore(int score) => Server.ReportFinalScore(score);
+    public static void ReportFinalScore(int score)
+    {
+        ScoreReported?.Invoke(score);
+        Server.ReportFinalScore(score);
+    }
+
+    /// <summary>Raised with every final score the game reports (the scripted player's runs print it).</summary>
+    public static event Action<int>? ScoreReported;
 
     public static int RandomInt(int min, int max) => Server.RandomInt(min, max);
 }
