@@ -11,7 +11,7 @@ namespace Pool.Game.Scenes;
 
 /// <summary>
 /// The match scene: the camera, the dressed table with its cushions and pockets, the racked balls with
-/// their shadows, the match controller and scoring with the pocket value labels, and the match screen.
+/// their shadows, the shot controls, the match controller and scoring with the pocket value labels, and the match screen.
 /// </summary>
 public static class GameScene
 {
@@ -70,6 +70,15 @@ public static class GameScene
         controller.StartingTimerObject = hud.CountIn;
         controller.dev_listOfAllBalls = balls.ToList();
         controller.dev_listOfBalls = balls.Where(b => b.tag != "WhiteBall" && b.tag != "Ball8").ToList();
+
+        ShotRig.Build(cue, controllerObject);
+        var byNumber = balls.Where(b => b != cue).OrderBy(b => LockZPosition.NumberOf(b.tag)).ToArray();
+        new GameObject("SpawnBalls").AddComponent<SpawnBallsScript>(s =>
+        {
+            s.whiteBall = cue;
+            s.balls = new GameObject?[] { cue }.Concat(byNumber).ToArray();
+            s.texturesArray = Enumerable.Range(1, 8).Select(BallFaces.Face).ToArray()!;
+        });
 
         var pockets = Enumerable.Range(1, TableGeometry.Pockets.Count).Select(i => table.transform.Find("Pocket" + i)!.gameObject).ToArray();
         var board = new GameObject("ScoreBoard");

@@ -13,6 +13,7 @@ public abstract class TableTest : EngineTest
     {
         PlayerPrefs.Use(new MemoryPrefsStore());
         GameScenes.RegisterAll();
+        GameScenes.PrepareEntry(GameScene.Name); // entered as practice, as the game enters it
         Host.Load(GameScene.Name);
     }
 
