@@ -67,7 +67,8 @@ public static class ShotRig
         var cue = new GameObject("Cue");
         cue.transform.position = new Vector3(cueBall.transform.position.X, cueBall.transform.position.Y, CueZ);
         cue.AddComponent<SpriteRenderer>(s => { s.sprite = cueTextures[0]; s.sortingOrder = 5; });
-        var posDetector = Child(cue, "posDetector", new Vector3(-1f, 0f, 0f));
+        // The aim point lies on the stick's axis behind the ball, in the balls' own plane.
+        var posDetector = Child(cue, "posDetector", new Vector3(-1f, 0f, TableGeometry.BallZ - CueZ));
         var moveTo = Child(cue, "CueMoveTo", new Vector3(-DrawBack, 0f, 0f));
 
         var guides = BuildGuides();
