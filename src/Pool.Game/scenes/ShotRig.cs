@@ -67,7 +67,8 @@ public static class ShotRig
         var cue = new GameObject("Cue");
         cue.transform.position = new Vector3(cueBall.transform.position.X, cueBall.transform.position.Y, CueZ);
         cue.AddComponent<SpriteRenderer>(s => { s.sprite = cueTextures[0]; s.sortingOrder = 5; });
-        var posDetector = Child(cue, "posDetector", new Vector3(-1f, 0f, 0f));
+        // The aim point lies on the stick's axis behind the ball, in the balls' own plane.
+        var posDetector = Child(cue, "posDetector", new Vector3(-1f, 0f, TableGeometry.BallZ - CueZ));
         var moveTo = Child(cue, "CueMoveTo", new Vector3(-DrawBack, 0f, 0f));
 
         var guides = BuildGuides();
@@ -129,8 +130,8 @@ public static class ShotRig
         var group = new GameObject("TargetLine");
         group.transform.position = new Vector3(0, 0, CueController.GuideZ);
         Line(group, "Line", 0.034f, new Color(1f, 1f, 1f, 0.85f), new Color(1f, 1f, 1f, 0.6f));
-        Line(group, "Line2", 0.026f, Color.Hex("#9FE3FFD0"), Color.Hex("#9FE3FF20"));
-        Line(group, "Line3", 0.03f, Color.Hex("#FFF2B8E0"), Color.Hex("#FFF2B820"));
+        Line(group, "Line2", 0.032f, Color.Hex("#9FE3FFF0"), Color.Hex("#9FE3FF60"));
+        Line(group, "Line3", 0.036f, Color.Hex("#FFE98AF8"), Color.Hex("#FFE98A70"));
         var circle = Child(group, "Circle", Vector3.Zero);
         circle.AddComponent<LineRenderer>(l =>
         {
