@@ -13,6 +13,7 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public int? Table { get; private set; }
     public bool Verbose { get; private set; }
+    public bool Autoplay { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -25,6 +26,7 @@ public sealed class CommandLine
           --headless          run without a window, with a fixed frame time
           --seed N            fix the random source
           --table N           play every match on table look N
+          --autoplay          a scripted player plays the match (prints the final score)
           --verbose           show every log line on the console
           --help              show this text
         """;
@@ -59,6 +61,7 @@ public sealed class CommandLine
                 case "--seed": o.Seed = Int(int.MinValue); break;
                 case "--table": o.Table = Int(0); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

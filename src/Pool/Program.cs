@@ -1,6 +1,8 @@
 using Pool.Engine;
 using Pool.Game;
 using Pool.Game.Scenes;
+using Pool.Game.Shot;
+using Pool.Game.Tournament;
 
 namespace Pool;
 
@@ -43,7 +45,7 @@ public static class Program
         LaunchSettings.Seed = cl.Seed;
         LaunchSettings.Table = cl.Table;
         GameScenes.RegisterAll();
-        string start = cl.Scene ?? GameScenes.StartScene;
+        string start = cl.Scene ?? (cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
         if (SceneManager.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"{GameInfo.Name}: there is no scene '{start}'. Scenes: {string.Join(", ", GameScenes.Names())}");
@@ -52,10 +54,23 @@ public static class Program
         GameScenes.PrepareEntry(start);
         SceneManager.LoadScene(start);
 
+        ScriptedInput? script = null;
+        AutoPlayer? player = null;
+        if (cl.Autoplay)
+        {
+            script = new ScriptedInput();
+            player = new AutoPlayer(script, cl.Seed ?? Environment.TickCount);
+            TournamentService.ScoreReported += score =>
+            {
+                Console.WriteLine($"final score: {score}");
+                if (cl.Headless) Application.Quit();
+            };
+        }
+
         if (cl.Headless)
         {
             if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
-            return RunHeadless(cl.Frames);
+            return RunHeadless(cl.Frames, script, player);
         }
         AudioSystem.UseRaylib();
         try
@@ -65,6 +80,8 @@ public static class Program
                 Title = GameInfo.Name,
                 Frames = cl.Frames,
                 ScreenshotPath = cl.Screenshot,
+                Input = script,
+                BeforeFrame = player is null ? null : player.Tick,
             });
             return 0;
         }
@@ -77,11 +94,12 @@ public static class Program
     }
 
     /// <summary>Runs frames of a fixed length without a window until the frame budget is spent or the game quits.</summary>
-    static int RunHeadless(int frames)
+    static int RunHeadless(int frames, ScriptedInput? script, AutoPlayer? player)
     {
-        var host = new HeadlessHost();
+        var host = script is null ? new HeadlessHost() : new HeadlessHost(script);
         for (int i = 0; frames == 0 || i < frames; i++)
         {
+            player?.Tick();
             host.Frame();
             if (Application.QuitRequested) break;
         }

@@ -8,11 +8,16 @@ namespace Pool.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public ScriptedInput Pointer { get; } = new();
+    public ScriptedInput Pointer { get; }
     public float FrameTime { get; set; }
 
     public HeadlessHost(float frameTime = 1f / 60f, int width = 1280, int height = 720)
+        : this(new ScriptedInput(), frameTime, width, height) { }
+
+    /// <summary>A host whose pointer is driven by <paramref name="pointer"/> (a scripted player).</summary>
+    public HeadlessHost(ScriptedInput pointer, float frameTime = 1f / 60f, int width = 1280, int height = 720)
     {
+        Pointer = pointer;
         FrameTime = frameTime;
         Screen.SetSize(width, height);
     }
