@@ -64,6 +64,33 @@ public sealed class ExecutableTests : IDisposable
             Assert.True(Share(Px(pocket.X, pocket.Y), 5, c => c.r + c.g + c.b < 0.45f) > 0.6f, $"a dark pocket at {pocket}");
     }
 
+    [WindowFact]
+    public void The_scripted_player_breaks_the_rack_in_the_window()
+    {
+        Texture2D Shot(int frames)
+        {
+            string file = Path.Combine(data, $"auto{frames}.png");
+            var run = GameProcess.Run(new[] { "--scene", "GameScene", "--autoplay", "--seed", "5", "--frames", frames.ToString(),
+                "--screenshot", file, "--data-dir", Path.Combine(data, "d" + frames) }, Display.Name);
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            return ImageFiles.Load(file)!;
+        }
+        (int x, int y) Px(System.Numerics.Vector2 w) => ((int)MathF.Round(640 + w.X * 72), (int)MathF.Round(360 - w.Y * 72));
+        bool Cloth(Color c) => c.g > c.r + 0.08f && c.g > c.b + 0.02f;
+        int RackSpotsShowingCloth(Texture2D png) => Pool.Game.Table.TableGeometry.RackPositions.Count(p =>
+        {
+            var (x, y) = Px(p);
+            int cloth = 0;
+            for (int dy = -3; dy <= 3; dy++) for (int dx = -3; dx <= 3; dx++) if (Cloth(png.GetPixel(x + dx, y + dy))) cloth++;
+            return cloth > 35;
+        });
+
+        var counted = Shot(190); // just after "Go !"
+        Assert.Equal(0, RackSpotsShowingCloth(counted));
+        var broken = Shot(560); // the break has been struck and the balls have spread
+        Assert.True(RackSpotsShowingCloth(broken) >= 4, "the rack is still together after the break");
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_exits_2_with_one_clear_line()
     {
