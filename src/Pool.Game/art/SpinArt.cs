@@ -35,10 +35,10 @@ public static class SpinArt
             float nx = (x - c) / r, ny = (c - y) / r;
             float nz = MathF.Sqrt(MathF.Max(0f, 1f - nx * nx - ny * ny));
             float diff = MathF.Max(0f, nx * light.X + ny * light.Y + nz * light.Z);
-            float spec = MathF.Pow(diff, 40f) * 0.6f;
+            float shine = MathF.Pow(diff, 40f) * 0.6f;
             float k = 0.62f + 0.38f * diff;
             var ivory = new Color(0.97f * k, 0.96f * k, 0.91f * k, 1f);
-            return Color.Lerp(ivory, Color.white, spec);
+            return Color.Lerp(ivory, Color.white, shine);
         });
         if (rings)
         {
