@@ -87,6 +87,20 @@ public sealed class ExecutableTests : IDisposable
 
         var counted = Shot(190); // just after "Go !"
         Assert.Equal(0, RackSpotsShowingCloth(counted));
+        // The scripted player aims the break straight at the rack: the aim line runs from the cue ball to the ghost ball.
+        var (cx, cy) = Px(Pool.Game.Table.TableGeometry.BreakSpot);
+        var (ax, _) = Px(Pool.Game.Table.TableGeometry.RackPositions[0]);
+        int lit = 0, span = 0;
+        for (int x = cx + 20; x < ax - 40; x++)
+        {
+            span++;
+            for (int y = cy - 3; y <= cy + 3; y++)
+            {
+                var c = counted.GetPixel(x, y);
+                if (c.r > 0.45f && c.b > 0.45f) { lit++; break; } // far lighter than the cloth: the fading white line
+            }
+        }
+        Assert.True(lit > span * 0.9f, $"the aim line shows on {lit} of {span} columns");
         var broken = Shot(560); // the break has been struck and the balls have spread
         Assert.True(RackSpotsShowingCloth(broken) >= 4, "the rack is still together after the break");
     }
