@@ -75,14 +75,13 @@ public sealed class MatchHud
         var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 360), UiTheme.panel, 24);
         Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
-        var music = Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -210), new Vector2(160, 40), TextAnchor.MiddleLeft);
-        var sound = Ui.Label(card, "SoundCaption", "Sound", 26, Anchor.Top, new Vector2(-70, -270), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -210), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        Ui.Label(card, "SoundCaption", "Sound", 26, Anchor.Top, new Vector2(-70, -270), new Vector2(160, 40), TextAnchor.MiddleLeft);
         var musicToggle = Toggle(card, "MusicToggle", new Vector2(90, -210));
         var soundToggle = Toggle(card, "SoundToggle", new Vector2(90, -270));
         var audio = card.gameObject.AddComponent<AudioController>(a => { a._music = musicToggle.GetComponent<Image>(); a._sound = soundToggle.GetComponent<Image>(); });
         musicToggle.onClick.AddListener(audio.ToggleMusic);
         soundToggle.onClick.AddListener(audio.ToggleSound);
-        _ = music; _ = sound;
         dim.gameObject.SetActive(false);
         return dim.gameObject;
     }
