@@ -72,7 +72,7 @@ public sealed class MatchHud
     {
         var dim = Ui.Panel(canvas, "PauseOverlay", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09B0"), 0);
         dim.raycastTarget = true;
-        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 360), UiTheme.panel, 24);
+        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 360), UiTheme.panel.WithAlpha(1f), 24);
         Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
         Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -210), new Vector2(160, 40), TextAnchor.MiddleLeft);

@@ -80,6 +80,40 @@ public sealed class MatchScreenTests(ITestOutputHelper output) : EngineTest
         Assert.True(server.IsScreenOpen);
     }
 
+    /// <summary>Presses the pause control once the count-in is over.</summary>
+    sealed class PauseSoon : Behaviour
+    {
+        float t;
+        protected internal override void Update()
+        {
+            t += Time.unscaledDeltaTime;
+            if (t < 3.4f) return;
+            GameObject.FindObjectsOfType<Button>().First(b => b.name == "Pause").onClick.Invoke();
+            Destroy(this);
+        }
+    }
+
+    [InProcessWindowFact]
+    public void The_pause_card_offers_resume_and_the_music_and_sound_switches()
+    {
+        PlayerPrefs.Use(new MemoryPrefsStore());
+        GameScenes.RegisterAll();
+        SceneManager.sceneLoaded += scene => { if (scene.name == GameScene.Name) new GameObject("PauseSoon").AddComponent<PauseSoon>(); };
+        SceneManager.LoadScene(GameScene.Name);
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "pause.png");
+        WindowHost.Run(new WindowOptions { Title = "pause", Frames = 260, ScreenshotPath = path, FrameCap = 60 });
+        output.WriteLine("screenshot: " + path);
+        Assert.Equal(0f, Time.timeScale);
+        var overlay = GameObject.Find("PauseOverlay");
+        Assert.NotNull(overlay);
+        var shot = ImageFiles.Load(path)!;
+        var music = GameObject.Find("MusicToggle")!.GetComponent<Image>()!;
+        Assert.Same(Pool.Game.Art.Icons.ToggleOn, music.sprite);
+        var r = music.GetScreenRect();
+        var c = shot.GetPixel((int)(r.X + r.Width * 0.3f), (int)(r.Y + r.Height / 2));
+        Assert.True(c.g > c.r + 0.2f, $"the music switch shows on (green), not {c}");
+    }
+
     sealed class SubmitLater : Behaviour
     {
         float t;
