@@ -16,6 +16,7 @@ public sealed class AutoPlayer
     enum Phase { Wait, Press, Settle, Turn, ReleaseAim, PressPower, Pull, ReleasePower, Submitted }
 
     readonly ScriptedInput pointer;
+    GameControllerScript? match;
     readonly Random rng;
     Phase phase = Phase.Wait;
     int hold;
@@ -41,7 +42,8 @@ public sealed class AutoPlayer
     {
         var cam = Camera.main;
         var cue = GM.cueController;
-        var match = GameObject.FindObjectOfType<GameControllerScript>();
+        // The match controller of the scene now playing, looked up again only when the scene changes.
+        if (!EngineObject.Alive(match) || match!.IsDestroyed) match = GameObject.FindObjectOfType<GameControllerScript>();
         if (cam is null || cue is null || match is null) { Idle(); return; }
 
         if (match.SubmitButton is { activeInHierarchy: true } submit && phase != Phase.Submitted)
