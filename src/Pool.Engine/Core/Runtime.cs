@@ -72,6 +72,7 @@ public static class Runtime
         RunStarts();
         RunFixedSteps();
         DispatchPointer();
+        UiKeys.Dispatch();
         RunStarts();
         ForEachEnabled(static b => b.Update());
         Scheduler.Tick();

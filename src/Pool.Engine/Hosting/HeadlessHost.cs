@@ -80,4 +80,13 @@ public sealed class HeadlessHost
         PressAt(screen);
         Release();
     }
+
+    /// <summary>A key stroke: down for one frame, then up for one.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Pointer.KeyDown(key);
+        Frame();
+        Pointer.KeyUp(key);
+        Frame();
+    }
 }

@@ -42,10 +42,21 @@ public sealed class Button : Behaviour
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.Neutral;
 
+    /// <summary>Enter presses this button while it shows on the topmost canvas that has a default button.</summary>
+    public bool isDefault;
+
+    internal int enableSerial;
+
     bool pressedOnMe;
     bool snapped;
     Color fadeFrom, fadeTo;
     float fadeT = 1f;
+
+    /// <summary>Presses the button from the keyboard: its click runs when it can be pressed at all.</summary>
+    public void Press()
+    {
+        if (isActiveAndEnabled && IsInteractable()) onClick.Invoke();
+    }
 
     /// <summary>Interactable itself and under no group that turns interaction off.</summary>
     public bool IsInteractable() => interactable && CanvasGroup.InteractableAt(transform);
@@ -70,6 +81,7 @@ public sealed class Button : Behaviour
 
     protected internal override void OnEnable()
     {
+        UiKeys.Add(this);
         snapped = false;
         pressedOnMe = false;
         Refresh(0f);
@@ -112,6 +124,7 @@ public sealed class Button : Behaviour
 
     protected internal override void OnDisable()
     {
+        UiKeys.Remove(this);
         pressedOnMe = false;
         if (targetGraphic is not null) targetGraphic.tint = colors.normalColor;
     }

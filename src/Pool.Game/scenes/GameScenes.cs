@@ -11,9 +11,12 @@ public static class GameScenes
 
     static readonly (string name, Action<Scene> build)[] buildList =
     {
-        (ShowcaseScene.Name, ShowcaseScene.Build),
+        (LoginSplashScene.Name, LoginSplashScene.Build),
         (GameScene.Name, GameScene.Build),
+        (BasicTutorialScene.Name, BasicTutorialScene.Build),
+        (TrickShotLessonsScene.Name, TrickShotLessonsScene.Build),
         (MenuScene.Name, MenuScene.Build),
+        (ShowcaseScene.Name, ShowcaseScene.Build),
     };
 
     /// <summary>Registers every scene at its build-list position.</summary>
@@ -25,7 +28,7 @@ public static class GameScenes
     public static IEnumerable<string> Names() => buildList.Select(e => e.name);
 
     /// <summary>The scene the game opens with when no other is asked for.</summary>
-    public const string StartScene = MenuScene.Name;
+    public const string StartScene = LoginSplashScene.Name;
 
     public static bool IsPlayScene(string name) => playScenes.Contains(name);
 
