@@ -63,6 +63,7 @@ public static class Runtime
     {
         float dt = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, Time.maximumDeltaTime);
         Time.frameCount++;
+        Time.frameDuration = float.IsFinite(realDelta) ? Math.Max(0f, realDelta) : 0f;
         Time.unscaledDeltaTime = dt;
         Time.unscaledTime += dt;
         Time.frameDelta = dt * Time.timeScale;

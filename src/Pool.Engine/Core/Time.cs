@@ -18,6 +18,9 @@ public static class Time
     /// <summary>Real frame time, unaffected by the time scale.</summary>
     public static float unscaledDeltaTime { get; internal set; }
 
+    /// <summary>Real length of the last frame as measured, before long frames are clipped to <see cref="maximumDeltaTime"/>.</summary>
+    public static float frameDuration { get; internal set; }
+
     /// <summary>Game time since the runtime started.</summary>
     public static float time { get; internal set; }
 
@@ -42,7 +45,7 @@ public static class Time
     internal static void Reset()
     {
         scale = 1f;
-        frameDelta = 0; unscaledDeltaTime = 0; time = 0; unscaledTime = 0; fixedTime = 0;
+        frameDelta = 0; unscaledDeltaTime = 0; frameDuration = 0; time = 0; unscaledTime = 0; fixedTime = 0;
         fixedDeltaTime = 0.02f; maximumDeltaTime = 0.1f; frameCount = 0; inFixedTimeStep = false;
     }
 }
