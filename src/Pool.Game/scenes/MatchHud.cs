@@ -43,8 +43,10 @@ public sealed class MatchHud
         for (int i = 0; i < misses.Length; i++)
             misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, new Vector2(-224 + i * 68, -12), new Vector2(40, 40));
         var pauseOverlay = BuildPause(canvas, controller);
-        Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay.SetActive(true); }, Anchor.Right, new Vector2(-20, 0), new Vector2(60, 60),
+        var pause = Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay.SetActive(true); }, Anchor.Right, new Vector2(-20, 0), new Vector2(60, 60),
             ButtonStyle.Secondary, 26);
+        // Esc pauses a match as the pause control does (and, on the pause card, resumes it).
+        bar.gameObject.AddComponent<BackAction>().onBack.AddListener(pause.Press);
 
         // The count-in over the table.
         var countIn = Ui.Panel(canvas, "CountIn", Anchor.Center, new Vector2(0, 110), new Vector2(520, 150), Color.Hex("#0E1A17C8"), 28);
@@ -74,7 +76,9 @@ public sealed class MatchHud
         dim.raycastTarget = true;
         var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 360), UiTheme.panel.WithAlpha(1f), 24);
         Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
-        Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
+        var resume = Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
+        resume.isDefault = true;
+        dim.gameObject.AddComponent<BackAction>().onBack.AddListener(resume.Press);
         Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -210), new Vector2(160, 40), TextAnchor.MiddleLeft);
         Ui.Label(card, "SoundCaption", "Sound", 26, Anchor.Top, new Vector2(-70, -270), new Vector2(160, 40), TextAnchor.MiddleLeft);
         var musicToggle = Toggle(card, "MusicToggle", new Vector2(90, -210));
@@ -124,7 +128,10 @@ public sealed class MatchHud
         foreach (var r in rows) r.gameObject.SetActive(false);
 
         var submit = Ui.Button(card, "Submit", withSubmit ? "Submit score" : "Continue", controller.GoHome, Anchor.Bottom, new Vector2(0, 26), new Vector2(300, 60));
+        submit.isDefault = true;
         submit.gameObject.SetActive(false);
+        // Over the result panel Esc does nothing: the match is over, there is nothing to pause.
+        dim.gameObject.AddComponent<BackAction>();
 
         dim.gameObject.AddComponent<AudioSource>(s => s.volume = 0.8f);
         dim.gameObject.AddComponent<Dev_GameOverSoundManager>(m => { m.awwClip = SoundBank.Aww; m.clappingClip = SoundBank.Applause; });

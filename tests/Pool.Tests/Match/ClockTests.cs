@@ -58,6 +58,23 @@ public sealed class ClockTests : MatchTest
     }
 
     [Fact]
+    public void Esc_pauses_the_match_and_Esc_or_Enter_on_the_pause_card_resumes_it()
+    {
+        PastCountIn();
+        var card = GameObject.Find("HUD")!.transform.Find("PauseOverlay")!.gameObject;
+        Host.PressKey(KeyCode.Escape);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(card.activeSelf);
+        Host.PressKey(KeyCode.Escape);
+        Assert.Equal(2f, Time.timeScale);
+        Assert.False(card.activeSelf);
+        Host.PressKey(KeyCode.Escape);
+        Host.PressKey(KeyCode.Enter);
+        Assert.Equal(2f, Time.timeScale);
+        Assert.False(card.activeSelf);
+    }
+
+    [Fact]
     public void Below_ten_seconds_the_clock_turns_red_and_beeps_and_at_zero_the_match_ends()
     {
         var played = new List<AudioClip>();
