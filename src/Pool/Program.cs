@@ -80,6 +80,7 @@ public static class Program
                 Title = GameInfo.Name,
                 Frames = cl.Frames,
                 ScreenshotPath = cl.Screenshot,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
                 Input = script,
                 BeforeFrame = player is null ? null : player.Tick,
             });

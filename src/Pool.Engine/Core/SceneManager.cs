@@ -85,6 +85,7 @@ public static class SceneManager
         active = scene;
         Build(scene, buildList[p.index].Build);
         scene.isLoaded = true;
+        Debug.Log($"Scene {p.name} loaded");
         sceneLoaded?.Invoke(scene);
     }
 

@@ -59,7 +59,8 @@ public static class WindowHost
                 Runtime.Frame(Raylib.GetFrameTime());
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
-                saved = DrawFrame(last ? options.ScreenshotPath : null);
+                string? snap = options.ScreenshotFolder is { } folder && Raylib.IsKeyPressed(KeyboardKey.F12) ? NextShot(folder) : null;
+                saved = DrawFrame(last ? options.ScreenshotPath : null, snap);
                 if (last) break;
             }
             // Closed or asked to quit: the frame to keep has not been drawn with a capture yet.
@@ -80,7 +81,7 @@ public static class WindowHost
     static WorldDrawPass WorldPass => worldPass ??= new WorldDrawPass(new RaylibWorldCanvas());
 
     /// <summary>Draws one frame; when <paramref name="screenshotPath"/> is set, saves it before presenting. True if saved.</summary>
-    static bool DrawFrame(string? screenshotPath)
+    static bool DrawFrame(string? screenshotPath, string? snapshotPath = null)
     {
         Raylib.BeginDrawing();
         var passes = DrawPasses.All;
@@ -90,8 +91,27 @@ public static class WindowHost
             catch (Exception e) { Debug.LogException(e); }
         }
         bool saved = screenshotPath is not null && SaveScreen(screenshotPath);
+        if (snapshotPath is not null) SaveSnapshot(snapshotPath);
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>The next free numbered file name in <paramref name="folder"/>.</summary>
+    static string NextShot(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        int n = 1;
+        while (File.Exists(Path.Combine(folder, $"screenshot-{n:0000}.png"))) n++;
+        return Path.Combine(folder, $"screenshot-{n:0000}.png");
+    }
+
+    /// <summary>Saves under a temporary name first, so whoever watches the folder never reads half a file.</summary>
+    static void SaveSnapshot(string path)
+    {
+        string temp = Path.ChangeExtension(path, ".partial.png");
+        if (!SaveScreen(temp)) return;
+        File.Move(temp, path, overwrite: true);
+        Debug.Log("Screenshot saved to " + path);
     }
 
     static bool SaveScreen(string path)

@@ -12,6 +12,8 @@ public sealed class WindowOptions
     public int Frames { get; set; }
     /// <summary>When set, the last frame drawn is saved here as a PNG before the window closes.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>When set, F12 saves the frame being drawn into this folder as a numbered PNG.</summary>
+    public string? ScreenshotFolder { get; set; }
     /// <summary>Where input comes from instead of the mouse and keyboard (a scripted player), or null.</summary>
     public IInputSource? Input { get; set; }
     /// <summary>Runs at the start of every frame, before input is read.</summary>

@@ -8,3 +8,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Display.Unavailable is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A test that drives the game window with real X events: skipped, with the reason, when there is no display or no xdotool.</summary>
+public sealed class XFactAttribute : FactAttribute
+{
+    public XFactAttribute()
+    {
+        if (XSession.Unavailable is { } reason) Skip = reason;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pool.Engine;
+
+namespace Pool.Tests;
+
+/// <summary>
+/// The real game in a window on the X server, driven by real pointer and key events (xdotool). Every
+/// step is paced by the game's own frames: F12 makes the game save the frame it draws, and a step
+/// waits until that file appears, so the game has seen whatever was sent before it.
+/// </summary>
+public sealed class XSession : IDisposable
+{
+    readonly Process game;
+    readonly string shots;
+    readonly string keep;
+    readonly string log;
+    readonly string display;
+    string window = "";
+    int taken;
+
+    /// <summary>How long any one step may take before the test gives up (a failure limit, not a measurement).</summary>
+    static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(90);
+
+    /// <summary>Where the labelled screenshots of the session are kept for a person to look at.</summary>
+    public string ScreenshotFolder => keep;
+
+    public static string? Unavailable =>
+        Display.Unavailable ?? (FindOnPath("xdotool") is null ? "xdotool is not installed (apt-get install xdotool)" : null);
+
+    public XSession(string dataDir, string keepFolder, params string[] args)
+    {
+        display = Display.Name;
+        shots = Path.Combine(dataDir, "screenshots");
+        log = Path.Combine(dataDir, "game.log");
+        keep = keepFolder;
+        Directory.CreateDirectory(keep);
+        taken = Directory.Exists(shots) ? Directory.GetFiles(shots, "screenshot-*.png").Length : 0;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pool.dll"));
+        foreach (var a in args.Concat(new[] { "--data-dir", dataDir })) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        game = Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        FindWindow();
+    }
+
+    void FindWindow()
+    {
+        var until = DateTime.UtcNow + StepLimit;
+        while (DateTime.UtcNow < until)
+        {
+            if (game.HasExited) throw new InvalidOperationException($"the game exited with {game.ExitCode} before its window opened");
+            var (code, output) = Xdo("search", "--name", "^" + Pool.Game.GameInfo.Name + "$");
+            if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() is { } id)
+            {
+                window = id.Trim();
+                Xdo("windowfocus", window);
+                Xdo("mousemove", "--window", window, "640", "360");
+                Snap(); // the first frame is on screen
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the game's window did not appear");
+    }
+
+    /// <summary>Makes the game save its next frame, waits for it and returns it; with a label, keeps a copy.</summary>
+    public Texture2D Snap(string? label = null)
+    {
+        Xdo("keydown", "F12");
+        string file = WaitForShot();
+        Xdo("keyup", "F12");
+        if (label is not null) File.Copy(file, Path.Combine(keep, label + ".png"), overwrite: true);
+        return ImageFiles.Load(file) ?? throw new InvalidOperationException("unreadable screenshot " + file);
+    }
+
+    string WaitForShot()
+    {
+        string next = Path.Combine(shots, $"screenshot-{taken + 1:0000}.png");
+        var until = DateTime.UtcNow + StepLimit;
+        while (!File.Exists(next))
+        {
+            if (game.HasExited) throw new InvalidOperationException($"the game exited with {game.ExitCode}");
+            if (DateTime.UtcNow > until) throw new TimeoutException("the game did not save a frame");
+            Thread.Sleep(15);
+        }
+        taken++;
+        return next;
+    }
+
+    /// <summary>Takes frames until <paramref name="ready"/> holds for one; fails after <paramref name="maxFrames"/> looks.</summary>
+    public Texture2D WaitFor(Func<Texture2D, bool> ready, string what, int maxFrames = 400, string? label = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var shot = Snap();
+            if (ready(shot))
+            {
+                if (label is not null) File.Copy(Path.Combine(shots, $"screenshot-{taken:0000}.png"), Path.Combine(keep, label + ".png"), overwrite: true);
+                return shot;
+            }
+        }
+        throw new Xunit.Sdk.XunitException($"never saw {what} in {maxFrames} frames (last frames in {shots})");
+    }
+
+    /// <summary>Takes frames until the game's log holds a line containing <paramref name="text"/>.</summary>
+    public void WaitForLog(string text, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (LogText().Contains(text, StringComparison.Ordinal)) return;
+            Snap();
+        }
+        throw new Xunit.Sdk.XunitException($"the log never said \"{text}\" in {maxFrames} frames");
+    }
+
+    public string LogText()
+    {
+        try
+        {
+            using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Frames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Snap();
+    }
+
+    /// <summary>A click at a window pixel: press, a frame held, release, a frame after.</summary>
+    public void Click(Vector2 at)
+    {
+        Move(at);
+        Snap();
+        Xdo("mousedown", "1");
+        Snap();
+        Xdo("mouseup", "1");
+        Snap();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames, releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12, int holdFrames = 1)
+    {
+        Move(from);
+        Snap();
+        Xdo("mousedown", "1");
+        Snap();
+        for (int i = 1; i <= steps; i++)
+        {
+            Move(Vector2.Lerp(from, to, (float)i / steps));
+            Snap();
+        }
+        Frames(holdFrames);
+        Xdo("mouseup", "1");
+        Snap();
+    }
+
+    /// <summary>A key stroke: down until the game has drawn a frame with it, then up.</summary>
+    public void Key(string key)
+    {
+        Xdo("keydown", key);
+        Snap();
+        Xdo("keyup", key);
+        Snap();
+    }
+
+    void Move(Vector2 at) => Xdo("mousemove", "--window", window, ((int)MathF.Round(at.X)).ToString(), ((int)MathF.Round(at.Y)).ToString());
+
+    (int code, string output) Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    public bool HasExited => game.HasExited;
+
+    public void Dispose()
+    {
+        if (!game.HasExited)
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        game.Dispose();
+    }
+
+    static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
