@@ -308,17 +308,8 @@ public sealed class CueController : Behaviour
         if (cue?.GetComponent<SpriteRenderer>() is { } r) r.sprite = cueTextures[index];
     }
 
-    /// <summary>The prize as shown: plain below a thousand, then in thousands ("k") or millions ("M").</summary>
-    public static string PrizeText(int payoutCoins)
-    {
-        int prize = 2 * payoutCoins;
-        var culture = CultureInfo.CurrentCulture;
-        if (prize < 1000) return prize.ToString(culture);
-        float unit = prize < 1_000_000 ? 1000f : 1_000_000f;
-        string suffix = prize < 1_000_000 ? "k" : "M";
-        float v = prize / unit;
-        return v.ToString(prize % unit == 0 ? "0" : "0.0", culture) + suffix;
-    }
+    /// <summary>The prize as shown: twice the stake, as a coin amount.</summary>
+    public static string PrizeText(int payoutCoins) => CoinAmount.Text(2L * payoutCoins);
 
     public void setPrizeText()
     {
