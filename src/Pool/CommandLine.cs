@@ -15,6 +15,8 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Help { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
 
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
@@ -24,6 +26,7 @@ public sealed class CommandLine
           --frames N          stop after N frames and exit 0
           --screenshot FILE   save the last frame drawn as a PNG
           --headless          run without a window, with a fixed frame time
+          --size WxH          open the window at this size (default 1280x720)
           --seed N            fix the random source
           --table N           play every match on table look N
           --autoplay          a scripted player plays the match (prints the final score)
@@ -62,10 +65,22 @@ public sealed class CommandLine
                 case "--table": o.Table = Int(0); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;
+    }
+
+    static (int, int) Size(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT, at least 320x240, not '{v}'");
     }
 }

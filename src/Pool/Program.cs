@@ -70,7 +70,7 @@ public static class Program
         if (cl.Headless)
         {
             if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
-            return RunHeadless(cl.Frames, script, player);
+            return RunHeadless(cl, script, player);
         }
         AudioSystem.UseRaylib();
         try
@@ -78,6 +78,8 @@ public static class Program
             WindowHost.Run(new WindowOptions
             {
                 Title = GameInfo.Name,
+                Width = cl.Width,
+                Height = cl.Height,
                 Frames = cl.Frames,
                 ScreenshotPath = cl.Screenshot,
                 ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
@@ -95,10 +97,10 @@ public static class Program
     }
 
     /// <summary>Runs frames of a fixed length without a window until the frame budget is spent or the game quits.</summary>
-    static int RunHeadless(int frames, ScriptedInput? script, AutoPlayer? player)
+    static int RunHeadless(CommandLine cl, ScriptedInput? script, AutoPlayer? player)
     {
-        var host = script is null ? new HeadlessHost() : new HeadlessHost(script);
-        for (int i = 0; frames == 0 || i < frames; i++)
+        var host = script is null ? new HeadlessHost(width: cl.Width, height: cl.Height) : new HeadlessHost(script, width: cl.Width, height: cl.Height);
+        for (int i = 0; cl.Frames == 0 || i < cl.Frames; i++)
         {
             player?.Tick();
             host.Frame();
