@@ -76,6 +76,7 @@ public sealed class TournamentServer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(controller);
         launcher = controller;
+        Debug.Log($"{ServiceName}: launched");
         Show(EntryScreen.Build(Entry(), () => BeginMatch(controller), () => { Close(); controller.OnExit(); }), summary: false);
     }
 
