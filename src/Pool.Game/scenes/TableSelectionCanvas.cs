@@ -45,7 +45,7 @@ public static class TableSelectionCanvas
         Ui.Label(canvas, "Title", "Choose a table", 52, Anchor.Top, new Vector2(0, -34), new Vector2(800, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         Ui.Label(canvas, "Subtitle", "Higher tiers take away the aim guides and make you call your pockets.", 21, Anchor.Top, new Vector2(0, -96),
             new Vector2(900, 30), TextAnchor.MiddleCenter, UiTheme.textDim);
-        var back = Ui.Button(canvas, "BackButton", "‹  Back", menu.backToMenuFromTableSelect, Anchor.TopLeft, new Vector2(28, -30), new Vector2(150, 56), ButtonStyle.Secondary);
+        var back = Ui.Button(canvas, "TablesBack", "‹  Back", menu.backToMenuFromTableSelect, Anchor.TopLeft, new Vector2(28, -30), new Vector2(150, 56), ButtonStyle.Secondary);
         FrontEnd.CoinChip(canvas, "Coins", GameManager.Instance.coinsCount, Anchor.TopRight, new Vector2(-28, -30));
 
         var grid = Ui.Rect(canvas, "Tables", Anchor.Center, new Vector2(0, 22), new Vector2(ColumnStep * 3, RowStep * 2));

@@ -127,7 +127,8 @@ public sealed class ButtonTests : UiTest
         button.onClick.RemoveListener(button.onClick.Invoke); // not a listener: nothing happens
         ran.Clear();
         Host.Click(OnButton);
-        Assert.Equal((2, new[] { "bound" }), (clicks, ran.ToArray()));
+        Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "bound" }, ran);
         Assert.Equal(2, button.onClick.listenerCount);
     }
 
