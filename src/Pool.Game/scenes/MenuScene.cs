@@ -75,9 +75,9 @@ public static class MenuScene
         var change = WhatsNew(dialogs);
         var confirm = SwitchUserConfirm(dialogs, menu);
 
-        var corner = Ui.Rect(canvas, "Corner", Anchor.BottomRight, new Vector2(-28, 28), new Vector2(560, 52));
+        var corner = Ui.Rect(canvas, "Corner", Anchor.BottomRight, new Vector2(-28, 28), new Vector2(532, 52));
         Ui.Button(corner, "WhatsNew", "What's new", menu.showChangeDialog, Anchor.Left, Vector2.Zero, new Vector2(172, 52), ButtonStyle.Secondary, 20);
-        var more = Ui.Button(corner, "MoreGames", "More games", null, Anchor.Center, new Vector2(4, 0), new Vector2(172, 52), ButtonStyle.Secondary, 20);
+        var more = Ui.Button(corner, "MoreGames", "More games", null, Anchor.Center, Vector2.Zero, new Vector2(172, 52), ButtonStyle.Secondary, 20);
         var moreApps = more.gameObject.AddComponent<MoreAppsHandler>();
         more.onClick.AddPersistentListener(moreApps.MoreAppsButtonClicked);
         more.interactable = moreApps.HasLink;
@@ -157,7 +157,7 @@ public static class MenuScene
         var (dialog, card) = FrontEnd.Dialog(dialogs, "ChangeDialog", "What's new", new Vector2(600, 420));
         string[] lines =
         {
-            "Six tables to choose from, each with its own rule tier.",
+            "Six tables to choose from, each with its rule tier.",
             "Higher tiers: no aim guides, called pockets.",
             "Music and sound switches right on the menu.",
             "Practice matches keep a best score of their own.",

@@ -24,14 +24,14 @@ public static class TableSelectionCanvas
     {
         new("Club Room", 0, 0, 0),
         new("Corner Pocket", 1, 1, 500),
-        new("Blue Baize", 2, 2, 2_500),
+        new("Red Velvet", 2, 2, 2_500),
         new("High Rollers", 0, 4, 10_000),
         new("Champions Hall", 1, 6, 50_000),
         new("Legends Lounge", 2, 8, 250_000),
     };
 
-    static readonly Vector2 CardSize = new(300, 204);
-    const float ColumnStep = 340, RowStep = 226;
+    static readonly Vector2 CardSize = new(300, 196);
+    const float ColumnStep = 340, RowStep = 214;
 
     public sealed record Built(Canvas canvas, Dev_TournamentSelectionManager manager, Text tableNumberText, Button setButton, Button backButton);
 
@@ -45,10 +45,10 @@ public static class TableSelectionCanvas
         Ui.Label(canvas, "Title", "Choose a table", 52, Anchor.Top, new Vector2(0, -34), new Vector2(800, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         Ui.Label(canvas, "Subtitle", "Higher tiers take away the aim guides and make you call your pockets.", 21, Anchor.Top, new Vector2(0, -96),
             new Vector2(900, 30), TextAnchor.MiddleCenter, UiTheme.textDim);
-        var back = Ui.Button(canvas, "TablesBack", "‹  Back", menu.backToMenuFromTableSelect, Anchor.TopLeft, new Vector2(28, -30), new Vector2(150, 56), ButtonStyle.Secondary);
+        var back = Ui.Button(canvas, "TablesBack", "Back", menu.backToMenuFromTableSelect, Anchor.TopLeft, new Vector2(28, -30), new Vector2(150, 56), ButtonStyle.Secondary);
         FrontEnd.CoinChip(canvas, "Coins", GameManager.Instance.coinsCount, Anchor.TopRight, new Vector2(-28, -30));
 
-        var grid = Ui.Rect(canvas, "Tables", Anchor.Center, new Vector2(0, 22), new Vector2(ColumnStep * 3, RowStep * 2));
+        var grid = Ui.Rect(canvas, "Tables", Anchor.Center, new Vector2(0, 6), new Vector2(ColumnStep * 3, RowStep * 2));
         var frame = Ui.Panel(grid, "SelectedFrame", Anchor.Center, Vector2.Zero, CardSize + new Vector2(14, 14), UiTheme.accent, UiTheme.cornerRadius + 6);
         frame.raycastTarget = false;
         frame.gameObject.SetActive(false);
@@ -63,7 +63,7 @@ public static class TableSelectionCanvas
         }
 
         // The rule tier typed by hand, for players who know the numbers.
-        var entry = Ui.Panel(canvas, "TierEntry", Anchor.Bottom, new Vector2(0, 76), new Vector2(560, 72), new Color(0.02f, 0.06f, 0.05f, 0.72f), 16);
+        var entry = Ui.Panel(canvas, "TierEntry", Anchor.Bottom, new Vector2(0, 66), new Vector2(560, 72), new Color(0.02f, 0.06f, 0.05f, 0.72f), 16);
         Ui.Label(entry, "Caption", "Rule tier", 24, Anchor.Left, new Vector2(24, 0), new Vector2(140, 40), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
         var box = Ui.Panel(entry, "TierBox", Anchor.Left, new Vector2(170, 0), new Vector2(150, 50), UiTheme.secondary, 10);
         var number = Ui.Label(box, InitMenuScript.TableNumberObject, GameManager.Instance.tableNumber.ToString(CultureInfo.InvariantCulture), 30,
@@ -75,7 +75,7 @@ public static class TableSelectionCanvas
         var set = Ui.Button(entry, "SetTableNumber", "Set", menu.setTableNumber, Anchor.Right, new Vector2(-20, 0), new Vector2(190, 52));
         set.isDefault = true;
 
-        var rules = Ui.Label(canvas, "Rules", "", 22, Anchor.Bottom, new Vector2(0, 22), new Vector2(900, 32), TextAnchor.MiddleCenter, UiTheme.text);
+        var rules = Ui.Label(canvas, "Rules", "", 22, Anchor.Bottom, new Vector2(0, 16), new Vector2(900, 32), TextAnchor.MiddleCenter, UiTheme.text);
         canvas.gameObject.AddComponent<TableRulesLine>(l => l.line = rules);
 
         canvas.gameObject.AddComponent<BackAction>().onBack.AddPersistentListener(menu.backToMenuFromTableSelect);
@@ -91,9 +91,11 @@ public static class TableSelectionCanvas
         card.gameObject.AddComponent<Button>(b => { b.targetGraphic = card; b.colors = ColorBlock.Secondary; });
         card.gameObject.AddComponent<SelectedTabluButtonClicked>(s => { s.tableNumber = t.tier; s.fee = t.fee; });
 
-        var picture = Ui.Image(card, "Picture", TableArt.Table(t.look), Anchor.Top, new Vector2(0, -10), new Vector2(CardSize.X - 24, 126), preserveAspect: true);
+        var picture = Ui.Image(card, "Picture", TableArt.Table(t.look), Anchor.Top, new Vector2(0, -10), new Vector2(CardSize.X - 24, 120), preserveAspect: true);
         picture.raycastTarget = false;
-        Ui.Label(card, "Name", t.name, 24, Anchor.BottomLeft, new Vector2(14, 34), new Vector2(190, 32), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        var name = Ui.Label(card, "Name", t.name, 24, Anchor.BottomLeft, new Vector2(14, 34), new Vector2(166, 32), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true);
+        name.wordWrap = false; // a long name shrinks onto its line
+        name.bestFitMinSize = 16f;
         Ui.Label(card, "Tier", "Tier " + t.tier.ToString(CultureInfo.InvariantCulture), 18, Anchor.BottomLeft, new Vector2(14, 10), new Vector2(160, 26),
             TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
         var fee = Ui.Panel(card, "Fee", Anchor.BottomRight, new Vector2(-12, 12), new Vector2(104, 40), new Color(0, 0, 0, 0.32f), 20);
