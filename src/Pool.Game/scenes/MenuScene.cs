@@ -84,16 +84,16 @@ public static class MenuScene
         Ui.Button(corner, "SwitchUser", "Switch user", () => confirm.SetActive(true), Anchor.Right, Vector2.Zero, new Vector2(172, 52), ButtonStyle.Secondary, 20);
 
         var matchPlayers = Ui.Canvas("MatchPlayersCanvas", sortingOrder: 50);
-        var matchPlayer = new GameObject("MatchPlayer");
-        matchPlayer.transform.SetParent(matchPlayers.transform, false);
-        var matchBack = new GameObject("BackButton");
-        matchBack.transform.SetParent(matchPlayers.transform, false);
+        var matchPlayer = Ui.Rect(matchPlayers, "MatchPlayer").gameObject;
+        var matchBack = Ui.Rect(matchPlayers, "BackButton").gameObject;
         matchPlayers.gameObject.SetActive(false);
 
         var loading = Ui.Canvas("LoadingCanvas", LoadingSortingOrder);
         var cover = Ui.Panel(loading, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#081210F0"), 0);
         cover.raycastTarget = true;
         Ui.Label(cover, "Text", "Loading…", 44, Anchor.Center, Vector2.Zero, new Vector2(900, 80), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        var menuGroup = Ui.Group(canvas);
+        loading.gameObject.AddComponent<ModalBlocker>(b => b.blocked = menuGroup); // Enter must not press Play again under it
         loading.gameObject.SetActive(false);
 
         menu.playerName = name;

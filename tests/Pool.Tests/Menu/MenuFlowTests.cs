@@ -83,6 +83,20 @@ public sealed class MenuFlowTests : MenuTest
     }
 
     [Fact]
+    public void Under_the_loading_overlay_Enter_does_not_press_Play_again()
+    {
+        Prefs.SetInt("Dev_TutorialScreen", 1);
+        LoadMenu();
+        Host.PressKey(KeyCode.Enter); // Play is the menu's default
+        Assert.True(Server.IsScreenOpen);
+        var screen = GameObject.Find("CueLeagueEntry");
+        Assert.NotNull(screen);
+        Host.PressKey(KeyCode.Enter);
+        Assert.Same(screen, GameObject.Find("CueLeagueEntry"));
+        Assert.False(screen!.IsDestroyed);
+    }
+
+    [Fact]
     public void Practice_plays_without_the_league_and_its_submitted_score_returns_to_the_menu()
     {
         LoadMenu();
