@@ -121,6 +121,24 @@ public sealed class MenuFlowTests : MenuTest
     }
 
     [Fact]
+    public void The_menus_switches_turn_the_music_and_the_sound_off_and_remember_it()
+    {
+        LoadMenu();
+        var manager = AudioManager.Instance!;
+        Click("MusicToggle");
+        Click("SoundToggle");
+        Assert.False(manager.isMusic || manager.isSound);
+        Assert.Equal((0, 0), (Prefs.GetInt("Dev_Music"), Prefs.GetInt("Dev_Sound")));
+        Assert.Same(Icons.ToggleOff, Shown("MusicToggle").GetComponent<Image>()!.sprite);
+
+        LoadMenu(); // a fresh menu shows the switches as they are
+        Assert.Same(Icons.ToggleOff, Shown("SoundToggle").GetComponent<Image>()!.sprite);
+        Click("MusicToggle");
+        Assert.True(manager.isMusic);
+        Assert.Equal(1, Prefs.GetInt("Dev_Music"));
+    }
+
+    [Fact]
     public void Esc_closes_the_open_dialog_and_does_nothing_on_the_bare_menu()
     {
         LoadMenu();

@@ -19,9 +19,11 @@ public sealed class MenuScreenTests(ITestOutputHelper output) : EngineTest
         }
     }
 
+    readonly MemoryPrefsStore prefs = new();
+
     Texture2D Shoot(string name, string scene, Action? onMenu)
     {
-        PlayerPrefs.Use(new MemoryPrefsStore());
+        PlayerPrefs.Use(prefs);
         GameScenes.RegisterAll();
         SceneManager.sceneLoaded += s =>
         {
@@ -87,6 +89,17 @@ public sealed class MenuScreenTests(ITestOutputHelper output) : EngineTest
         shot = Shoot("switch-user", MenuScene.Name, () => GameObject.Find("SwitchUser")!.GetComponent<Button>()!.onClick.Invoke());
         var confirm = At(shot, GameObject.Find("ConfirmButton")!, 0.1f, 0.5f);
         Assert.True(confirm.r > 0.7f && confirm.g < 0.5f, $"the switch is not drawn as a warning: {confirm}");
+    }
+
+    [InProcessWindowFact]
+    public void The_splash_shows_the_title_for_a_returning_player()
+    {
+        prefs.SetString("LoggedType", "Guest");
+        var shot = Shoot("splash", LoginSplashScene.Name, null);
+        Assert.Equal(LoginSplashScene.Name, SceneManager.GetActiveScene().name); // half a second in: still up
+        Assert.Null(GameObject.Find("GuestButton"));
+        var rule = At(shot, GameObject.Find("SplashCanvas")!.transform.Find("GameTitle/Rule")!.gameObject, 0.5f, 0.5f);
+        Assert.True(IsAccent(rule), $"the title's rule is not drawn: {rule}");
     }
 
     [InProcessWindowFact]
