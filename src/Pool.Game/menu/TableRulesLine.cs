@@ -3,19 +3,27 @@ using Pool.Game.State;
 
 namespace Pool.Game.Menu;
 
-/// <summary>Tells the player what the rule tier now chosen means: aim guides below tier 7, the 8 ball's pocket called above tier 1, every pocket above tier 3.</summary>
+/// <summary>
+/// Tells the player what the rule tier now chosen means: aim guides below tier 7, the 8 ball's pocket called
+/// above tier 1, every pocket above tier 3. When the tier changes (a table was picked) the tier entry shows the
+/// new number too, unless the player is typing in it.
+/// </summary>
 public sealed class TableRulesLine : Behaviour
 {
     public Text? line;
+    public Text? number;
+    public DigitField? field;
 
     int shown = int.MinValue;
 
     protected override void Update()
     {
         int tier = GameManager.Instance.tableNumber;
-        if (tier == shown || line is null) return;
+        if (tier == shown) return;
+        bool first = shown == int.MinValue;
         shown = tier;
-        line.text = Describe(tier);
+        if (line is not null) line.text = Describe(tier);
+        if (!first && number is not null && field is not { focused: true }) number.text = tier.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static string Describe(int tier)

@@ -71,12 +71,12 @@ public static class TableSelectionCanvas
         var hint = Ui.Label(box, "Hint", "type 0–99", 20, Anchor.Stretch, Vector2.Zero, new Vector2(-16, 0), TextAnchor.MiddleCenter, UiTheme.textDim);
         var caret = Ui.Panel(box, "Caret", Anchor.Center, Vector2.Zero, new Vector2(3, 32), UiTheme.accent, 1);
         caret.raycastTarget = false;
-        box.gameObject.AddComponent<DigitField>(f => { f.text = number; f.box = box; f.placeholder = hint.gameObject; f.caret = caret; f.maxLength = 2; });
+        var field = box.gameObject.AddComponent<DigitField>(f => { f.text = number; f.box = box; f.placeholder = hint.gameObject; f.caret = caret; f.maxLength = 2; });
         var set = Ui.Button(entry, "SetTableNumber", "Set", menu.setTableNumber, Anchor.Right, new Vector2(-20, 0), new Vector2(190, 52));
         set.isDefault = true;
 
         var rules = Ui.Label(canvas, "Rules", "", 22, Anchor.Bottom, new Vector2(0, 16), new Vector2(900, 32), TextAnchor.MiddleCenter, UiTheme.text);
-        canvas.gameObject.AddComponent<TableRulesLine>(l => l.line = rules);
+        canvas.gameObject.AddComponent<TableRulesLine>(l => { l.line = rules; l.number = number; l.field = field; });
 
         canvas.gameObject.AddComponent<BackAction>().onBack.AddPersistentListener(menu.backToMenuFromTableSelect);
         canvas.gameObject.SetActive(false);

@@ -60,10 +60,28 @@ public sealed class TableNumberTests : MenuTest
 
         Type(KeyCode.Backspace);
         Assert.False(IsShown("Hint")); // no hint while typing
-        Click("Table0"); // a press elsewhere lets the keyboard go
+        Host.PressKey(KeyCode.Enter); // nothing to read: the tier stays
+        Assert.Equal(5, GM.tableNumber);
+
+        Click("Table0"); // a press elsewhere lets the keyboard go; the table's tier shows in the entry
         Type(KeyCode.Alpha8);
-        Assert.Equal("", NumberText.text);
+        Assert.Equal("0", NumberText.text);
+        Assert.Equal(0, GM.tableNumber);
+        Assert.False(Shown("TierBox").GetComponent<DigitField>()!.focused);
+    }
+
+    [Fact]
+    public void The_hint_shows_in_an_empty_box_that_is_not_being_typed_in()
+    {
+        LoadMenu();
+        OpenTables();
+        Click("TierBox");
+        Type(KeyCode.Backspace);
+        Assert.False(IsShown("Hint"));
+        Click("Rules"); // away from the box, on nothing that takes presses
+        Host.Frame();
         Assert.True(IsShown("Hint"));
+        Assert.Equal("", NumberText.text);
     }
 
     [Theory]
