@@ -124,7 +124,10 @@ public static class Ui
         });
     }
 
-    /// <summary>A themed button with a centred bold label; <paramref name="onClick"/> runs on each click.</summary>
+    /// <summary>
+    /// A themed button with a centred bold label; <paramref name="onClick"/> runs on each click. It is bound as part
+    /// of the button's data (a persistent listener), so a component's <c>RemoveAllListeners</c> keeps it.
+    /// </summary>
     public static Button Button(Component parent, string name, string label, Action? onClick, Anchor anchor = Anchor.Center,
         Vector2 position = default, Vector2? size = null, ButtonStyle style = ButtonStyle.Primary, float? fontSize = null)
     {
@@ -148,7 +151,7 @@ public static class Ui
             b.targetGraphic = bg;
             b.colors = colors;
         });
-        if (onClick is not null) button.onClick.AddListener(onClick);
+        if (onClick is not null) button.onClick.AddPersistentListener(onClick);
         return button;
     }
 

@@ -109,9 +109,52 @@ public sealed class ButtonTests : UiTest
         button.onClick.RemoveListener(count);
         Host.Click(OnButton);
         Assert.Equal((2, 1), (clicks, other));
+    }
+
+    [Fact]
+    public void Remove_all_drops_the_run_time_listeners_and_keeps_the_ones_the_scene_bound()
+    {
+        OneButton(); // the builder binds its click as scene data
+        var ran = new List<string>();
+        button.onClick.AddPersistentListener(() => ran.Add("bound"));
+        button.onClick.AddListener(() => ran.Add("run-time"));
+        button.onClick.AddListener(() => ran.Add("run-time 2"));
+        Host.Click(OnButton);
+        Assert.Equal(new[] { "bound", "run-time", "run-time 2" }, ran);
+        Assert.Equal((4, 2), (button.onClick.listenerCount, button.onClick.persistentListenerCount));
+
         button.onClick.RemoveAllListeners();
+        button.onClick.RemoveListener(button.onClick.Invoke); // not a listener: nothing happens
+        ran.Clear();
         Host.Click(OnButton);
         Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "bound" }, ran);
+        Assert.Equal(2, button.onClick.listenerCount);
+    }
+
+    [Fact]
+    public void A_clone_keeps_both_kinds_and_its_remove_all_leaves_the_template_alone()
+    {
+        GameObject template = null!;
+        Button copy = null!;
+        var ran = new List<string>();
+        OneButton(() =>
+        {
+            template = GameObject.CreateTemplate("Template");
+            template.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(100, 40));
+            template.AddComponent<Image>();
+            var b = template.AddComponent<Button>();
+            b.onClick.AddPersistentListener(() => ran.Add("bound"));
+            b.onClick.AddListener(() => ran.Add("run-time"));
+            copy = EngineObject.Instantiate(template, button.transform.parent).GetComponent<Button>()!;
+            copy.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -200);
+        });
+        copy.onClick.RemoveAllListeners();
+        Host.Click(Centre(copy));
+        Assert.Equal(new[] { "bound" }, ran);
+        ran.Clear();
+        template.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { "bound", "run-time" }, ran);
     }
 
     [Fact]

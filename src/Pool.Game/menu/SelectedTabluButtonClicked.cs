@@ -1,0 +1,35 @@
+using Pool.Engine;
+using Pool.Game.State;
+
+namespace Pool.Game.Menu;
+
+/// <summary>One table button: checks the entry fee against the coins and sets the table's rule tier and stake.</summary>
+public sealed class SelectedTabluButtonClicked : Behaviour
+{
+    public int tableNumber;
+    public int fee;
+
+    protected override void Start()
+    {
+        Debug.Log("start");
+        var button = GetComponent<Button>();
+        if (button is null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(startGame);
+    }
+
+    public void startGame()
+    {
+        var gm = GameManager.Instance;
+        Debug.Log("Fee: " + fee + "  Coins: " + gm.coinsCount);
+        if (gm.coinsCount < fee)
+        {
+            gm.dialog?.SetActive(true);
+            return;
+        }
+        bool backToMenu = gm.inviteFriendActivated;
+        gm.tableNumber = tableNumber;
+        gm.payoutCoins = fee;
+        if (backToMenu && gm.initMenuScript is InitMenuScript menu) menu.backToMenuFromTableSelect();
+    }
+}
