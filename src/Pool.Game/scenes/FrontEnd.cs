@@ -3,6 +3,8 @@ using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Art;
 
+using Pool.Game.State;
+
 namespace Pool.Game.Scenes;
 
 /// <summary>
@@ -15,6 +17,8 @@ public static class FrontEnd
     /// <summary>A camera that clears to the theme's background behind the backdrop.</summary>
     public static void MenuCamera()
     {
+        // A match leaves the game running at double speed; the front end's waits and animations run in real time.
+        Time.timeScale = 1f;
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = UiTheme.background; });
@@ -71,18 +75,8 @@ public static class FrontEnd
         return Ui.Label(chip, "CoinsText", Coins(amount), 30, Anchor.Left, new Vector2(60, 0), new Vector2(128, 44), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
     }
 
-    /// <summary>
-    /// A coin amount as the screens write it: plain below 1000, then thousands ("k") and millions ("M"), whole
-    /// when the amount divides evenly, else with one decimal.
-    /// </summary>
-    public static string Coins(int amount)
-    {
-        static string Part(int amount, int divisor, string suffix) =>
-            (amount % divisor == 0 ? (amount / divisor).ToString("0", CultureInfo.CurrentCulture) : (amount / (double)divisor).ToString("0.0", CultureInfo.CurrentCulture)) + suffix;
-        if (amount < 1000) return amount.ToString(CultureInfo.CurrentCulture);
-        if (amount < 1_000_000) return Part(amount, 1000, "k");
-        return Part(amount, 1_000_000, "M");
-    }
+    /// <summary>A coin amount as the screens write it.</summary>
+    public static string Coins(int amount) => CoinAmount.Text(amount);
 
     /// <summary>
     /// A modal dialog, built hidden: a dim layer that takes every press, a framed card with a title, and Esc

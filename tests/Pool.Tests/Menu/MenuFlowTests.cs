@@ -116,6 +116,7 @@ public sealed class MenuFlowTests : MenuTest
         Host.Frame();
 
         Assert.Equal(MenuScene.Name, ActiveScene);
+        Assert.Equal(1f, Time.timeScale); // the menu runs in real time again
         var row = Assert.Single(Server.History());
         Assert.Equal((MatchKind.Practice, 240), (row.Kind, row.Score));
     }
