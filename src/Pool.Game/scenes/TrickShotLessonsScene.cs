@@ -1,14 +1,144 @@
+using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Shot;
+using Pool.Game.Table;
+using Pool.Game.Tutorial;
 
 namespace Pool.Game.Scenes;
 
-/// <summary>The "TutorialScene_2" scene.</summary>
+/// <summary>
+/// The "TutorialScene_2" scene, three trick-shot lessons on one layout: the red ball near the top-left corner
+/// pocket with the yellow just behind it on the pocket's line, and the cue ball further down that line.
+/// Lesson 1 plays the yellow into the red (a combination); lesson 2 puts both back and asks for both in one
+/// shot; lesson 3 puts the red in the mouth of the bottom side pocket, to be reached off the top cushion
+/// along the drawn guide.
+/// </summary>
 public static class TrickShotLessonsScene
 {
     public const string Name = "TutorialScene_2";
 
+    static readonly Vector2 Inward = Vector2.Normalize(new Vector2(1f, -1f));
+
+    /// <summary>Lesson ball 0, the red: a short way out of the top-left corner pocket.</summary>
+    public static readonly Vector2 RedAt = TableGeometry.Pockets[0] + Inward * 0.95f;
+
+    /// <summary>Lesson ball 1, the yellow: just behind the red on the pocket's line.</summary>
+    public static readonly Vector2 YellowAt = RedAt + Inward * 0.40f;
+
+    /// <summary>The cue ball's mark for every lesson, further down the same line.</summary>
+    public static readonly Vector2 CueBallAt = YellowAt + Inward * 3.3f;
+
+    /// <summary>The red's spot for the bank shot: in the mouth of the bottom side pocket.</summary>
+    public static readonly Vector2 BankRedAt = new(TableGeometry.Pockets[4].X, TableGeometry.Bottom + 0.39f);
+
+    public const int RedBall = 3, YellowBall = 1;
+
+    public const string TrickShotText = "1/3  Trick shot: play the yellow ball into the red and sink the red in the corner";
+    public const string SinkBothBallsText = "2/3  Sink both balls in one shot: hit the yellow full and hard, and follow it in";
+    public const string BankShotText = "3/3  Bank shot: send the cue ball off the top cushion first and into the red";
+
     public static void Build(Scene scene)
     {
-        AudioRig.Create();
+        var play = PlayTable.Build(new PlayTableSetup
+        {
+            CueBallAt = CueBallAt,
+            ObjectBalls = new[] { (RedBall, RedAt), (YellowBall, YellowAt) },
+            MatchScreen = false,
+            PointLabels = false,
+        });
+        var controller = play.Controller;
+        var screen = TutorialScreen.Build(controller, new TutorialScreen.Options
+        {
+            Title = "Trick-shot lessons",
+            Pages = new[]
+            {
+                new TutorialPage("Three trick shots", "1.  A combination: one ball sinks another.\n2.  Two balls down in a single shot.\n"
+                    + "3.  A bank shot: the cue ball comes off a cushion first.\nA lesson starts again until you make it; the guides show you the way."),
+            },
+            ResultTitle = "Lessons complete!",
+            ResultBody = "A combination, a double and a bank shot. In the tournament each of them earns you 200 extra.",
+            LessonsLabel = "Play the lessons again",
+        });
+        controller.GameOverPanel = screen.ResultPanel;
+        controller.loadingCanvas = screen.Loading;
+        controller.TopBar = screen.TopBar;
+        controller.TutorialLoadingOverlay = screen.Stepper.OpenLoadingCanvas;
+
+        // The cue starts aimed down the line at the yellow.
+        var cue = play.Rig.Cue;
+        cue.transform.rotation = MathUtil.FromEuler(0f, 0f, 135f);
+
+        var red = play.Balls.First(b => b.tag == "Ball" + RedBall);
+        var yellow = play.Balls.First(b => b.tag == "Ball" + YellowBall);
+        var lessons = new GameObject("TrickShotTutorial").AddComponent<Dev_TrickShotTutorialManager>(t =>
+        {
+            t.defaultWhiteBallPos = new Vector3(CueBallAt, TableGeometry.BallZ);
+            t.defaultCuePos = new Vector3(CueBallAt, ShotRig.CueZ);
+            t.whiteBallObj = play.CueBall;
+            t.cueObject = cue;
+            t.bankShotLineObj = BankGuide(CueBallAt, BankRedAt);
+            t.instaructionText = screen.Instruction;
+            t.bankShot_Ball1Pos = new Vector3(BankRedAt, TableGeometry.BallZ);
+            t.trickShotText = TrickShotText;
+            t.sinkBothBallsText = SinkBothBallsText;
+            t.bankShotText = BankShotText;
+            t.listOfBalls = new List<GameObject> { red, yellow };
+            t.listofBallPos = new List<Vector3> { red.transform.localPosition, yellow.transform.localPosition };
+        });
+        controller.TrickShotLessonStep = lessons.ShotEnded;
+    }
+
+    /// <summary>
+    /// The bank guide: from the cue ball's mark up to the top cushion and down onto the red, found by mirroring
+    /// the point where the cue ball meets the red in the line its centre reaches at the cushion.
+    /// </summary>
+    static GameObject BankGuide(Vector2 from, Vector2 red)
+    {
+        float cushion = TableGeometry.Top - TableGeometry.BallRadius;
+        var meet = red + new Vector2(0f, 2 * TableGeometry.BallRadius);
+        var mirrored = new Vector2(meet.X, 2 * cushion - meet.Y);
+        float t = (cushion - from.Y) / (mirrored.Y - from.Y);
+        var bounce = from + (mirrored - from) * t;
+        var pocket = TableGeometry.Pockets[4];
+
+        var go = new GameObject("BankShotLine");
+        go.transform.position = new Vector3(0, 0, CueController.GuideZ);
+        var line = go.AddComponent<LineRenderer>(l =>
+        {
+            l.positionCount = 3;
+            l.startWidth = l.endWidth = 0.05f;
+            l.startColor = UiTheme.accent.WithAlpha(0.85f);
+            l.endColor = UiTheme.accent.WithAlpha(0.6f);
+            l.roundCaps = true;
+            l.sortingOrder = 3;
+        });
+        line.SetPosition(0, new Vector3(from, CueController.GuideZ));
+        line.SetPosition(1, new Vector3(bounce, CueController.GuideZ));
+        line.SetPosition(2, new Vector3(meet, CueController.GuideZ));
+
+        var onward = new GameObject("ToPocket");
+        onward.transform.SetParent(go.transform, false);
+        var drop = onward.AddComponent<LineRenderer>(l =>
+        {
+            l.positionCount = 2;
+            l.startWidth = l.endWidth = 0.035f;
+            l.startColor = Color.white.WithAlpha(0.7f);
+            l.endColor = Color.white.WithAlpha(0.25f);
+            l.roundCaps = true;
+            l.sortingOrder = 3;
+        });
+        drop.SetPosition(0, new Vector3(red, CueController.GuideZ));
+        drop.SetPosition(1, new Vector3(pocket, CueController.GuideZ));
+
+        var mark = new GameObject("Bounce");
+        mark.transform.SetParent(go.transform, false);
+        mark.transform.position = new Vector3(bounce, CueController.GuideZ);
+        mark.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(0.3f); s.thickness = 0.045f; s.color = UiTheme.accent; });
+        var ghost = new GameObject("Meet");
+        ghost.transform.SetParent(go.transform, false);
+        ghost.transform.position = new Vector3(meet, CueController.GuideZ);
+        ghost.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(2 * TableGeometry.BallRadius); s.thickness = 0.03f; s.color = Color.white.WithAlpha(0.8f); });
+        go.SetActive(false);
+        return go;
     }
 }

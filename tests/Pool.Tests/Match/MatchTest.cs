@@ -9,6 +9,10 @@ namespace Pool.Tests.Match;
 /// <summary>A match on the real match scene; shots are made by rolling balls into pockets by hand.</summary>
 public abstract class MatchTest : TableTest
 {
+    protected MatchTest() { }
+
+    protected MatchTest(string scene) : base(scene) { }
+
     protected GameControllerScript Controller => GameObject.FindObjectOfType<GameControllerScript>()!;
     protected ScoreManager Score => ScoreManager.Instance!;
 

@@ -20,6 +20,11 @@ public abstract class ShotTest : MatchTest
         Debug.LineWritten += Record;
     }
 
+    protected ShotTest(string scene) : base(scene)
+    {
+        Debug.LineWritten += Record;
+    }
+
     void Record(LogLevel level, string line) => Log.Add(line);
 
     public override void Dispose()

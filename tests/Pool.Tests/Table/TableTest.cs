@@ -9,12 +9,15 @@ namespace Pool.Tests.Table;
 /// <summary>Tests on the real match table: the scene is built, its balls can be placed and struck by hand.</summary>
 public abstract class TableTest : EngineTest
 {
-    protected TableTest()
+    protected TableTest() : this(GameScene.Name) { }
+
+    /// <summary>Tests on another play scene of the build list.</summary>
+    protected TableTest(string scene)
     {
         PlayerPrefs.Use(new MemoryPrefsStore());
         GameScenes.RegisterAll();
-        GameScenes.PrepareEntry(GameScene.Name); // entered as practice, as the game enters it
-        Host.Load(GameScene.Name);
+        GameScenes.PrepareEntry(scene); // entered as practice, as the game enters it
+        Host.Load(scene);
     }
 
     readonly Dictionary<string, GameObject> balls = new();
@@ -29,10 +32,13 @@ public abstract class TableTest : EngineTest
     protected Rigidbody Body(string tag) => Ball(tag).GetComponent<Rigidbody>()!;
     protected LockZPosition Lock(string tag) => Ball(tag).GetComponent<LockZPosition>()!;
 
+    /// <summary>The balls of the scene: the cue ball, then the object balls by number.</summary>
     protected IEnumerable<GameObject> AllBalls()
     {
-        yield return Ball("WhiteBall");
-        for (int i = 1; i <= 8; i++) yield return Ball("Ball" + i);
+        Ball("WhiteBall");
+        yield return balls["WhiteBall"];
+        for (int i = 1; i <= 8; i++)
+            if (balls.TryGetValue("Ball" + i, out var b)) yield return b;
     }
 
     /// <summary>Moves every ball but the named ones far off the playing area's middle, out of the way, and still.</summary>

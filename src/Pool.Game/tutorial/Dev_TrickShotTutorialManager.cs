@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.Table;
+
+namespace Pool.Game.Tutorial;
+
+/// <summary>
+/// The trick-shot lessons: a trick shot, sinking both lesson balls in one shot, and a bank shot off a
+/// cushion. Each shot end moves the lessons on (or sets the current one up again); a check polls once a
+/// second whether both lesson balls are down. When all three are done the result panel comes up.
+/// </summary>
+public sealed class Dev_TrickShotTutorialManager : Behaviour
+{
+    public static Dev_TrickShotTutorialManager? instance;
+
+    static Dev_TrickShotTutorialManager() => Runtime.Resetting += () => instance = null;
+
+    public Vector3 defaultWhiteBallPos;
+    public Vector3 defaultCuePos;
+    public GameObject? whiteBallObj;
+    public GameObject? cueObject;
+    public GameObject? bankShotLineObj;
+    public Text? instaructionText;
+    public bool trickShotComplete;
+    public bool sinkBothBallsComplete;
+    public bool bankShotComplete;
+    public Vector3 bankShot_Ball1Pos;
+    public string trickShotText = "";
+    public string sinkBothBallsText = "";
+    public string bankShotText = "";
+    public List<GameObject> listOfBalls = new();
+    public List<Vector3> listofBallPos = new();
+    public bool sinkBothBallsTrue;
+
+    /// <summary>
+    /// The cue's turn for lessons 2 and 3: half a turn about z, the stick pointing to the left. Written as the
+    /// components (0, 0, −180, 0) it is not of unit length; normalised it is (0, 0, −1, 0).
+    /// </summary>
+    public static readonly Quaternion LessonCueRotation = Quaternion.Normalize(new Quaternion(0f, 0f, -180f, 0f));
+
+    /// <summary>The result panel, shown once every lesson is done.</summary>
+    public GameObject? GameOverPanel => GameObject.FindObjectOfType<Match.GameControllerScript>()?.GameOverPanel;
+
+    LockZPosition? WhiteLock => whiteBallObj?.GetComponent<LockZPosition>();
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable() => LockZPosition.MeshHidden += OnBallHidden;
+
+    protected override void OnDisable() => LockZPosition.MeshHidden -= OnBallHidden;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        ClearCueBallContacts();
+        ShowText(trickShotText);
+        for (int i = 0; i < listOfBalls.Count; i++)
+        {
+            var p = listOfBalls[i].transform.localPosition;
+            if (i < listofBallPos.Count) listofBallPos[i] = p;
+            else listofBallPos.Add(p);
+        }
+    }
+
+    void ClearCueBallContacts()
+    {
+        if (WhiteLock is { } w)
+        {
+            w.whiteBallCollidedWithWall = false;
+            w.whiteBallCollidedWithBall = false;
+        }
+    }
+
+    void ShowText(string text)
+    {
+        if (instaructionText is not null) instaructionText.text = text;
+    }
+
+    /// <summary>What lessons 2 and 3 do first: cue ball and cue back on their marks, the lesson's text shown.</summary>
+    void Prelude(string text)
+    {
+        ClearCueBallContacts();
+        ShowText(text);
+        if (whiteBallObj is not null)
+        {
+            whiteBallObj.transform.position = defaultWhiteBallPos;
+            if (whiteBallObj.GetComponent<Rigidbody>() is { } rb)
+            {
+                rb.velocity = Vector3.Zero;
+                rb.angularVelocity = Vector3.Zero;
+                rb.position = defaultWhiteBallPos;
+            }
+        }
+        if (cueObject is not null)
+        {
+            cueObject.transform.position = defaultCuePos;
+            cueObject.transform.rotation = LessonCueRotation;
+        }
+    }
+
+    /// <summary>Puts a lesson ball back in play, still, at a local position, with its mesh and shadow showing.</summary>
+    static void PutBack(GameObject ball, Vector3 localPosition, bool clearContacts)
+    {
+        var rb = ball.GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        ball.SetActive(true);
+        var lz = ball.GetComponent<LockZPosition>();
+        if (lz is not null)
+        {
+            if (clearContacts)
+            {
+                lz.whiteBallHit = null;
+                lz.touchedByOtherBall = false;
+            }
+            lz.poted = false;
+            // A hide still pending from the ball's last drop would make the ball vanish while it is in play again.
+            lz.CancelInvoke(nameof(LockZPosition.disableMeshRenderer));
+        }
+        if (ball.GetComponent<SphereRenderer>() is { } mesh) mesh.enabled = true;
+        if (lz is not null) lz.ballActive = true;
+        if (ball.GetComponent<FakeShadowController>() is { } shade)
+        {
+            shade.enabled = true;
+            shade.shadow?.SetActive(true);
+        }
+        // A dropped ball left the cloth: it gets back its hold in the table's plane and its lively surface.
+        if (rb is not null) rb.constraints = RigidbodyConstraints.FreezePositionZ;
+        if (ball.GetComponent<SphereCollider>() is { } sphere) sphere.sharedMaterial = BallBuilder.BallMaterial;
+        ball.transform.localPosition = localPosition;
+        if (rb is not null) rb.position = ball.transform.position;
+    }
+
+    public void SetSinkBothBallLevel()
+    {
+        Prelude(sinkBothBallsText);
+        for (int i = 0; i < listOfBalls.Count; i++)
+            PutBack(listOfBalls[i], i < listofBallPos.Count ? listofBallPos[i] : listOfBalls[i].transform.localPosition, clearContacts: true);
+    }
+
+    public void SetBankLevel()
+    {
+        Prelude(bankShotText);
+        if (listOfBalls.Count > 0) PutBack(listOfBalls[0], bankShot_Ball1Pos, clearContacts: false);
+        bankShotLineObj?.SetActive(true);
+    }
+
+    static bool MeshHidden(GameObject ball) => ball.GetComponent<SphereRenderer>() is not { enabled: true };
+
+    /// <summary>Polls once a second of game time until it has seen both lesson balls down.</summary>
+    public IEnumerator CheckForBothBallsDisables()
+    {
+        yield return new WaitForSeconds(1f);
+        if (sinkBothBallsTrue)
+        {
+            Debug.Log("<color=blue><i>BOTH BALLS DISABLED</i></color>");
+            yield break;
+        }
+        if (listOfBalls.Count > 1 && MeshHidden(listOfBalls[0]) && MeshHidden(listOfBalls[1]) && !sinkBothBallsComplete)
+        {
+            sinkBothBallsComplete = true;
+            sinkBothBallsTrue = true;
+        }
+        StartCoroutine(CheckForBothBallsDisables());
+    }
+
+    /// <summary>The lesson step at the end of every shot.</summary>
+    public void ShotEnded()
+    {
+        if (!trickShotComplete)
+        {
+            foreach (var ball in listOfBalls)
+            {
+                if (!ball.activeSelf) trickShotComplete = true;
+                Debug.Log("<b>TRICK SHOT COMPLETE</b>");
+                StartCoroutine(CheckForBothBallsDisables());
+                SetSinkBothBallLevel();
+            }
+        }
+        else if (!sinkBothBallsComplete)
+        {
+            if (sinkBothBallsTrue)
+            {
+                Debug.Log("Going to check 2.2");
+                sinkBothBallsComplete = true;
+            }
+            else SetSinkBothBallLevel();
+        }
+        else if (!bankShotComplete)
+        {
+            Debug.Log("Yo");
+            if (listOfBalls.Count > 0 && listOfBalls[0].activeSelf) SetBankLevel();
+            else bankShotComplete = true;
+        }
+        else GameOverPanel?.SetActive(true);
+    }
+
+    /// <summary>A dropped ball's mesh goes: a bank shot in the third lesson completes it.</summary>
+    void OnBallHidden(LockZPosition ball)
+    {
+        if (SceneManager.GetActiveScene().name != "TutorialScene_2") return;
+        if (!ball.gameObject.name.Contains("Ball") || ball.tag == "WhiteBall") return;
+        if (trickShotComplete && sinkBothBallsComplete && WhiteLock is { whiteBallCollidedWithWall: true }) bankShotComplete = true;
+    }
+}

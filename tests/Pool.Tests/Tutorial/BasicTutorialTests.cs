@@ -1,0 +1,142 @@
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.Scenes;
+using Pool.Game.Tournament;
+using Pool.Tests.Shot;
+
+namespace Pool.Tests.Tutorial;
+
+/// <summary>The first-shot tutorial played through the pointer, as a new player meets it.</summary>
+public sealed class BasicTutorialTests : ShotTest
+{
+    public BasicTutorialTests() : base(BasicTutorialScene.Name) { }
+
+    static GameObject Tut => GameObject.Find("TutObject")!;
+    static Text Prompt => Tut.GetComponentInChildren<Text>(true)!;
+    static Animator TutAnimator => Tut.GetComponent<Animator>()!;
+    static bool PowerBarTakesPresses => GameObject.Find("ShotPowerInd")!.GetComponent<BoxCollider>()!.enabled;
+    GameObject ResultPanel => Controller.GameOverPanel!;
+
+    void ClickButton(string name, string? under = null)
+    {
+        var go = GameObject.FindObjectsOfType<Button>()
+            .Select(b => b.gameObject)
+            .FirstOrDefault(g => g.name == name && g.activeInHierarchy && (under is null || g.transform.parentT!.parentT!.name == under))
+            ?? throw new Xunit.Sdk.XunitException($"no button '{name}' showing");
+        var r = go.GetComponent<RectTransform>()!.GetScreenRect();
+        Host.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+    }
+
+    static bool Showing(string name) => GameObject.Find(name) is { activeInHierarchy: true };
+
+    Vector2 ObjectBall => Flat(Ball("Ball" + BasicTutorialScene.ObjectBall).transform.position);
+
+    /// <summary>The three pages, each closed with its Next button.</summary>
+    void ReadThePages()
+    {
+        foreach (var page in new[] { "Page1", "Page2", "Page3" })
+        {
+            Assert.True(Showing(page), page + " is not showing");
+            ClickButton("Next", page);
+        }
+        Host.Frames(2);
+    }
+
+    /// <summary>Drags around the cue ball onto the object ball, pulls the bar and lets the shot play out.</summary>
+    void TakeTheShot()
+    {
+        AimAt(ObjectBall);
+        Pull(0.55f);
+        PlayOut();
+    }
+
+    [Fact]
+    public void Pages_then_a_drag_unlock_the_power_bar_and_the_shot_ends_the_tutorial()
+    {
+        Assert.Equal(0, PlayerPrefs.GetInt("Dev_TutorialScreen"));
+        Assert.True(Tut.activeSelf);
+        Assert.Equal(BasicTutorialScene.FirstPrompt, Prompt.text);
+        Assert.False(PowerBarTakesPresses);
+
+        ReadThePages();
+        Assert.False(Showing("Page1") || Showing("Page2") || Showing("Page3"));
+        Assert.False(ResultPanel.activeSelf);
+        // Clicking through the pages is no drag: the prompt still asks for one and the bar stays locked.
+        Assert.Equal(BasicTutorialScene.FirstPrompt, Prompt.text);
+        Assert.False(PowerBarTakesPresses);
+        Assert.True(Tut.transform.GetChild(1).gameObject.activeSelf);
+
+        // A pull on the locked bar strikes nothing.
+        Pull(0.6f);
+        Host.Frames(10);
+        Assert.False(Cue.dataSent);
+
+        AimAt(ObjectBall);
+        Assert.False(Tut.transform.GetChild(1).gameObject.activeSelf);
+        Assert.True(TutAnimator.IsInState("Shoot"));
+        Assert.Equal("Well Done! Now Pull the Power Bar to take a shot", Prompt.text);
+        Assert.True(PowerBarTakesPresses);
+        Assert.Contains("Touch Count ", Log);
+
+        Pull(0.55f, release: false);
+        Assert.False(Tut.transform.GetChild(1).gameObject.activeSelf);
+        Assert.False(Tut.transform.GetChild(2).gameObject.activeSelf);
+        Assert.False(TutAnimator.enabled);
+        Host.Release();
+        PlayOut();
+
+        Assert.Equal(1, PlayerPrefs.GetInt("Dev_TutorialScreen"));
+        Assert.True(ResultPanel.activeSelf);
+        Assert.Contains("<color=yellow><b>This is game over!!</b></color>", Log);
+        // The object ball was on the pocket's line: a fair pull sinks it.
+        Assert.False(Ball("Ball" + BasicTutorialScene.ObjectBall).GetComponent<SphereRenderer>()!.enabled);
+    }
+
+    [Fact]
+    public void Start_on_the_result_panel_opens_the_tournament_behind_the_loading_overlay()
+    {
+        ReadThePages();
+        TakeTheShot();
+        ClickButton("Start");
+        Assert.True(TournamentService.Server.IsScreenOpen);
+        Assert.False(ResultPanel.activeSelf);
+        Assert.True(Controller.loadingCanvas!.activeSelf);
+        Assert.Equal(BasicTutorialScene.Name, SceneManager.GetActiveScene().name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_on_the_result_panel_or_Esc_returns_to_the_start_up_screen(bool byKey)
+    {
+        ReadThePages();
+        TakeTheShot();
+        if (byKey) Host.PressKey(KeyCode.Escape);
+        else ClickButton("Home", "GameOverPanel");
+        Host.Frames(2);
+        Assert.Equal(LoginSplashScene.Name, SceneManager.GetActiveScene().name);
+        Assert.False(TournamentService.Server.IsScreenOpen);
+    }
+
+    [Fact]
+    public void Esc_pauses_the_tutorial_and_Esc_again_resumes_it()
+    {
+        ReadThePages();
+        Host.PressKey(KeyCode.Escape);
+        Assert.True(Showing("PauseOverlay"));
+        Assert.Equal(0f, Time.timeScale);
+        Host.PressKey(KeyCode.Escape);
+        Assert.False(Showing("PauseOverlay"));
+        Assert.Equal(2f, Time.timeScale);
+        Assert.False(GM.stopTimer);
+    }
+
+    [Fact]
+    public void Enter_steps_through_the_pages()
+    {
+        for (int i = 0; i < 3; i++) Host.PressKey(KeyCode.Enter);
+        Assert.False(Showing("Page1") || Showing("Page2") || Showing("Page3"));
+        Assert.False(ResultPanel.activeSelf);
+        Assert.True(GM.GiveTouchControls);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.Scenes;
+using Pool.Game.Shot;
+using Pool.Game.Table;
+using Pool.Game.Tutorial;
+using Pool.Tests.Match;
+
+namespace Pool.Tests.Tutorial;
+
+/// <summary>
+/// The trick-shot lessons on their real scene. Shots are rolled by hand, and each ends the way a struck
+/// shot ends: the ball set-up sees every ball at rest and the turn cycle runs the lesson step.
+/// </summary>
+public sealed class TrickShotLessonTests : MatchTest
+{
+    readonly List<string> log = new();
+
+    public TrickShotLessonTests() : base(TrickShotLessonsScene.Name)
+    {
+        Debug.LineWritten += Record;
+        // Past the opening page.
+        Host.PressKey(KeyCode.Enter);
+    }
+
+    void Record(LogLevel level, string line) => log.Add(line);
+
+    public override void Dispose()
+    {
+        Debug.LineWritten -= Record;
+        base.Dispose();
+    }
+
+    static Dev_TrickShotTutorialManager Lessons => Dev_TrickShotTutorialManager.instance!;
+    static CueController Cue => GM.cueController!;
+    const string Red = "Ball3", Yellow = "Ball1";
+
+    /// <summary>A cue ball rolling slowly along the bottom cushion keeps the shot going for about five seconds of game time.</summary>
+    void KeepRolling() => Place("WhiteBall", new Vector2(-4.5f, TableGeometry.Bottom + 0.5f), new Vector2(3f, 0f));
+
+    /// <summary>Rolls balls as a shot would and lets it end on its own: rest, the turn cycle, the lesson step.</summary>
+    void PlayShot(Action roll)
+    {
+        Assert.True(Host.RunUntil(() => GM.GiveTouchControls && !Cue.dataSent, 600), "the controls did not come back");
+        GM.stopTimer = true;
+        Cue.dataSent = true;
+        Cue.ballsInMovement = true;
+        roll();
+        Assert.True(Host.RunUntil(() => !Cue.dataSent, 20_000), "the shot did not end");
+        Host.RunFor(0.4f); // the controls come back 0.25 s of game time later
+    }
+
+    void AssertLessonTwoSetUp()
+    {
+        Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
+        AssertCueOnItsMark();
+        for (int i = 0; i < 2; i++)
+        {
+            var ball = Lessons.listOfBalls[i];
+            Assert.True(ball.activeSelf);
+            Assert.True(ball.GetComponent<SphereRenderer>()!.enabled);
+            Assert.True(ball.GetComponent<LockZPosition>()!.ballActive);
+            Assert.Equal(Lessons.listofBallPos[i], ball.transform.localPosition);
+        }
+    }
+
+    void AssertCueOnItsMark()
+    {
+        Assert.Equal(Lessons.defaultWhiteBallPos, Ball("WhiteBall").transform.position);
+        // Half a turn about z: the stick lies to the right of the ball and aims to the left.
+        var q = Lessons.cueObject!.transform.rotation;
+        Assert.Equal(1f, q.Length(), 3);
+        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), new Vector2(-1f, 0f)) < 1e-3f, $"aim {Cue.AimDirection()}");
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]          // nothing drops
+    [InlineData(Red, true, true)]             // the red drops and the table rests well over 3 s later: it is gone by then
+    [InlineData(Red, false, false)]           // the red drops but the shot ends before it has left the table
+    [InlineData(Yellow, true, false)]         // only the yellow drops
+    public void The_first_shot_end_sets_up_lesson_two_and_completes_the_trick_shot_only_when_the_red_is_gone(string? dropped, bool longRoll, bool complete)
+    {
+        Assert.Equal(TrickShotLessonsScene.TrickShotText, Lessons.instaructionText!.text);
+        PlayShot(() =>
+        {
+            if (dropped is not null) RollInto(dropped, 0);
+            if (longRoll) KeepRolling();
+            else Place("WhiteBall", TableGeometry.CentreSpot, new Vector2(0.3f, 0f));
+        });
+        Assert.Equal(complete, Lessons.trickShotComplete);
+        Assert.Contains("<b>TRICK SHOT COMPLETE</b>", log);
+        if (dropped is not null && !complete)
+        {
+            // The documented quirk: the dropped ball still leaves the table once its delay runs out.
+            Host.RunFor(2f);
+            return;
+        }
+        AssertLessonTwoSetUp();
+        // A ball that came back holds to the cloth, shows its shadow and plays on like any other.
+        if (dropped is not null)
+        {
+            var back = Ball(dropped);
+            Assert.True(back.GetComponent<FakeShadowController>()!.shadow!.activeSelf);
+            Host.RunFor(2f);
+            Assert.True(back.activeSelf && back.GetComponent<SphereRenderer>()!.enabled);
+            Assert.Equal(TableGeometry.BallZ, back.transform.position.Z, 2);
+        }
+    }
+
+    /// <summary>Lesson 1 done: the red has dropped for the first time and left the table before the shot end.</summary>
+    void CompleteLessonOne()
+    {
+        PlayShot(() => { RollInto(Red, 0); KeepRolling(); });
+        Assert.True(Lessons.trickShotComplete);
+    }
+
+    void CompleteLessonTwo()
+    {
+        PlayShot(() => { RollInto(Red, 0); RollInto(Yellow, 5); KeepRolling(); });
+        Assert.True(Lessons.sinkBothBallsComplete);
+    }
+
+    [Fact]
+    public void Both_balls_down_in_one_lesson_two_shot_set_up_the_bank_shot()
+    {
+        CompleteLessonOne();
+        CompleteLessonTwo();
+        Assert.True(Lessons.sinkBothBallsTrue);
+        Assert.Contains("Yo", log);
+        Assert.Equal(TrickShotLessonsScene.BankShotText, Lessons.instaructionText!.text);
+        Assert.True(Lessons.bankShotLineObj!.activeSelf);
+        var red = Ball(Red);
+        Assert.True(red.activeSelf && red.GetComponent<SphereRenderer>()!.enabled);
+        Assert.Equal(Lessons.bankShot_Ball1Pos, red.transform.localPosition);
+        AssertCueOnItsMark();
+        // The checks stop once they have seen both balls down.
+        Host.RunFor(1.2f);
+        Assert.Contains("<color=blue><i>BOTH BALLS DISABLED</i></color>", log);
+    }
+
+    [Fact]
+    public void A_lesson_two_shot_that_drops_one_ball_sets_lesson_two_up_again()
+    {
+        CompleteLessonOne();
+        PlayShot(() => { RollInto(Yellow, 5); KeepRolling(); });
+        Assert.False(Lessons.sinkBothBallsComplete);
+        AssertLessonTwoSetUp();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_bank_shot_completes_at_the_hide_of_a_ball_dropped_after_the_cue_ball_met_a_cushion_first(bool bandFirst)
+    {
+        CompleteLessonOne();
+        CompleteLessonTwo();
+        PlayShot(() =>
+        {
+            // The cue ball goes into the bottom cushion (first in the shot when it meets nothing else), then rolls on.
+            if (bandFirst) Place("WhiteBall", new Vector2(3f, TableGeometry.Bottom + 0.6f), new Vector2(1.5f, -4f));
+            else KeepRolling();
+            RollInto(Red, 4);
+            Assert.True(Host.RunUntil(() => !Ball(Red).GetComponent<SphereRenderer>()!.enabled, 300), "the red was not hidden");
+            Assert.Equal(bandFirst, Lessons.bankShotComplete);
+        });
+        Assert.Equal(bandFirst, Lessons.GameOverPanel!.activeSelf);
+        if (!bandFirst)
+        {
+            Assert.Equal(TrickShotLessonsScene.BankShotText, Lessons.instaructionText!.text);
+            Assert.Equal(Lessons.bankShot_Ball1Pos, Ball(Red).transform.localPosition);
+        }
+    }
+}
