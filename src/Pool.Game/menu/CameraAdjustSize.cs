@@ -9,7 +9,8 @@ namespace Pool.Game.Menu;
 /// little closer, with the score canvas scaled by height and the power stick moved towards the left edge;
 /// screens between 3:2 and 1.7 get a framing of their own. Runs when the camera is created and again
 /// whenever the window changes shape, each time starting from the scene's own framing.
-/// A window narrower than the table and its controls gets the view widened so nothing falls off its sides.
+/// The framing never comes closer than <see cref="closestSize"/> nor narrower than <see cref="playAreaHalfWidth"/>,
+/// so the table, the match screen's top bar, the power stick and the spin button stay in view on any window.
 /// </summary>
 public sealed class CameraAdjustSize : Behaviour
 {
@@ -17,7 +18,10 @@ public sealed class CameraAdjustSize : Behaviour
     public GameObject? ShotStick;
 
     /// <summary>Half the width, in world units, that must stay on screen: the table with the power stick and spin button.</summary>
-    public float playAreaHalfWidth = 8f;
+    public float playAreaHalfWidth;
+
+    /// <summary>The closest framing (half the view height) that still holds the table below the top bar.</summary>
+    public float closestSize;
 
     Camera? cam;
     float sceneSize;
@@ -57,8 +61,7 @@ public sealed class CameraAdjustSize : Behaviour
             cam.orthographicSize = 4.45f;
         }
 
-        float needed = playAreaHalfWidth / a;
-        if (cam.orthographicSize < needed) cam.orthographicSize = needed;
+        cam.orthographicSize = Math.Max(cam.orthographicSize, Math.Max(closestSize, playAreaHalfWidth / a));
     }
 
     /// <summary>A wide screen: closer framing, the score canvas scaled by height, the stick out to <paramref name="stickX"/> (it keeps its height and depth).</summary>

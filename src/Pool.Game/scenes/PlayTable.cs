@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Menu;
 using Pool.Game.Art;
 using Pool.Game.Match;
 using Pool.Game.Shot;
@@ -110,6 +111,14 @@ public sealed class PlayTable
         controller.dev_listOfBalls = balls.Where(b => b.tag != "WhiteBall" && b.tag != "Ball8").ToList();
 
         var rig = ShotRig.Build(cue, controllerObject);
+        camera.gameObject.AddComponent<CameraAdjustSize>(a =>
+        {
+            a.ScoreUICanvas = hud?.TopBar.GetComponentInParent<Canvas>();
+            a.ShotStick = rig.PowerBar;
+            // The table with its top bar needs the whole scene framing; the power stick's caption and the spin button reach 8.3 units out.
+            a.closestSize = 5f;
+            a.playAreaHalfWidth = 8.3f;
+        });
 
         // The ball set-up holds a slot per number; numbers that are not on this table stay empty.
         var slots = new GameObject?[9];

@@ -24,7 +24,7 @@ public sealed class ScreenFittingTests : EngineTest
             stick.transform.position = StickAt;
             var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             cam = go.AddComponent<Camera>(c => c.orthographicSize = 5f);
-            go.AddComponent<CameraAdjustSize>(a => { a.ScoreUICanvas = canvas; a.ShotStick = stick; });
+            go.AddComponent<CameraAdjustSize>(a => { a.ScoreUICanvas = canvas; a.ShotStick = stick; }); // no limits: the rules alone
         });
     }
 
@@ -41,17 +41,44 @@ public sealed class ScreenFittingTests : EngineTest
         Assert.Equal(new Vector3(stickX, StickAt.Y, StickAt.Z), stick.transform.position);
     }
 
-    [Theory]
-    [InlineData(1280, 800)]    // 1.6: its own framing, then widened so the power stick stays on screen
-    [InlineData(1024, 768)]    // 4:3
-    [InlineData(1200, 800)]    // exactly 1.5
-    public void Narrow_screens_keep_the_table_and_its_controls_in_view(int w, int h)
+    [Fact]
+    public void A_screen_of_one_point_six_gets_its_own_framing()
     {
-        Framed(w, h);
-        float halfWidth = cam.orthographicSize * w / h;
-        Assert.True(halfWidth >= 8f - 1e-4f, $"half width {halfWidth}");
+        Framed(1280, 800);
+        Assert.Equal(4.45f, cam.orthographicSize, 4);
         Assert.Equal(0.5f, scaler.matchWidthOrHeight);
         Assert.Equal(StickAt, stick.transform.position);
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]    // 4:3
+    [InlineData(1200, 800)]    // exactly 1.5
+    [InlineData(1700, 1000)]   // exactly 1.7
+    public void Other_screens_keep_the_scene_framing(int w, int h)
+    {
+        Framed(w, h);
+        Assert.Equal(5f, cam.orthographicSize);
+        Assert.Equal(StickAt, stick.transform.position);
+    }
+
+    [Theory]
+    [InlineData(2160, 1080)]
+    [InlineData(2340, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    public void The_match_scene_keeps_the_table_the_top_bar_and_both_controls_in_view(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        LoadScene(GameScene.Name, GameScene.Build);
+        var camera = Camera.main!;
+        float halfWidth = camera.orthographicSize * w / h;
+        Assert.True(camera.orthographicSize >= 5f - 1e-4f, $"size {camera.orthographicSize} crops the table under the top bar");
+        var power = GameObject.Find("ShotPowerInd")!.transform.position;
+        var spin = GameObject.Find("SpinButton")!.transform.position;
+        Assert.True(MathF.Abs(power.X) + 0.45f <= halfWidth, $"power stick at {power.X} is cut at half width {halfWidth}");
+        Assert.True(MathF.Abs(spin.X) + 0.6f <= halfWidth, $"spin button at {spin.X} is cut at half width {halfWidth}");
     }
 
     [Fact]
