@@ -140,15 +140,15 @@ public static class CueMenus
         var purse = Ui.Panel(card, "Coins", Anchor.TopRight, new Vector2(-30, -28), new Vector2(210, 56), Color.Hex("#0E1A17"), 28);
         Ui.Image(purse, "Coin", ShopArt.Coin, Anchor.Left, new Vector2(10, 0), new Vector2(40, 40)).raycastTarget = false;
         var coins = Ui.Label(purse, "CoinsText", GameManager.Instance.coinsCount.ToString(System.Globalization.CultureInfo.InvariantCulture), 28,
-            Anchor.Stretch, new Vector2(22, 0), new Vector2(-64, 0), TextAnchor.MiddleRight, UiTheme.accent, FontStyle.Bold, bestFit: true);
+            Anchor.Stretch, new Vector2(30, 0), new Vector2(-84, 0), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold, bestFit: true);
 
         const float rowW = 1100, rowH = 76, pitch = 84, top = -150;
-        float[] barX = { 470, 620, 770 };
+        float[] barX = { 410, 540, 670 };
         string[] barNames = { "POWER", "AIM", "TIME" };
         for (int b = 0; b < 3; b++)
             Ui.Label(card, barNames[b] + "Caption", barNames[b], 16, Anchor.TopLeft, new Vector2(40 + barX[b], -98), new Vector2(124, 22),
                 TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
-        Ui.Label(card, "PriceCaption", "PRICE", 16, Anchor.TopLeft, new Vector2(40 + 920, -98), new Vector2(100, 22), TextAnchor.MiddleLeft,
+        Ui.Label(card, "PriceCaption", "PRICE", 16, Anchor.TopLeft, new Vector2(40 + 810, -98), new Vector2(100, 22), TextAnchor.MiddleLeft,
             UiTheme.textDim, FontStyle.Bold);
 
         for (int i = 0; i < ShopItems.Count; i++)
@@ -158,7 +158,7 @@ public static class CueMenus
             row.raycastTarget = false;
             Ui.Label(row, "Name", CueArt.Name(item.index), 20, Anchor.TopLeft, new Vector2(20, -6), new Vector2(380, 26), TextAnchor.MiddleLeft,
                 UiTheme.text, FontStyle.Bold);
-            Ui.Image(row, "Cue", Cue(item.index), Anchor.TopLeft, new Vector2(20, -34), new Vector2(400, 32), preserveAspect: true).raycastTarget = false;
+            Ui.Image(row, "Cue", Cue(item.index), Anchor.TopLeft, new Vector2(20, -34), new Vector2(360, 32), preserveAspect: true).raycastTarget = false;
 
             GameObject[] BarRow(int kind)
             {
@@ -175,10 +175,10 @@ public static class CueMenus
             var aim = BarRow(1);
             var time = BarRow(2);
 
-            Ui.Image(row, "PriceCoin", ShopArt.Coin, Anchor.Left, new Vector2(920, 0), new Vector2(28, 28)).raycastTarget = false;
-            var price = Ui.Label(row, "Price", "", 24, Anchor.Left, new Vector2(954, 0), new Vector2(100, 36), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
+            Ui.Image(row, "PriceCoin", ShopArt.Coin, Anchor.Left, new Vector2(810, 0), new Vector2(28, 28)).raycastTarget = false;
+            var price = Ui.Label(row, "Price", "", 24, Anchor.Left, new Vector2(844, 0), new Vector2(100, 36), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
 
-            var face = Ui.Image(row, "Button", ShopArt.BuyFace, Anchor.Right, new Vector2(-16, 0), new Vector2(150, 54));
+            var face = Ui.Image(row, "Button", ShopArt.BuyFace, Anchor.Right, new Vector2(-16, 0), new Vector2(136, 54));
             var label = Ui.Label(face, "Text", "Buy", 24, Anchor.Stretch, new Vector2(0, 2), Vector2.Zero, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
             var shop = row.gameObject.AddComponent<CueShopController>(c =>
             {
