@@ -98,7 +98,7 @@ public static class Countries
         // Twenty-four spokes.
         float a = MathF.Atan2(dy, dx) / MathF.Tau * 24f;
         float off = MathF.Abs(a - MathF.Round(a));
-        return off * MathF.Tau / 24f * d < 0.006f + 0.01f * (1 - d / r) ? navy : White;
+        return off * MathF.Tau / 24f * d < 0.0022f + 0.005f * (1 - d / r) ? navy : White;
     }
 
     static Color Jamaica(float x, float y)

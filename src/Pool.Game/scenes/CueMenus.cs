@@ -26,6 +26,9 @@ public static class CueMenus
     static readonly Vector2 MorePitch = new(500, 112);
     static readonly float[] RowY = { 108, -4, -116 };
 
+    /// <summary>Where a selection frame waits, out of sight, until its page holds the chosen cue.</summary>
+    static readonly Vector2 Offstage = new(0, -4000);
+
     static readonly Color Felt = Color.Hex("#1B5E3F");
     static readonly Color Plate = Color.Hex("#20403A");
     static readonly Color BarOff = Color.Hex("#3A4F49");
@@ -65,7 +68,7 @@ public static class CueMenus
             Press(flag, () => manager.SelectCountryAndCue(pick));
             flags.Add(flag.rectTransform);
         }
-        var flagFrame = Ui.Image(flagGrid, "SelectionBG", ShopArt.Frame, Anchor.Center, flags[0].anchoredPosition, FlagSize + new Vector2(18, 18), UiTheme.accent);
+        var flagFrame = Ui.Image(flagGrid, "SelectionBG", ShopArt.Frame, Anchor.Center, Offstage, FlagSize + new Vector2(18, 18), UiTheme.accent);
         flagFrame.raycastTarget = false;
         Ui.Button(flagsPage, "MoreCues", "More cues", manager.OpenMoreCues, Anchor.Bottom, new Vector2(0, 26), new Vector2(240, 56), ButtonStyle.Secondary);
 
@@ -92,8 +95,7 @@ public static class CueMenus
             Press(img, () => manager.SelectMoreCues(pick));
             moreButtons.Add(img);
         }
-        var moreFrame = Ui.Image(moreGrid, "MoreCueSelectionBG", ShopArt.Frame, Anchor.Center, moreButtons[0].rectTransform.anchoredPosition,
-            MorePlate + new Vector2(16, 16), UiTheme.accent);
+        var moreFrame = Ui.Image(moreGrid, "MoreCueSelectionBG", ShopArt.Frame, Anchor.Center, Offstage, MorePlate + new Vector2(16, 16), UiTheme.accent);
         moreFrame.raycastTarget = false;
         Ui.Button(morePage, "Countries", "Countries", manager.OpenCountrySelectionPanel, Anchor.Bottom, new Vector2(0, 26), new Vector2(240, 56),
             ButtonStyle.Secondary);

@@ -103,6 +103,28 @@ public sealed class CountryPanelTests : CueScreenTest
     }
 
     [Fact]
+    public void With_an_extra_cue_chosen_no_flag_is_framed()
+    {
+        Prefs.SetInt("CountrySelection", 1);
+        Prefs.SetInt("SelectedCountryAndCue", 24);
+        Build(CueMenus.Country);
+        Open();
+        var frame = Manager.selectionBG!.GetScreenRect();
+        Assert.All(Manager.listOfCountryFlags, f => Assert.False(f.GetScreenRect().IntersectsWith(frame), $"a frame on {f.name}"));
+        FrameOn(Manager.moreCueSelectionBG, Manager.listOfMoreCues[2]);
+    }
+
+    [Fact]
+    public void With_a_country_chosen_no_extra_cue_is_framed()
+    {
+        Build(CueMenus.Country);
+        Open();
+        Click("MoreCues");
+        var frame = Manager.moreCueSelectionBG!.GetScreenRect();
+        Assert.All(Manager.listOfMoreCues, m => Assert.False(m.GetScreenRect().IntersectsWith(frame), $"a frame on {m.name}"));
+    }
+
+    [Fact]
     public void The_page_controls_switch_between_the_flags_and_the_extra_cues()
     {
         Build(CueMenus.Country);

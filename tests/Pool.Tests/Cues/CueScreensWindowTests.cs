@@ -45,15 +45,37 @@ public sealed class CueScreensWindowTests(ITestOutputHelper output) : EngineTest
         return path;
     }
 
-    [InProcessWindowFact]
-    public void The_country_page_shows_every_flag_and_the_chosen_cue()
+    static Color At(Texture2D shot, float x, float y) => shot.GetPixel((int)x, (int)y);
+
+    static bool IsAccent(Color c) => c.r > 0.75f && c.g > 0.5f && c.g < 0.8f && c.b < 0.4f;
+
+    static void Framed(Texture2D shot, RectTransform frame)
     {
-        var path = Shoot("cues-countries", CueMenus.Country, p => p.root.GetComponent<Dev_CountrySelectionManager>()!.SelectCountryAndCue(20));
-        Assert.NotNull(ImageFiles.Load(path));
+        var r = frame.GetScreenRect();
+        var c = At(shot, r.X + 2.5f, r.Y + r.Height / 2);
+        Assert.True(IsAccent(c), $"the selection frame's edge shows {c}");
     }
 
     [InProcessWindowFact]
-    public void The_extra_cue_page_shows_every_extra_cue()
+    public void The_country_page_shows_every_flag_the_frame_and_the_chosen_cue()
+    {
+        var path = Shoot("cues-countries", CueMenus.Country, p => p.root.GetComponent<Dev_CountrySelectionManager>()!.SelectCountryAndCue(20));
+        var shot = ImageFiles.Load(path)!;
+        var m = GameObject.FindObjectOfType<Dev_CountrySelectionManager>()!;
+        Framed(shot, m.selectionBG!);
+        Assert.Equal(m.listOfCountryFlags[20].transform.localPosition, m.selectionBG!.transform.localPosition);
+        // Japan's disc is red in the middle of its flag.
+        var japan = m.listOfCountryFlags[12].GetScreenRect();
+        var disc = At(shot, japan.X + japan.Width / 2, japan.Y + japan.Height / 2);
+        Assert.True(disc.r > 0.6f && disc.g < 0.2f, $"Japan's disc shows {disc}");
+        // The preview shows the United States cue: a blue butt near its left end.
+        var preview = m.cuesObj!.GetScreenRect();
+        var butt = At(shot, preview.X + preview.Width * 0.1f, preview.Y + preview.Height / 2 - 2);
+        Assert.True(butt.b > butt.r + 0.1f && butt.b > butt.g, $"the preview's butt shows {butt}");
+    }
+
+    [InProcessWindowFact]
+    public void The_extra_cue_page_shows_every_extra_cue_and_frames_the_chosen_one()
     {
         var path = Shoot("cues-more", CueMenus.Country, p =>
         {
@@ -61,13 +83,36 @@ public sealed class CueScreensWindowTests(ITestOutputHelper output) : EngineTest
             m.OpenMoreCues();
             m.SelectMoreCues(23);
         });
-        Assert.NotNull(ImageFiles.Load(path));
+        var shot = ImageFiles.Load(path)!;
+        var m = GameObject.FindObjectOfType<Dev_CountrySelectionManager>()!;
+        Framed(shot, m.moreCueSelectionBG!);
+        // Every extra cue is drawn: its maple shaft shows right of its middle.
+        foreach (var cue in m.listOfMoreCues)
+        {
+            var r = cue.GetScreenRect();
+            var shaft = At(shot, r.X + r.Width * 0.8f, r.Y + r.Height / 2);
+            Assert.True(shaft.r > 0.7f && shaft.g > 0.6f && shaft.b > 0.4f, $"{cue.name}'s shaft shows {shaft}");
+        }
     }
 
     [InProcessWindowFact]
-    public void The_shop_shows_its_items()
+    public void The_shop_shows_its_items_with_their_faces_and_bars()
     {
         var path = Shoot("cues-shop", CueMenus.Shop);
-        Assert.NotNull(ImageFiles.Load(path));
+        var shot = ImageFiles.Load(path)!;
+        var items = GameObject.FindObjectsOfType<CueShopController>().OrderBy(i => i.transform.position.Y).ToArray();
+        Color Middle(GameObject go)
+        {
+            var r = go.GetComponent<RectTransform>()!.GetScreenRect();
+            return At(shot, r.X + r.Width * 0.15f, r.Y + r.Height / 2);
+        }
+        var usingFace = Middle(items[0].button!);
+        Assert.True(usingFace.b > usingFace.r + 0.2f, $"the cue in use has a blue button, not {usingFace}");
+        var buyFace = Middle(items[1].button!);
+        Assert.True(buyFace.g > buyFace.r + 0.2f && buyFace.g > buyFace.b, $"a cue for sale has a green button, not {buyFace}");
+        var lit = Middle(items[4].forceIndicators[4]);
+        Assert.True(lit.g > lit.r + 0.2f, $"a lit bar shows {lit}");
+        var dark = Middle(items[0].forceIndicators[4]);
+        Assert.True(dark.g < 0.45f, $"an unlit bar shows {dark}");
     }
 }
