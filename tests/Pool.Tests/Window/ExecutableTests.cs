@@ -129,7 +129,7 @@ public sealed class ExecutableTests : IDisposable
     [Theory]
     [InlineData(64, "unknown option '--bogus'", "--bogus")]
     [InlineData(64, "--frames needs a whole number", "--frames", "zero")]
-    [InlineData(64, "Scenes: Showcase", "--scene", "Nowhere", "--headless", "--frames", "1")]
+    [InlineData(64, "there is no scene 'Nowhere'", "--scene", "Nowhere", "--headless", "--frames", "1")]
     [InlineData(0, "--screenshot FILE", "--help")]
     public void The_command_line_answers_help_and_refuses_bad_flags(int code, string said, params string[] args)
     {
