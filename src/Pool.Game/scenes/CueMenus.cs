@@ -62,7 +62,7 @@ public static class CueMenus
             int inRow = Math.Min(FlagColumns, countries - row * FlagColumns);
             var at = new Vector2((col - (inRow - 1) / 2f) * FlagPitch.X, RowY[row] + 14);
             var flag = Ui.Image(flagGrid, "Flag" + i, FlagArt.Flag(i), Anchor.Center, at, FlagSize);
-            Ui.Label(flag, "Name", Countries.All[i].Name, 16, Anchor.Bottom, new Vector2(0, -26), new Vector2(FlagPitch.X, 22), TextAnchor.MiddleCenter,
+            Ui.Label(flag, "Name", Countries.All[i].Name, 16, Anchor.Bottom, new Vector2(0, -31), new Vector2(FlagPitch.X, 22), TextAnchor.MiddleCenter,
                 UiTheme.textDim, bestFit: true);
             int pick = i;
             Press(flag, () => manager.SelectCountryAndCue(pick));
