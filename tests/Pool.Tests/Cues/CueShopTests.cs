@@ -100,12 +100,12 @@ public sealed class CueShopTests : CueScreenTest
 
     // ---- single items on a bare canvas ----
 
-    sealed record Spec(int index, int price, int power = 0, int aim = 0, int time = 0);
+    sealed record Stock(int index, int price, int power = 0, int aim = 0, int time = 0);
 
     static readonly Color BarColour = Color.Hex("#333333");
 
     /// <summary>Builds a scene of bare shop items, each with five bars of each kind, a price text and a pressable button.</summary>
-    CueShopController[] Bare(params Spec[] specs)
+    CueShopController[] Bare(params Stock[] stocks)
     {
         var items = new List<CueShopController>();
         GM.dialog = null;
@@ -115,9 +115,9 @@ public sealed class CueShopTests : CueScreenTest
             dialog.SetActive(false);
             GM.dialog = dialog;
             var canvas = Ui.Canvas("Shop");
-            for (int n = 0; n < specs.Length; n++)
+            for (int n = 0; n < stocks.Length; n++)
             {
-                var spec = specs[n];
+                var stock = stocks[n];
                 var row = Ui.Rect(canvas, "Item" + n, Anchor.Center, new Vector2(0, 200 - n * 120), new Vector2(800, 100));
                 GameObject[] Bars(string kind, int x) => Enumerable.Range(0, 5).Select(k =>
                     Ui.Panel(row, kind + k, Anchor.Left, new Vector2(x + k * 24, 0), new Vector2(20, 12), BarColour).gameObject).ToArray();
@@ -126,11 +126,11 @@ public sealed class CueShopTests : CueScreenTest
                 var price = Ui.Label(row, "Price", "", 24, Anchor.Left, new Vector2(500, 0), new Vector2(120, 40));
                 var item = row.gameObject.AddComponent<CueShopController>(c =>
                 {
-                    c.index = spec.index;
-                    c.price = spec.price;
-                    c.additionalPower = spec.power;
-                    c.additionalAim = spec.aim;
-                    c.additionalTime = spec.time;
+                    c.index = stock.index;
+                    c.price = stock.price;
+                    c.additionalPower = stock.power;
+                    c.additionalAim = stock.aim;
+                    c.additionalTime = stock.time;
                     c.priceText = price.gameObject;
                     c.forceIndicators = Bars("Power", 0);
                     c.aimIndicators = Bars("Aim", 150);
@@ -154,7 +154,7 @@ public sealed class CueShopTests : CueScreenTest
     [InlineData(1234567, "1 234 567")]
     public void Prices_are_grouped_by_spaces_with_at_least_two_digits(int price, string shown)
     {
-        var item = Bare(new Spec(3, price))[0];
+        var item = Bare(new Stock(3, price))[0];
         Assert.Equal(shown, TextOf(item.priceText));
     }
 
@@ -162,7 +162,7 @@ public sealed class CueShopTests : CueScreenTest
     public void Ownership_is_read_with_the_quotes_so_cue_10_is_not_owned_when_1_and_0_are()
     {
         GM.ownedCues = "'1''0'";
-        var items = Bare(new Spec(10, 25), new Spec(1, 25), new Spec(0, 25));
+        var items = Bare(new Stock(10, 25), new Stock(1, 25), new Stock(0, 25));
         Assert.False(items[0].own);
         Assert.Same(ShopArt.BuyFace, FaceOf(items[0]));
         Assert.Equal("Buy", TextOf(items[0].buttonText));
@@ -176,7 +176,7 @@ public sealed class CueShopTests : CueScreenTest
     public void Too_few_coins_opens_the_dialog_and_buys_nothing()
     {
         GM.coinsCount = 0;
-        var item = Bare(new Spec(7, 25))[0];
+        var item = Bare(new Stock(7, 25))[0];
         Click(item.button!);
         Assert.True(GM.dialog!.activeSelf);
         Assert.False(item.own);
@@ -188,7 +188,7 @@ public sealed class CueShopTests : CueScreenTest
     public void A_free_cue_is_had_for_nothing()
     {
         GM.coinsCount = 0;
-        var item = Bare(new Spec(7, 0))[0];
+        var item = Bare(new Stock(7, 0))[0];
         Click(item.button!);
         Assert.False(GM.dialog!.activeSelf);
         Assert.True(item.own);
@@ -199,7 +199,7 @@ public sealed class CueShopTests : CueScreenTest
     [Fact]
     public void The_bars_light_the_first_ones_of_each_kind_and_leave_the_rest()
     {
-        var item = Bare(new Spec(4, 25, power: 3, aim: 0, time: 5))[0];
+        var item = Bare(new Stock(4, 25, power: 3, aim: 0, time: 5))[0];
         Color[] Colours(GameObject[] bars) => bars.Select(b => b.GetComponent<Image>()!.color).ToArray();
         var lit = CueShopController.Lit;
         Assert.Equal(new[] { lit, lit, lit, BarColour, BarColour }, Colours(item.forceIndicators));
