@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Art;
+using Pool.Game.Menu;
 using Pool.Game.Shot;
 using Pool.Game.Sound;
 using Pool.Game.Table;
@@ -67,6 +68,9 @@ public static class ShotRig
         var cue = new GameObject("Cue");
         cue.transform.position = new Vector3(cueBall.transform.position.X, cueBall.transform.position.Y, CueZ);
         cue.AddComponent<SpriteRenderer>(s => { s.sprite = cueTextures[0]; s.sortingOrder = 5; });
+        // The stored cue choice draws the stick. Its manager starts after the cue ball's controller (made first), and the
+        // controller's pictures are the same list, so the choice is what shows.
+        cue.AddComponent<Dev_CueManager>(m => m.listOfCues = cueTextures.ToList());
         // The aim point lies on the stick's axis behind the ball, in the balls' own plane.
         var posDetector = Child(cue, "posDetector", new Vector3(-1f, 0f, TableGeometry.BallZ - CueZ));
         var moveTo = Child(cue, "CueMoveTo", new Vector3(-DrawBack, 0f, 0f));
