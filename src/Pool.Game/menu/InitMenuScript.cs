@@ -10,7 +10,7 @@ namespace Pool.Game.Menu;
 /// menu's controls (Play, practice, tutorial, switch user, the change dialog, the table number entry and
 /// the way back from the table selection).
 /// </summary>
-public sealed class InitMenuScript : Behaviour
+public sealed class InitMenuScript : Behaviour, IMenuNavigation
 {
     public Text? playerName;
     public Text? videoRewardText;

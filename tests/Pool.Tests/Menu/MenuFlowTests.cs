@@ -172,4 +172,23 @@ public sealed class MenuFlowTests : MenuTest
         Click("CloseButton");
         Assert.False(GM.dialog.activeSelf);
     }
+
+    [Fact]
+    public void The_cue_screens_open_from_the_menu_their_dialog_shows_above_them_and_how_to_play_starts_the_tutorial()
+    {
+        LoadMenu();
+        Click("Shop");
+        var carbon = GameObject.Find("CueShop")!.GetComponentsInChildren<Pool.Game.Menu.CueShopController>().First(c => c.price > 0);
+        Host.Click(CentreOf(carbon.button!));
+        Assert.True(GM.dialog!.activeInHierarchy, "too few coins opens the dialog");
+        Click("CloseButton"); // the dialog is on top: its button takes the press
+        Assert.False(GM.dialog.activeInHierarchy);
+        Host.PressKey(KeyCode.Escape);
+        Assert.False(IsShown("CueShop"));
+
+        Click("Cues");
+        Click("HowToPlay");
+        Host.Frame();
+        Assert.Equal("TutorialScene", ActiveScene);
+    }
 }
