@@ -59,7 +59,7 @@ public static class WindowHost
                 Runtime.Frame(Raylib.GetFrameTime());
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
-                string? snap = options.ScreenshotFolder is { } folder && Raylib.IsKeyPressed(KeyboardKey.F12) ? NextShot(folder) : null;
+                string? snap = options.ScreenshotFolder is { } folder && F12Pressed() ? NextShot(folder) : null;
                 saved = DrawFrame(last ? options.ScreenshotPath : null, snap);
                 if (last) break;
             }
@@ -94,6 +94,18 @@ public static class WindowHost
         if (snapshotPath is not null) SaveSnapshot(snapshotPath);
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>
+    /// Whether F12 went down since the last frame, read from the queue of key presses: a release and a new
+    /// press that arrive between two frames still count as a press, where the key's state alone would not show it.
+    /// </summary>
+    static bool F12Pressed()
+    {
+        bool pressed = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k == (int)KeyboardKey.F12) pressed = true;
+        return pressed;
     }
 
     /// <summary>The next free numbered file name in <paramref name="folder"/>.</summary>

@@ -24,10 +24,10 @@ public static class BasicTutorialScene
 
     public static readonly TutorialPage[] Pages =
     {
-        new("Aim", "Put your finger anywhere on the table and drag around the cue ball: the cue turns with you.\n"
+        new("Aim", "Press anywhere on the table and drag around the cue ball: the cue turns with you.\n"
             + "The white line shows where the cue ball goes, the circle where it meets a ball, and the yellow line where that ball will run."),
         new("Shoot", "Pull the power bar on the left down, then let go to strike.\n"
-            + "The further you pull, the harder the shot. Tap the spin ball on the right to strike the cue ball off centre."),
+            + "The further you pull, the harder the shot. Click the spin ball on the right to strike the cue ball off centre."),
         new("Score", "Every pocket is worth points: 10, 50, 75, 100, 150 or 250, shown by the rails. The values move one pocket on after every shot.\n"
             + "Bank shots and combinations earn 200 more. The clock runs only while you aim; three misses end the match."),
     };

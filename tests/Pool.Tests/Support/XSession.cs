@@ -86,7 +86,11 @@ public sealed class XSession : IDisposable
         while (!File.Exists(next))
         {
             if (game.HasExited) throw new InvalidOperationException($"the game exited with {game.ExitCode}");
-            if (DateTime.UtcNow > until) throw new TimeoutException("the game did not save a frame");
+            if (DateTime.UtcNow > until)
+            {
+                File.Copy(log, Path.Combine(keep, "failed-game.log"), overwrite: true);
+                throw new TimeoutException($"the game did not save a frame (its log is in {keep})");
+            }
             Thread.Sleep(15);
         }
         taken++;
@@ -94,7 +98,7 @@ public sealed class XSession : IDisposable
     }
 
     /// <summary>Takes frames until <paramref name="ready"/> holds for one; fails after <paramref name="maxFrames"/> looks.</summary>
-    public Texture2D WaitFor(Func<Texture2D, bool> ready, string what, int maxFrames = 400, string? label = null)
+    public Texture2D WaitFor(Func<Texture2D, bool> ready, string what, int maxFrames = 150, string? label = null)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -105,21 +109,37 @@ public sealed class XSession : IDisposable
                 return shot;
             }
         }
-        throw new Xunit.Sdk.XunitException($"never saw {what} in {maxFrames} frames (last frames in {shots})");
+        string last = Path.Combine(keep, "failed-" + string.Concat(what.Select(c => char.IsLetterOrDigit(c) ? c : '-')) + ".png");
+        File.Copy(Path.Combine(shots, $"screenshot-{taken:0000}.png"), last, overwrite: true);
+        throw new Xunit.Sdk.XunitException($"never saw {what} in {maxFrames} frames (the last is {last})");
     }
 
-    /// <summary>Takes frames until the game's log holds a line containing <paramref name="text"/>.</summary>
-    public void WaitForLog(string text, int maxFrames = 600)
+    /// <summary>Where the log ends now: a later wait can look only at what comes after it.</summary>
+    public int Mark() => LogText().Length;
+
+    /// <summary>Takes frames until the game's log holds, after <paramref name="since"/>, a line containing <paramref name="text"/>.</summary>
+    public void WaitForLog(string text, int since = 0, int maxFrames = 300)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (LogText().Contains(text, StringComparison.Ordinal)) return;
+            if (LogSince(since).Contains(text, StringComparison.Ordinal)) return;
             Snap();
         }
         throw new Xunit.Sdk.XunitException($"the log never said \"{text}\" in {maxFrames} frames");
     }
 
-    public string LogText()
+    public string LogSince(int since)
+    {
+        var all = LogText();
+        return since < all.Length ? all[since..] : "";
+    }
+
+    public string LogText() => ReadLog(log);
+
+    /// <summary>Where the log in <paramref name="dataDir"/> ends now, before a session is started on it.</summary>
+    public static int MarkOf(string dataDir) => ReadLog(Path.Combine(dataDir, "game.log")).Length;
+
+    static string ReadLog(string log)
     {
         try
         {
