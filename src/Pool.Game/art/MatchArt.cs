@@ -113,9 +113,8 @@ public static class MatchArt
         {
             float dx = x - cx, dy = y - cy;
             float a = MathF.Atan2(dy, dx) + MathF.PI / 2;
-            float k = MathF.Cos(MathF.PI / 5) / MathF.Cos((a % (2 * MathF.PI / 5) + 2 * MathF.PI / 5) % (2 * MathF.PI / 5) - MathF.PI / 5);
-            float rr = r * 0.42f * (0.55f + 0.45f * k * k * k);
-            return MathF.Sqrt(dx * dx + dy * dy) - rr;
+            float k = MathF.Pow(MathF.Abs(MathF.Cos(a * 2.5f)), 2.2f);
+            return MathF.Sqrt(dx * dx + dy * dy) - r * (0.2f + 0.3f * k);
         }, (_, _) => deep);
         p.FillShape((x, y) => MathF.Max(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r * 0.9f, (y - cy) + r * 0.25f),
             (_, _) => Color.white.WithAlpha(0.22f));

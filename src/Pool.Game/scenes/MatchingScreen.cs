@@ -22,7 +22,7 @@ public static class MatchingScreen
 
     /// <summary>Height of the frames' and VS badge's centre line above the screen centre.</summary>
     const float FrameY = 70f;
-    const float CoinsY = -182f;
+    const float CoinsY = -165f;
     /// <summary>Where the frames and the side coin bars come to rest at the reveal (left side negative).</summary>
     const float RevealX = 330f;
     /// <summary>Half the height of the reel's window: a tile that wraps at −200 is already out of sight.</summary>
@@ -110,7 +110,7 @@ public static class MatchingScreen
         SlideStates(pot.gameObject, "CoinsCenter", new Vector3(0, -550, 0), new Vector3(0, CoinsY, 0), overshoot: new Vector3(0, CoinsY + 14, 0));
 
         // Title and notices.
-        Ui.Label(canvas, "Title", "FINDING AN OPPONENT", 40, Anchor.Top, new Vector2(0, -34), new Vector2(900, 52), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        var title = Ui.Label(canvas, "Title", "FINDING AN OPPONENT", 40, Anchor.Top, new Vector2(0, -34), new Vector2(900, 52), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         Ui.Label(canvas, "Subtitle", "Winner takes the pot", 22, Anchor.Top, new Vector2(0, -80), new Vector2(900, 30), TextAnchor.MiddleCenter, UiTheme.textDim);
         var longWait = Notice(canvas, "LongTimeMessage", "This is taking longer than usual. Hang on, we're still looking!", UiTheme.panelBorder);
         var cantPlay = Notice(canvas, "CantPlayNowOppo", "Your opponent can't play right now.", UiTheme.danger);
@@ -162,6 +162,8 @@ public static class MatchingScreen
             c.messageBubbleText = bubbleText.gameObject;
             c.messageBubble = bubble.gameObject;
         });
+
+        title.gameObject.AddComponent<MatchingTitle>(t => { t.screen = control; t.text = title; });
 
         var matchPlayer = new GameObject("MatchPlayer");
         var data = matchPlayer.AddComponent<SetMyData>(d =>
