@@ -55,8 +55,14 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
 
         // A tile in the window shows a picture (bright, not the window's dark backing), and nothing of the reel
         // shows above the frame.
-        var centre = At(shot, op, 0.5f, 0.5f);
-        Assert.True(centre.r + centre.g + centre.b > 0.6f, $"reel window {centre}");
+        // (Tiles pass by, so look down the window's middle: most of it shows pictures, a little the gaps between them.)
+        int bright = 0, samples = 0;
+        for (float fy = 0.2f; fy <= 0.8f; fy += 0.02f, samples++)
+        {
+            var px = At(shot, op, 0.5f, fy);
+            if (px.r + px.g + px.b > 0.6f) bright++;
+        }
+        Assert.True(bright > samples * 0.6f, $"reel window: {bright} of {samples} samples show a picture");
         var above = shot.GetPixel((int)(op.X + op.Width / 2), (int)(op.Y - 40));
         var backdrop = UiTheme.background;
         Assert.True(MathF.Abs(above.r - backdrop.r) < 0.05f && MathF.Abs(above.g - backdrop.g) < 0.05f, $"above the reel {above}");
@@ -77,5 +83,16 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
         Assert.Equal("30M", control.center!.text);
         var pot = control.centerCoins!.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.InRange(pot.Y, 0, Screen.height);
+    }
+
+    [InProcessWindowFact]
+    public void Without_a_network_the_no_connection_dialog_covers_the_screen()
+    {
+        Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        var (_, shot) = Shoot("connection-lost", 40);
+        var quit = GameObject.FindObjectsOfType<Button>(true).Single(b => b.name == "Quit");
+        Assert.True(quit.gameObject.activeInHierarchy);
+        var c = At(shot, quit.GetComponent<RectTransform>()!.GetScreenRect(), 0.1f, 0.5f);
+        Assert.True(c.r > 0.6f && c.g < 0.45f, $"quit control colour {c}");
     }
 }
