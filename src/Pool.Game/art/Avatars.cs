@@ -193,7 +193,13 @@ public static class Avatars
             Hair.Mohawk => () =>
             {
                 b.Fill((x, y) => MathF.Max(Ellipse(x, y, 80, 80, 35, 37), y - 64), Color.Lerp(skin, hair, 0.35f));
-                b.Outlined((x, y) => Capsule(x, y, 80, 22, 80, 62, 9), hair);
+                b.Outlined((x, y) =>
+                {
+                    float d = float.MaxValue;
+                    for (int k = 0; k < 5; k++)
+                        d = MathF.Min(d, Capsule(x, y, 80, 60, 80 + (k - 2) * 9, 26 + MathF.Abs(k - 2) * 7, 6.5f));
+                    return d;
+                }, hair);
             },
             Hair.Cap => () =>
             {
