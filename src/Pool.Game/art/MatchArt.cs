@@ -33,7 +33,7 @@ public static class MatchArt
     /// <summary>A white speech bubble with its tail at the bottom right.</summary>
     public static Sprite Bubble => bubble ??= PaintBubble();
 
-    /// <summary>Dark to clear, top down: the reel's tiles seem to turn away under the window's upper edge.</summary>
+    /// <summary>Dark to clear, top down: the reel's tiles seem to turn away under the window's upper edge. Its outer three of 64 rows are empty (let them sit under the frame).</summary>
     public static Sprite ShadeTop => shadeTop ??= Shade(true);
 
     /// <summary>Clear to dark, top down: the same at the window's lower edge.</summary>
@@ -175,9 +175,12 @@ public static class MatchArt
         const int w = 8, h = 64;
         var p = new Painter(w, h, topDown ? "shade-top" : "shade-bottom");
         var dark = Color.Hex("#081210");
+        // Both ends keep a few empty rows, so that filtering never brings the dark end in at the far side.
+        const int pad = 3;
         for (int y = 0; y < h; y++)
         {
-            float t = topDown ? 1f - y / (h - 1f) : y / (h - 1f);
+            float u = Math.Clamp((y - pad) / (h - 1f - 2 * pad), 0f, 1f);
+            float t = y < pad || y >= h - pad ? 0f : topDown ? 1f - u : u;
             for (int x = 0; x < w; x++) p.Target.SetPixel(x, y, dark.WithAlpha(t * t * 0.95f));
         }
         return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: p.Target.name);

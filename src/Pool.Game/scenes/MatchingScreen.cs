@@ -23,6 +23,7 @@ public static class MatchingScreen
     /// <summary>Height of the frames' and VS badge's centre line above the screen centre.</summary>
     const float FrameY = 70f;
     const float CoinsY = -165f;
+    const float PotHolderY = -240f;
     /// <summary>Where the frames and the side coin bars come to rest at the reveal (left side negative).</summary>
     const float RevealX = 330f;
     /// <summary>Half the height of the reel's window: a tile that wraps at −200 is already out of sight.</summary>
@@ -49,7 +50,8 @@ public static class MatchingScreen
 
     public static Parts Build(int sortingOrder = 60)
     {
-        var canvas = Ui.Canvas(CanvasName, sortingOrder);
+        // Fitted to the width: the two frames sit near the edges, and narrower screens only gain height.
+        var canvas = Ui.Canvas(CanvasName, sortingOrder, match: 0f);
         var dark = UiTheme.background.WithAlpha(1f);
         var back = Ui.Panel(canvas, "Backdrop", Anchor.Stretch, Vector2.Zero, Vector2.Zero, dark, 0);
         back.raycastTarget = true; // the menu below takes no presses while the screen is up
@@ -73,8 +75,9 @@ public static class MatchingScreen
         var reel = Ui.Rect(opFrame, "Reel", Anchor.Center, Vector2.Zero, new Vector2(TileSize, TileSize));
         Ui.Panel(opFrame, "CoverTop", Anchor.Center, new Vector2(0, WindowHalf + 700), new Vector2(200, 1400), dark, 0).raycastTarget = false;
         Ui.Panel(opFrame, "CoverBottom", Anchor.Center, new Vector2(0, -WindowHalf - 700), new Vector2(200, 1400), dark, 0).raycastTarget = false;
-        Ui.Image(opFrame, "ShadeTop", MatchArt.ShadeTop, Anchor.Center, new Vector2(0, WindowHalf - 26), new Vector2(MatchArt.FrameOpening.X, 52)).raycastTarget = false;
-        Ui.Image(opFrame, "ShadeBottom", MatchArt.ShadeBottom, Anchor.Center, new Vector2(0, -WindowHalf + 26), new Vector2(MatchArt.FrameOpening.X, 52)).raycastTarget = false;
+        // The shades reach a little under the frame, where their empty end rows go.
+        Ui.Image(opFrame, "ShadeTop", MatchArt.ShadeTop, Anchor.Center, new Vector2(0, WindowHalf - 24), new Vector2(MatchArt.FrameOpening.X, 56)).raycastTarget = false;
+        Ui.Image(opFrame, "ShadeBottom", MatchArt.ShadeBottom, Anchor.Center, new Vector2(0, -WindowHalf + 24), new Vector2(MatchArt.FrameOpening.X, 56)).raycastTarget = false;
         Ui.Image(opFrame, "PayLineLeft", MatchArt.PayLine, Anchor.Center, new Vector2(-MatchArt.FrameSize.X / 2 + 2, 0), new Vector2(26, 26));
         Ui.Image(opFrame, "PayLineRight", MatchArt.PayLine, Anchor.Center, new Vector2(MatchArt.FrameSize.X / 2 - 2, 0), new Vector2(26, 26));
         Ui.Image(opFrame, "Frame", MatchArt.OpponentFrame, Anchor.Center, Vector2.Zero, MatchArt.FrameSize);
@@ -91,7 +94,7 @@ public static class MatchingScreen
         var vsAnim = vs.gameObject.AddComponent<Animator>();
         vsAnim.AddState("VsIdle", new AnimationClip("VsIdle", 2f, loop: true)
             .Scale(0f, Vector3.One).Scale(1f, new Vector3(1.06f, 1.06f, 1f), interpolation: KeyInterpolation.Smooth).Scale(2f, Vector3.One, interpolation: KeyInterpolation.Smooth));
-        vsAnim.AddState("VsTextAnim", new AnimationClip("VsTextAnim", 0.7f)
+        vsAnim.AddState("VsTextAnim", new AnimationClip("VsTextAnim", 0.8f)
             .Scale(0f, new Vector3(0.2f, 0.2f, 1f)).Scale(0.35f, new Vector3(1.35f, 1.35f, 1f), interpolation: KeyInterpolation.Smooth)
             .Scale(0.7f, Vector3.One, interpolation: KeyInterpolation.Smooth), next: "VsIdle");
 
@@ -103,11 +106,13 @@ public static class MatchingScreen
         SlideStates(right.gameObject, "MyCoinsA", new Vector3(500, CoinsY, 0), new Vector3(RevealX, CoinsY, 0));
 
         // The pot waits below the screen and rises between the stakes at the reveal.
-        var pot = Ui.Image(stage, "CenterCoins", MatchArt.CoinBar, Anchor.Center, new Vector2(0, -550), new Vector2(240, 64));
+        // (Its rest place is counted from a point below the stakes, so it is out of sight on tall screens too.)
+        var potHolder = Ui.Rect(stage, "PotHolder", Anchor.Center, new Vector2(0, PotHolderY), new Vector2(240, 64));
+        var pot = Ui.Image(potHolder, "CenterCoins", MatchArt.CoinBar, Anchor.Center, new Vector2(0, -550), new Vector2(240, 64));
         Ui.Image(pot, "Pile", MatchArt.CoinPile, Anchor.Center, new Vector2(0, 76), new Vector2(170, 119));
         Ui.Label(pot, "Caption", "POT", 18, Anchor.Center, new Vector2(-78, 0), new Vector2(60, 30), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
         var potText = Ui.Label(pot, "CenterPayoutCoins", "0", 34, Anchor.Center, new Vector2(22, 0), new Vector2(150, 48), TextAnchor.MiddleCenter, UiTheme.accentHover, FontStyle.Bold);
-        SlideStates(pot.gameObject, "CoinsCenter", new Vector3(0, -550, 0), new Vector3(0, CoinsY, 0), overshoot: new Vector3(0, CoinsY + 14, 0));
+        SlideStates(pot.gameObject, "CoinsCenter", new Vector3(0, -550, 0), new Vector3(0, CoinsY - PotHolderY, 0), overshoot: new Vector3(0, CoinsY - PotHolderY + 14, 0));
 
         // Title and notices.
         var title = Ui.Label(canvas, "Title", "FINDING AN OPPONENT", 40, Anchor.Top, new Vector2(0, -34), new Vector2(900, 52), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
@@ -211,7 +216,8 @@ public static class MatchingScreen
         var anim = frame.AddComponent<Animator>();
         var idleClip = new AnimationClip(idle, 1.6f, loop: true)
             .Scale(0f, Vector3.One).Scale(0.8f, new Vector3(1.025f, 1.025f, 1f), interpolation: KeyInterpolation.Smooth).Scale(1.6f, Vector3.One, interpolation: KeyInterpolation.Smooth);
-        var revealClip = new AnimationClip(reveal, 0.6f)
+        // Clips run a little past their last key, so the state they hand over to finds them at rest.
+        var revealClip = new AnimationClip(reveal, 0.7f)
             .Position(0f, new Vector3(restX, FrameY, 0)).Position(0.45f, new Vector3(revealX, FrameY, 0), interpolation: KeyInterpolation.Smooth)
             .Scale(0f, Vector3.One).Scale(0.3f, new Vector3(1.1f, 1.1f, 1f), interpolation: KeyInterpolation.Smooth).Scale(0.6f, Vector3.One, interpolation: KeyInterpolation.Smooth);
         if (covers)
@@ -230,7 +236,7 @@ public static class MatchingScreen
     {
         var anim = display.AddComponent<Animator>();
         anim.AddState("Rest", new AnimationClip("Rest", 0f));
-        var clip = new AnimationClip(entrance, 0.6f).Position(0f, from);
+        var clip = new AnimationClip(entrance, 0.7f).Position(0f, from);
         if (overshoot is { } o) clip.Position(0.42f, o, interpolation: KeyInterpolation.Smooth).Position(0.6f, to, interpolation: KeyInterpolation.Smooth);
         else clip.Position(0.5f, to, interpolation: KeyInterpolation.Smooth);
         anim.AddState(entrance, clip, next: "Rest");

@@ -66,7 +66,9 @@ public sealed class RevealTests : IntroTest
         Assert.Equal("30M", c.center!.text);
         Assert.Equal(-330f, Rect(c.AvatarFrameMy).anchoredPosition.X, 1); // slid in from −500
         Assert.Equal(330f, Rect(c.AvatarFrameOpponent).anchoredPosition.X, 1);
-        Assert.InRange(Rect(c.centerCoins).anchoredPosition.Y, -200f, -100f); // risen from below the screen
+        // The pot has risen from below the screen to the stakes' height, between them.
+        Assert.Equal(Centre(Rect(c.leftcoins!)).Y, Centre(Rect(c.centerCoins)).Y, 1);
+        Assert.Equal(Screen.width / 2f, Centre(Rect(c.centerCoins)).X, 1);
     }
 
     [Fact]
@@ -99,6 +101,7 @@ public sealed class RevealTests : IntroTest
         Assert.Equal(-500f, Rect(c.AvatarFrameMy!).anchoredPosition.X);
         Assert.Equal(500f, Rect(c.AvatarFrameOpponent!).anchoredPosition.X);
         Assert.Equal(-550f, Rect(c.centerCoins!).anchoredPosition.Y);
+        Assert.True(c.centerCoins!.GetComponent<RectTransform>()!.GetScreenRect().Top > Screen.height, "the pot waits below the screen");
         Assert.Equal(1f, c.rightCoins!.GetComponent<Image>()!.color.a);
 
         // The displays stay where reset put them while the reel runs on.

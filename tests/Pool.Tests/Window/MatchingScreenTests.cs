@@ -13,7 +13,7 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
 {
     MatchingScreen.Parts? parts;
 
-    (string path, Texture2D shot) Shoot(string name, int frames, Action<MatchingScreen.Parts>? extra = null)
+    (string path, Texture2D shot) Shoot(string name, int frames, Action<MatchingScreen.Parts>? extra = null, int width = 1280, int height = 720)
     {
         PlayerPrefs.Use(new MemoryPrefsStore());
         SceneManager.Register("MatchingShot", _ =>
@@ -25,7 +25,7 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
         });
         SceneManager.LoadScene("MatchingShot");
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "matching screen", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { Title = "matching screen", Frames = frames, ScreenshotPath = path, FrameCap = 60, Width = width, Height = height });
         output.WriteLine("screenshot: " + path);
         return (path, ImageFiles.Load(path)!);
     }
@@ -55,14 +55,16 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
 
         // A tile in the window shows a picture (bright, not the window's dark backing), and nothing of the reel
         // shows above the frame.
-        // (Tiles pass by, so look down the window's middle: most of it shows pictures, a little the gaps between them.)
-        int bright = 0, samples = 0;
+        // (Tiles pass by, so look down the window's middle: most of it shows pictures, a little the gaps between
+        // them, where the window's dark backing shows.)
+        var backing = Color.Hex("#081210");
+        int picture = 0, samples = 0;
         for (float fy = 0.2f; fy <= 0.8f; fy += 0.02f, samples++)
         {
             var px = At(shot, op, 0.5f, fy);
-            if (px.r + px.g + px.b > 0.6f) bright++;
+            if (MathF.Abs(px.r - backing.r) + MathF.Abs(px.g - backing.g) + MathF.Abs(px.b - backing.b) > 0.15f) picture++;
         }
-        Assert.True(bright > samples * 0.6f, $"reel window: {bright} of {samples} samples show a picture");
+        Assert.True(picture > samples * 0.75f, $"reel window: {picture} of {samples} samples show a picture");
         var above = shot.GetPixel((int)(op.X + op.Width / 2), (int)(op.Y - 40));
         var backdrop = UiTheme.background;
         Assert.True(MathF.Abs(above.r - backdrop.r) < 0.05f && MathF.Abs(above.g - backdrop.g) < 0.05f, $"above the reel {above}");
@@ -94,5 +96,18 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
         Assert.True(quit.gameObject.activeInHierarchy);
         var c = At(shot, quit.GetComponent<RectTransform>()!.GetScreenRect(), 0.1f, 0.5f);
         Assert.True(c.r > 0.6f && c.g < 0.45f, $"quit control colour {c}");
+    }
+
+    [InProcessWindowFact]
+    public void On_a_four_by_three_screen_both_frames_stay_whole()
+    {
+        var (_, shot) = Shoot("matching-4x3", 60, width: 1024, height: 768);
+        foreach (var frame in new[] { parts!.Control.AvatarFrameMy!, parts.Control.AvatarFrameOpponent! })
+        {
+            var r = frame.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(r.X >= 0 && r.Right <= shot.width, $"{frame.name} at {r} on a {shot.width} wide screen");
+        }
+        var cancel = parts.CancelButton.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(cancel.Bottom <= shot.height);
     }
 }
