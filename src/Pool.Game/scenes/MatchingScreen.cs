@@ -121,7 +121,7 @@ public static class MatchingScreen
         var cantPlay = Notice(canvas, "CantPlayNowOppo", "Your opponent can't play right now.", UiTheme.danger);
 
         // The waiting bubble over the opponent's frame.
-        var bubble = Ui.Image(canvas, "MessageBubble", MatchArt.Bubble, Anchor.Center, new Vector2(400, 262), new Vector2(320, 110));
+        var bubble = Ui.Image(canvas, "MessageBubble", MatchArt.Bubble, Anchor.Center, new Vector2(440, 262), new Vector2(320, 110));
         var bubbleText = Ui.Label(bubble, "MessageBubbleText", StaticStrings.waitingForOpponent, 22, Anchor.Center, new Vector2(0, 12), new Vector2(280, 60),
             TextAnchor.MiddleCenter, Color.Hex("#1C2B27"), FontStyle.Bold, bestFit: true);
         var bubbleAnim = bubble.gameObject.AddComponent<Animator>();
