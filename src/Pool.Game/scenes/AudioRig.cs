@@ -13,6 +13,7 @@ public static class AudioRig
 {
     public static AudioManager Create()
     {
+        ConnectionLostDialog.Ensure();
         FpsOverlay.Ensure();
         var go = new GameObject("AudioManager");
         AudioSource Source(string name, AudioClip clip, bool loop, float volume)

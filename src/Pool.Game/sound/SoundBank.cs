@@ -54,6 +54,15 @@ public static class SoundBank
     /// <summary>"Ready, ready, go" chime.</summary>
     public static AudioClip CountIn => Effect("CountIn", SignalSounds.CountIn, 0.6f, fadeOut: 0.02f);
 
+    /// <summary>A tile of the matching screen's reel passing the window.</summary>
+    public static AudioClip ReelTick => Effect("ReelTick", ReelSounds.ReelTick, 0.45f);
+
+    /// <summary>The matching screen's reel locking on the opponent.</summary>
+    public static AudioClip ReelStop => Effect("ReelStop", ReelSounds.ReelStop, 0.7f, fadeOut: 0.02f);
+
+    /// <summary>The stakes counting down into the pot.</summary>
+    public static AudioClip CoinCount => Effect("CoinCount", ReelSounds.CoinCount, 0.6f, fadeOut: 0.02f);
+
     /// <summary>How many music tracks there are.</summary>
     public const int MusicTrackCount = 3;
 
@@ -78,7 +87,7 @@ public static class SoundBank
     public static IReadOnlyList<AudioClip> AllEffects() => new[]
     {
         BallClick, CushionThud, PocketDrop, Rolling, CueStrike, Buzzer, WarningBeep, Tick,
-        Coins, ButtonClick, Applause, Aww, Whoosh, CountIn,
+        Coins, ButtonClick, Applause, Aww, Whoosh, CountIn, ReelTick, ReelStop, CoinCount,
     };
 
     /// <summary>Forgets every made clip (they are made again on next use).</summary>

@@ -16,6 +16,9 @@ public abstract class EngineTest : IDisposable
     {
         Runtime.Reset();
         Application.persistentDataPath = DataFolder;
+        // Every scene brings the no-connection dialog, which shows when the machine has no network: tests see
+        // a connected machine wherever they run, unless they say otherwise.
+        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Host = new HeadlessHost();
     }
 
@@ -28,6 +31,7 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
+        Device.ReachabilityOverride = null;
         Runtime.Reset();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
