@@ -93,19 +93,31 @@ public static class WinnerArt
         p.FillShape((x, y) => MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - (c - 5),
             (x, y) => Color.Lerp(Color.Hex("#FFE08A"), Gold, (x + y) / (2f * n)));
         p.Ring(c, c, c - 14, 3f, GoldDark.WithAlpha(0.7f));
-        p.FillShape((x, y) => Star(x - c, y - c, 20f, 9f), (_, _) => Color.Hex("#FFF4C9"));
+        p.FillShape((x, y) => Star(x - c, y - c + 1.5f, 22f, 9.5f), (_, _) => Color.Hex("#FFF4C9"));
         return new Sprite(p.Done(), 100f);
     }
 
-    /// <summary>Signed distance to a five-pointed star (outer radius <paramref name="outer"/>, inner <paramref name="inner"/>).</summary>
+    /// <summary>Signed distance to a five-pointed star pointing up (outer radius <paramref name="outer"/>, inner <paramref name="inner"/>).</summary>
     static float Star(float x, float y, float outer, float inner)
     {
-        float a = MathF.Atan2(x, -y);
-        float sector = MathF.Tau / 5f;
-        float local = ((a % sector) + sector) % sector - sector / 2f;
-        float t = MathF.Abs(local) / (sector / 2f);
-        float edge = inner + (outer - inner) * (1f - t);
-        return MathF.Sqrt(x * x + y * y) - edge;
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = MathF.PI * k / 5f;
+            float r = k % 2 == 0 ? outer : inner;
+            pts[k] = new Vector2(MathF.Sin(a) * r, -MathF.Cos(a) * r);
+        }
+        var p = new Vector2(x, y);
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            Vector2 a = pts[j], b = pts[i], e = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + e * t));
+            if ((a.Y > y) != (b.Y > y) && x < a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X)) inside = !inside;
+        }
+        return inside ? -best : best;
     }
 
     static Sprite PaintBubble(bool tailRight)
