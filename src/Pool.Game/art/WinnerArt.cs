@@ -38,6 +38,9 @@ public static class WinnerArt
     /// <summary>A soft pool of light fading to transparent at the edge, to lay behind a screen's middle.</summary>
     public static Sprite Spotlight => Cached("spotlight", PaintSpotlight);
 
+    /// <summary>The result message's ribbon: gold with swallow-tailed ends; the foul-win one has a red border and a whistle mark.</summary>
+    public static Sprite WinRibbon(bool onFoul) => Cached(onFoul ? "ribbon-foul" : "ribbon", () => PaintRibbon(onFoul));
+
     public static readonly Color Gold = Color.Hex("#F2C14E");
     public static readonly Color GoldDark = Color.Hex("#B7862C");
 
@@ -118,6 +121,33 @@ public static class WinnerArt
             if ((a.Y > y) != (b.Y > y) && x < a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X)) inside = !inside;
         }
         return inside ? -best : best;
+    }
+
+    static Sprite PaintRibbon(bool onFoul)
+    {
+        const int w = 560, h = 150;
+        var p = new Painter(w, h, onFoul ? "ribbon-foul" : "ribbon");
+        // Swallow-tailed ends behind a rounded band.
+        float Tail(float x, float y, bool left)
+        {
+            float ax = left ? x : w - x;
+            if (ax > 90 || y < 40 || y > h - 14) return 1f;
+            float notch = 26f * (1f - MathF.Abs(y - (h + 26) / 2f) / ((h - 54) / 2f));
+            return MathF.Max(notch - ax, 0.5f - MathF.Min(ax, 1f));
+        }
+        p.FillShape((x, y) => Tail(x, y, true), (_, _) => GoldDark);
+        p.FillShape((x, y) => Tail(x, y, false), (_, _) => GoldDark);
+        var rim = onFoul ? Color.Hex("#D8433B") : Color.Hex("#FFE6A0");
+        p.FillRoundedRect(50, 8, w - 100, h - 36, 26, rim);
+        p.FillRoundedRectGradient(56, 14, w - 112, h - 48, 22, Color.Hex("#FFD978"), Gold);
+        if (onFoul)
+        {
+            // A small red whistle at the left of the band.
+            p.FillCircle(96, 64, 16, Color.Hex("#D8433B"));
+            p.FillRoundedRect(96, 50, 34, 14, 5, Color.Hex("#D8433B"));
+            p.FillCircle(96, 64, 6, Color.Hex("#FFE6A0"));
+        }
+        return new Sprite(p.Done(), 100f);
     }
 
     static Sprite PaintBubble(bool tailRight)
