@@ -20,7 +20,7 @@ public sealed record PottedBallRows(PotedBallsGUIController Controller, GameObje
 
     public static PottedBallRows Build(Canvas hud)
     {
-        var holder = Ui.Rect(hud, PotedBallsGUIController.HolderName, Anchor.Bottom, new Vector2(0, 40), new Vector2(12f, 1f));
+        var holder = Ui.Rect(hud, PotedBallsGUIController.HolderName, Anchor.Bottom, new Vector2(0, 24), new Vector2(12f, 1f));
         holder.pivot = new Vector2(0.5f, 0.5f);
         holder.transform.localScale = new Vector3(PixelsPerUnit, PixelsPerUnit, 1f);
 
@@ -67,9 +67,9 @@ public sealed record PottedBallRows(PotedBallsGUIController Controller, GameObje
         Ui.Label(caption, "Text", "YOUR GROUP", 22, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.textOnAccent, FontStyle.Bold);
         Ui.Group(message);
         var anim = message.gameObject.AddComponent<Animator>();
-        anim.AddState(PotedBallsGUIController.MessageState, new AnimationClip(PotedBallsGUIController.MessageState, 3f)
+        anim.AddState(PotedBallsGUIController.MessageState, new AnimationClip(PotedBallsGUIController.MessageState, 5f)
             .Scale(0f, new Vector3(0.3f)).Scale(0.25f, new Vector3(1.1f), interpolation: KeyInterpolation.Smooth).Scale(0.4f, Vector3.One, interpolation: KeyInterpolation.Smooth)
-            .Alpha(0f, 0f).Alpha(0.2f, 1f).Alpha(2.4f, 1f).Alpha(3f, 0f));
+            .Alpha(0f, 0f).Alpha(0.2f, 1f).Alpha(4.3f, 1f).Alpha(5f, 0f));
         message.gameObject.AddComponent<AnimationEndCall>(e =>
         {
             e.animator = anim;

@@ -132,7 +132,7 @@ public sealed class PottedBallRowsTests : EngineTest
         Assert.Same(showsSolids ? BallGroupArt.Solids : BallGroupArt.Stripes, rows.Message.GetComponent<Image>()!.sprite);
         // Only a head-to-head game hands the group to the shot rules.
         Assert.Equal(offline ? !ownSolid : ownSolid, GM.ownSolids);
-        Host.RunFor(3.5f);
+        Host.RunFor(5.5f);
         Assert.False(rows.Message.activeSelf);
     }
 }

@@ -120,4 +120,36 @@ public sealed class WinnerScreenTests(ITestOutputHelper output) : EngineTest
         Assert.True(b.r + b.g + b.b > 2.4f, $"sample bubbles are light, not {b}");
         Assert.Equal("Owned", items[1].buttonText!.GetComponent<Text>()!.text);
     }
+
+    [InProcessWindowFact]
+    public void On_the_match_screen_the_group_rows_the_chat_control_and_a_bubble_show()
+    {
+        PlayerPrefs.Use(new MemoryPrefsStore());
+        GameScenes.RegisterAll();
+        GameScenes.PrepareEntry(GameScene.Name);
+        PottedBallRows rows = null!;
+        ChatPanel chat = null!;
+        SceneManager.sceneLoaded += s =>
+        {
+            if (s.name != GameScene.Name) return;
+            var hud = GameObject.Find("HUD")!.GetComponent<Canvas>()!;
+            rows = PottedBallRows.Build(hud);
+            chat = ChatPanel.Build(hud);
+        };
+        var path = Run(GameScene.Name, "match-chat", 150, 1f, () =>
+        {
+            rows.Controller.hidePotedBall(12);
+            rows.Controller.showPotedBalls(true);
+            rows.Controller.hidePotedBall(3);
+            chat.Chat.SendMessageEvent("Good Luck");
+        });
+        var shot = ImageFiles.Load(path)!;
+        var icon = rows.Controller.balls![0]!.GetComponent<Image>()!;
+        var c = At(shot, icon, 0.5f, 0.2f);
+        Assert.True(c.r > 0.7f && c.g > 0.5f && c.b < 0.35f, $"ball 1's yellow icon in the solids row, not {c}");
+        Assert.Equal(0f, rows.Controller.balls![3]!.transform.localScale.X, 3);
+        var b = At(shot, chat.MyBubble.GetComponent<Image>()!, 0.2f, 0.3f);
+        Assert.True(b.r + b.g + b.b > 2.4f, $"the player's bubble, not {b}");
+        Assert.Equal("Good Luck", chat.MyBubble.GetComponentInChildren<Text>()!.text);
+    }
 }
