@@ -38,7 +38,7 @@ public static class WinnerArt
     /// <summary>A soft pool of light fading to transparent at the edge, to lay behind a screen's middle.</summary>
     public static Sprite Spotlight => Cached("spotlight", PaintSpotlight);
 
-    /// <summary>The result message's ribbon: gold with swallow-tailed ends; the foul-win one has a red border and a whistle mark.</summary>
+    /// <summary>The result message's ribbon: gold with swallow-tailed ends; the foul-win one has a red border and red tails.</summary>
     public static Sprite WinRibbon(bool onFoul) => Cached(onFoul ? "ribbon-foul" : "ribbon", () => PaintRibbon(onFoul));
 
     public static readonly Color Gold = Color.Hex("#F2C14E");
@@ -127,26 +127,21 @@ public static class WinnerArt
     {
         const int w = 560, h = 150;
         var p = new Painter(w, h, onFoul ? "ribbon-foul" : "ribbon");
-        // Swallow-tailed ends behind a rounded band.
+        // Swallow-tailed ends behind the band: a deep notch in the middle of each outer edge.
+        const float top = 44, bottom = h - 10, mid = (top + bottom) / 2, half = (bottom - top) / 2, depth = 40;
         float Tail(float x, float y, bool left)
         {
             float ax = left ? x : w - x;
-            if (ax > 90 || y < 40 || y > h - 14) return 1f;
-            float notch = 26f * (1f - MathF.Abs(y - (h + 26) / 2f) / ((h - 54) / 2f));
-            return MathF.Max(notch - ax, 0.5f - MathF.Min(ax, 1f));
+            if (ax > 110) return 1f;
+            float notch = depth * (1f - MathF.Abs(y - mid) / half);
+            return MathF.Max(MathF.Max(top - y, y - bottom), notch - ax);
         }
-        p.FillShape((x, y) => Tail(x, y, true), (_, _) => GoldDark);
-        p.FillShape((x, y) => Tail(x, y, false), (_, _) => GoldDark);
+        var tail = onFoul ? Color.Hex("#A8322C") : GoldDark;
+        p.FillShape((x, y) => Tail(x, y, true), (_, y) => Color.Lerp(tail, Color.Lerp(tail, Color.black, 0.25f), (y - top) / (bottom - top)));
+        p.FillShape((x, y) => Tail(x, y, false), (_, y) => Color.Lerp(tail, Color.Lerp(tail, Color.black, 0.25f), (y - top) / (bottom - top)));
         var rim = onFoul ? Color.Hex("#D8433B") : Color.Hex("#FFE6A0");
         p.FillRoundedRect(50, 8, w - 100, h - 36, 26, rim);
-        p.FillRoundedRectGradient(56, 14, w - 112, h - 48, 22, Color.Hex("#FFD978"), Gold);
-        if (onFoul)
-        {
-            // A small red whistle at the left of the band.
-            p.FillCircle(96, 64, 16, Color.Hex("#D8433B"));
-            p.FillRoundedRect(96, 50, 34, 14, 5, Color.Hex("#D8433B"));
-            p.FillCircle(96, 64, 6, Color.Hex("#FFE6A0"));
-        }
+        p.FillRoundedRectGradient(57, 15, w - 114, h - 50, 21, Color.Hex("#FFD978"), Gold);
         return new Sprite(p.Done(), 100f);
     }
 

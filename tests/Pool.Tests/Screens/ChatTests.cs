@@ -1,6 +1,7 @@
 using Pool.Engine;
 using Pool.Game.Scenes;
 using Pool.Game.Screens;
+using Pool.Game.Shot;
 using Pool.Game.State;
 
 namespace Pool.Tests.Screens;
@@ -60,6 +61,26 @@ public sealed class ChatPanelTests : ScreensTest
         Assert.True(chat.MyBubble.activeSelf, "the first phrase's timer must not hide the second one");
         Assert.True(Host.RunUntil(() => !chat.MyBubble.activeSelf, 400));
         Assert.InRange(Time.time - sent, 5.9f, 6.2f);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void On_the_real_match_screen_the_cue_control_hides_the_chat_control_in_offline_play(bool offline, bool shows)
+    {
+        GameScenes.RegisterAll();
+        SceneManager.sceneLoaded += s =>
+        {
+            if (s.name != GameScene.Name) return;
+            chat = ChatPanel.Build(GameObject.Find("HUD")!.GetComponent<Canvas>()!);
+            GameObject.FindObjectOfType<CueController>()!.chatButton = chat.OpenButton;
+        };
+        GM.offlineMode = offline;
+        GM.roomOwner = true;
+        Host.Load(GameScene.Name);
+        Host.Frame();
+        Assert.Equal(shows, chat.OpenButton.activeSelf);
+        Assert.Equal(15, chat.Dialog.List.transform.childCount);
     }
 
     [Fact]

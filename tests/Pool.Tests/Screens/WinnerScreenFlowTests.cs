@@ -184,4 +184,24 @@ public sealed class WinnerScreenFlowTests : ScreensTest
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
         Assert.False(GM.roomOwner);
     }
+
+    [Fact]
+    public void Rematch_starts_a_fresh_match_and_share_says_why_it_cannot()
+    {
+        GM.coinsCount = GM.payoutCoins;
+        PlayerPrefs.SetString("LoggedType", "Facebook");
+        LoadWinner();
+        Click(Chat.shareButton!);
+        var note = GameObject.Find("ShareNote")!;
+        Assert.True(note.activeSelf);
+        Host.RunFor(3f);
+        Assert.False(note.activeSelf);
+        Assert.Equal(WinnerScene.Name, SceneManager.GetActiveScene().name);
+
+        Click(Chat.rematchButton!);
+        Host.Frame();
+        Assert.Equal(GameScene.Name, SceneManager.GetActiveScene().name);
+        Assert.True(GM.offlineMode && GM.roomOwner);
+        Assert.Equal(0, GM.tableNumber);
+    }
 }

@@ -152,4 +152,25 @@ public sealed class WinnerScreenTests(ITestOutputHelper output) : EngineTest
         Assert.True(b.r + b.g + b.b > 2.4f, $"the player's bubble, not {b}");
         Assert.Equal("Good Luck", chat.MyBubble.GetComponentInChildren<Text>()!.text);
     }
+
+    [InProcessWindowFact]
+    public void The_result_message_pops_in_over_the_match()
+    {
+        PlayerPrefs.Use(new MemoryPrefsStore());
+        GameScenes.RegisterAll();
+        GameScenes.PrepareEntry(GameScene.Name);
+        YouWinMessageChangeSprite message = null!;
+        SceneManager.sceneLoaded += s =>
+        {
+            if (s.name == GameScene.Name) message = YouWinMessage.Build(GameObject.Find("HUD")!.GetComponent<Canvas>()!);
+        };
+        var shot = ImageFiles.Load(Run(GameScene.Name, "you-win", 120, 1.2f, () =>
+        {
+            message.changeSprite();
+            message.GetComponent<Animator>()!.Play(YouWinMessageChangeSprite.MessageState);
+        }))!;
+        var c = At(shot, message, 0.22f, 0.3f);
+        Assert.True(c.r > 0.8f && c.g > 0.6f && c.b < 0.55f, $"the gold ribbon, not {c}");
+        Assert.Equal(GameScene.Name, SceneManager.GetActiveScene().name);
+    }
 }
