@@ -52,6 +52,8 @@ public sealed record ChatShop(GameObject Root, Action Open)
         list.gameObject.AddComponent<PagedGrid>(g => { g.columns = 4; g.rows = 2; g.cellSize = ItemSize; g.spacing = new Vector2(14, 14); });
         list.gameObject.AddComponent<AddChatBubbles>(a => { a.itemTemplate = ItemTemplate(); a.parent = list.gameObject; });
 
+        // Esc and Enter close the shop; neither reaches the menu below while it shows.
+        closeButton.isDefault = true;
         canvas.gameObject.AddComponent<BackAction>().onBack.AddListener(closeButton.Press);
         root.SetActive(false);
         return new ChatShop(root, () => root.SetActive(true));

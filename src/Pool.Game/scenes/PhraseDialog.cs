@@ -65,6 +65,8 @@ public sealed record PhraseDialog(GameObject Root, GameObject List, GameObject T
         });
         var dialog = new PhraseDialog(dim.gameObject, list.gameObject, PhraseTemplate(), grid);
         close.onClick.AddListener(() => dialog.Close(chat()));
+        // Enter dismisses the dialog rather than reaching the screen's own default control below it.
+        close.isDefault = true;
         dim.gameObject.AddComponent<BackAction>().onBack.AddListener(() => dialog.Close(chat()));
         dim.gameObject.SetActive(false);
         return dialog;

@@ -248,4 +248,23 @@ public sealed class ChatShopTests : ScreensTest
         Host.PressKey(KeyCode.Escape);
         Assert.False(shop.Root.activeSelf);
     }
+
+    [Fact]
+    public void Enter_closes_the_shop_instead_of_pressing_the_menu_below()
+    {
+        int played = 0;
+        LoadScene("ShopOverMenu", _ =>
+        {
+            var menu = Ui.Canvas("Menu");
+            Ui.Button(menu, "Play", "Play", () => played++).isDefault = true;
+            shop = ChatShop.Build();
+        });
+        shop.Open();
+        Host.Frames(2);
+        Host.PressKey(KeyCode.Enter);
+        Assert.False(shop.Root.activeSelf);
+        Assert.Equal(0, played);
+        Host.PressKey(KeyCode.Enter);
+        Assert.Equal(1, played);
+    }
 }

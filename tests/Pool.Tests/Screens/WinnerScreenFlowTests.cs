@@ -175,6 +175,20 @@ public sealed class WinnerScreenFlowTests : ScreensTest
     }
 
     [Fact]
+    public void Enter_dismisses_the_open_dialog_and_otherwise_presses_the_menu_control()
+    {
+        LoadWinner();
+        Click(GameObject.Find("Chat")!);
+        Host.PressKey(KeyCode.Enter);
+        Host.RunFor(0.5f);
+        Assert.Equal(WinnerScene.Name, SceneManager.GetActiveScene().name);
+        Assert.False(Chat.ChatMessagesObject!.activeSelf);
+        Host.PressKey(KeyCode.Enter);
+        Host.Frame();
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void The_menu_control_leaves_the_winner_screen()
     {
         GM.roomOwner = true;
