@@ -17,6 +17,7 @@ public static class GameScenes
         (TrickShotLessonsScene.Name, TrickShotLessonsScene.Build),
         (MenuScene.Name, MenuScene.Build),
         (ShowcaseScene.Name, ShowcaseScene.Build),
+        (WinnerScene.Name, WinnerScene.Build),
     };
 
     /// <summary>Registers every scene at its build-list position.</summary>
