@@ -11,6 +11,9 @@ public static class Program
     /// <summary>Exit code when the command line is wrong.</summary>
     public const int UsageError = 64;
 
+    /// <summary>"online" or "offline" here overrides what the machine's network interfaces say.</summary>
+    public const string NetworkVariable = "BAIZE_BLITZ_NETWORK";
+
     /// <summary>Exit code when a window is wanted and there is no display.</summary>
     public const int NoDisplay = 2;
 
@@ -41,6 +44,13 @@ public static class Program
         Application.isHeadless = cl.Headless;
         using var prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
         PlayerPrefs.Use(prefs);
+
+        // The network check can be settled from outside: a test machine without a network, or a player trying the offline dialog.
+        switch (Environment.GetEnvironmentVariable(NetworkVariable))
+        {
+            case "online": Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork; break;
+            case "offline": Device.ReachabilityOverride = NetworkReachability.NotReachable; break;
+        }
 
         LaunchSettings.Seed = cl.Seed;
         LaunchSettings.Table = cl.Table;

@@ -52,6 +52,7 @@ public static class MenuScene
         Ui.Button(canvas, "Tutorial", "Tutorial", menu.playTutorial, Anchor.Center, new Vector2(97, -62), new Vector2(186, 60), ButtonStyle.Secondary);
 
         var tables = TableSelectionCanvas.Build(menu);
+        var matching = MatchingScreen.Build(sortingOrder: 50);
         var country = CueMenus.Country();
         var shop = CueMenus.Shop();
         Ui.Button(canvas, "Cues", "Cues", country.open, Anchor.Center, new Vector2(-128, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
@@ -63,9 +64,16 @@ public static class MenuScene
             tables.manager.OpenTabelSelectionPanel();
         }, Anchor.Center, new Vector2(128, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
 
+        // Head-to-head: the matching screen (no one is ever found, so it scrolls until left) and the chat shop.
+        Ui.Button(canvas, "HeadToHead", "Head to head", () => matching.open(), Anchor.Center, new Vector2(-97, -208), new Vector2(186, 52),
+            ButtonStyle.Secondary, 22);
+        var chatShop = ChatShop.Build();
+        Ui.Button(canvas, "ChatShop", "Chat shop", () => chatShop.Open(), Anchor.Center, new Vector2(97, -208), new Vector2(186, 52),
+            ButtonStyle.Secondary, 22);
+
         int best = gm.GetBestScore(), today = gm.GetTodaysBestScore();
         Ui.Label(canvas, "BestScore", $"Best score  {best.ToString("N0", CultureInfo.InvariantCulture)}     Today  {today.ToString("N0", CultureInfo.InvariantCulture)}",
-            22, Anchor.Center, new Vector2(0, -214), new Vector2(700, 32), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+            22, Anchor.Center, new Vector2(0, -262), new Vector2(700, 32), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
 
         Settings(canvas);
 
@@ -83,10 +91,8 @@ public static class MenuScene
         more.interactable = moreApps.HasLink;
         Ui.Button(corner, "SwitchUser", "Switch user", () => confirm.SetActive(true), Anchor.Right, Vector2.Zero, new Vector2(172, 52), ButtonStyle.Secondary, 20);
 
-        var matchPlayers = Ui.Canvas("MatchPlayersCanvas", sortingOrder: 50);
-        var matchPlayer = Ui.Rect(matchPlayers, "MatchPlayer").gameObject;
-        var matchBack = Ui.Rect(matchPlayers, "BackButton").gameObject;
-        matchPlayers.gameObject.SetActive(false);
+        var matchPlayer = matching.matchPlayer;
+        var matchBack = matching.backButtonMatchPlayers;
 
         var loading = Ui.Canvas("LoadingCanvas", LoadingSortingOrder);
         var cover = Ui.Panel(loading, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#081210F0"), 0);
@@ -101,7 +107,7 @@ public static class MenuScene
         menu.videoRewardText = rewardText;
         menu.matchPlayer = matchPlayer;
         menu.backButtonMatchPlayers = matchBack;
-        menu.MatchPlayersCanvas = matchPlayers.gameObject;
+        menu.MatchPlayersCanvas = matching.MatchPlayersCanvas;
         menu.menuCanvas = canvas.gameObject;
         menu.tablesCanvas = tables.canvas.gameObject;
         menu.gameTitle = title.gameObject;

@@ -111,6 +111,15 @@ public sealed class PlayTable
         controller.dev_listOfBalls = balls.Where(b => b.tag != "WhiteBall" && b.tag != "Ball8").ToList();
 
         var rig = ShotRig.Build(cue, controllerObject);
+        if (hud is not null)
+        {
+            // Head-to-head pieces of the match screen: the group rows, the result message and the chat,
+            // whose opening control the cue controller hides in offline play.
+            var hudCanvas = hud.TopBar.GetComponentInParent<Canvas>()!;
+            PottedBallRows.Build(hudCanvas);
+            YouWinMessage.Build(hudCanvas);
+            cue.GetComponent<CueController>()!.chatButton = ChatPanel.Build(hudCanvas).OpenButton;
+        }
         camera.gameObject.AddComponent<CameraAdjustSize>(a =>
         {
             a.ScoreUICanvas = hud?.TopBar.GetComponentInParent<Canvas>();

@@ -8,7 +8,7 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr);
 public static class GameProcess
 {
     /// <summary>Starts the game with these arguments; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
-    public static GameRun Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null)
+    public static GameRun Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pool.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -17,6 +17,8 @@ public static class GameProcess
         if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment[Pool.Program.NetworkVariable] = "online"; // a test machine may have no network; the game must not stop at its dialog
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();

@@ -41,6 +41,7 @@ public sealed class XSession : IDisposable
         foreach (var a in args.Concat(new[] { "--data-dir", dataDir })) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment[Pool.Program.NetworkVariable] = "online"; // a test machine may have no network; the game must not stop at its dialog
         game = Process.Start(psi)!;
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };

@@ -138,4 +138,21 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(code, run.ExitCode);
         Assert.Contains(said, run.Stdout + run.Stderr);
     }
+
+    [WindowFact]
+    public void A_machine_without_a_network_gets_the_no_connection_dialog_over_the_start_screen()
+    {
+        Color Corner(string network)
+        {
+            string shot = Path.Combine(data, network + ".png");
+            var run = GameProcess.Run(new[] { "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(data, network) }, Display.Name,
+                environment: new Dictionary<string, string> { [Pool.Program.NetworkVariable] = network });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            return ImageFiles.Load(shot)!.GetPixel(60, 660);
+        }
+        var online = Corner("online");
+        var offline = Corner("offline");
+        Assert.True(online.g > online.r + 0.1f, $"the start screen's baize shows online ({online})");
+        Assert.True(offline.r + offline.g + offline.b < 0.35f, $"the dialog dims the screen offline ({offline})");
+    }
 }
