@@ -20,9 +20,11 @@ public sealed class MenuFlowTests : MenuTest
         Assert.Equal(("Dialog", MenuScene.DialogCanvasName), (GM.dialog!.name, GM.dialog.transform.parent!.gameObject.name));
         Assert.False(GM.dialog!.activeSelf);
         Assert.Equal(TableSelectionCanvas.CanvasName, GM.tablesCanvas!.name);
-        Assert.Equal(("MatchPlayer", "BackButton", "MatchPlayersCanvas"), (GM.matchPlayerObject!.name, GM.backButtonMatchPlayers!.name, GM.MatchPlayersCanvas!.name));
-        Assert.Same(GM.MatchPlayersCanvas.transform, GM.matchPlayerObject.transform.parent);
-        Assert.Same(GM.MatchPlayersCanvas.transform, GM.backButtonMatchPlayers.transform.parent);
+        Assert.Equal("MatchPlayersCanvas", GM.MatchPlayersCanvas!.name);
+        Assert.NotNull(GM.matchPlayerObject!.GetComponent<Pool.Game.Screens.SetMyData>());
+        Assert.NotNull(GM.backButtonMatchPlayers!.GetComponent<Button>());
+        static bool Under(GameObject go, GameObject root) { for (var t = go.transform; t is not null; t = t.parent) if (t == root.transform) return true; return false; }
+        Assert.True(Under(GM.backButtonMatchPlayers, GM.MatchPlayersCanvas), "the back control sits on the matching screen");
         Assert.False(GM.MatchPlayersCanvas.activeSelf);
         Assert.Same(Shown("CoinsText"), GM.coinsTextMenu);
         Assert.Equal("0", GM.coinsTextMenu!.GetComponent<Text>()!.text);
@@ -190,5 +192,24 @@ public sealed class MenuFlowTests : MenuTest
         Click("HowToPlay");
         Host.Frame();
         Assert.Equal("TutorialScene", ActiveScene);
+    }
+
+    [Fact]
+    public void Head_to_head_opens_the_scrolling_matching_screen_and_the_chat_shop_opens_over_the_menu()
+    {
+        LoadMenu();
+        Click("HeadToHead");
+        Assert.True(GM.MatchPlayersCanvas!.activeSelf);
+        var reel = GameObject.FindObjectOfType<Pool.Game.Screens.ControlAvatars>()!;
+        Host.RunFor(1f);
+        Assert.Equal(10, reel.avatars.Count);
+        Host.PressKey(KeyCode.Escape);
+        Assert.False(GM.MatchPlayersCanvas.activeSelf);
+
+        Click("ChatShop");
+        Assert.Equal(8, GameObject.FindObjectsOfType<Pool.Game.Screens.ChatShopController>().Length);
+        Host.PressKey(KeyCode.Escape);
+        Assert.Empty(GameObject.FindObjectsOfType<Pool.Game.Screens.ChatShopController>());
+        Assert.True(IsShown("Play"));
     }
 }
