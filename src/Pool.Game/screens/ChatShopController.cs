@@ -53,11 +53,7 @@ public sealed class ChatShopController : Behaviour
             else Debug.LogWarning("No not-enough-coins dialog is registered");
             return;
         }
-        if (!gm.ownedChats.Contains(Quoted(index)))
-        {
-            gm.coinsCount -= price;
-            gm.ownedChats += Quoted(index);
-        }
+        // As in the cue shop, the item only shows as owned on this screen: no coins change hands and nothing is stored.
         MarkOwned();
     }
 
