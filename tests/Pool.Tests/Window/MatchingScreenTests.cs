@@ -61,8 +61,14 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
         int picture = 0, samples = 0;
         for (float fy = 0.2f; fy <= 0.8f; fy += 0.02f, samples++)
         {
-            var px = At(shot, op, 0.5f, fy);
-            if (MathF.Abs(px.r - backing.r) + MathF.Abs(px.g - backing.g) + MathF.Abs(px.b - backing.b) > 0.15f) picture++;
+            // A row shows a picture when any of three points across it does (a dark bit of a portrait, such as
+            // hair, does not span the row as the gaps between tiles do).
+            bool shows = new[] { 0.3f, 0.5f, 0.7f }.Any(fx =>
+            {
+                var px = At(shot, op, fx, fy);
+                return MathF.Abs(px.r - backing.r) + MathF.Abs(px.g - backing.g) + MathF.Abs(px.b - backing.b) > 0.15f;
+            });
+            if (shows) picture++;
         }
         Assert.True(picture > samples * 0.75f, $"reel window: {picture} of {samples} samples show a picture");
         var above = shot.GetPixel((int)(op.X + op.Width / 2), (int)(op.Y - 40));
