@@ -29,13 +29,13 @@ public static class TrickShotLessonsScene
     public static readonly Vector2 CueBallAt = YellowAt + Inward * 3.3f;
 
     /// <summary>The red's spot for the bank shot: in the mouth of the bottom side pocket.</summary>
-    public static readonly Vector2 BankRedAt = new(TableGeometry.Pockets[4].X, TableGeometry.Bottom + 0.39f);
+    public static readonly Vector2 BankRedAt = new(TableGeometry.Pockets[4].X, TableGeometry.Bottom + 0.26f);
 
     public const int RedBall = 3, YellowBall = 1;
 
     public const string TrickShotText = "1/3  Trick shot: play the yellow ball into the red and sink the red in the corner";
     public const string SinkBothBallsText = "2/3  Sink both balls in one shot: hit the yellow full and hard, and follow it in";
-    public const string BankShotText = "3/3  Bank shot: send the cue ball off the top cushion first and into the red";
+    public const string BankShotText = "3/3  Bank shot: send the cue ball firmly along the guide, off the top cushion and into the red";
 
     public static void Build(Scene scene)
     {
@@ -89,16 +89,20 @@ public static class TrickShotLessonsScene
     }
 
     /// <summary>
-    /// The bank guide: from the cue ball's mark up to the top cushion and down onto the red, found by mirroring
-    /// the point where the cue ball meets the red in the line its centre reaches at the cushion.
+    /// How much of the speed into a cushion a cue ball struck at a bank-shot pace keeps, as the bounce plays on
+    /// this table (the rest goes into the rubber and into the spin the cushion puts on the ball).
     /// </summary>
+    public const float CushionRebound = 0.7f;
+
+    /// <summary>The bank guide: from the cue ball's mark up to the top cushion and down onto the red, on the path the ball really takes.</summary>
     static GameObject BankGuide(Vector2 from, Vector2 red)
     {
         float cushion = TableGeometry.Top - TableGeometry.BallRadius;
         var meet = red + new Vector2(0f, 2 * TableGeometry.BallRadius);
-        var mirrored = new Vector2(meet.X, 2 * cushion - meet.Y);
-        float t = (cushion - from.Y) / (mirrored.Y - from.Y);
-        var bounce = from + (mirrored - from) * t;
+        // The cushion gives back only part of the speed into it, so the ball leaves flatter than it came: the
+        // bounce point lies where the way in and the flattened way out meet (a mirror would send it wide of the red).
+        float inDepth = cushion - from.Y, outDepth = cushion - meet.Y;
+        var bounce = new Vector2((CushionRebound * inDepth * meet.X + outDepth * from.X) / (CushionRebound * inDepth + outDepth), cushion);
         var pocket = TableGeometry.Pockets[4];
 
         var go = new GameObject("BankShotLine");

@@ -122,8 +122,9 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
                 lz.touchedByOtherBall = false;
             }
             lz.poted = false;
-            // A hide still pending from the ball's last drop would make the ball vanish while it is in play again.
+            // A hide or removal still pending from the ball's last drop would make the ball vanish while it is in play again.
             lz.CancelInvoke(nameof(LockZPosition.disableMeshRenderer));
+            lz.CancelInvoke(nameof(LockZPosition.DestroyBall));
         }
         if (ball.GetComponent<SphereRenderer>() is { } mesh) mesh.enabled = true;
         if (lz is not null) lz.ballActive = true;
@@ -172,11 +173,27 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
         StartCoroutine(CheckForBothBallsDisables());
     }
 
+    /// <summary>The ball went into a pocket since it was last put in play.</summary>
+    static bool Down(GameObject ball) => !ball.activeSelf || ball.GetComponent<LockZPosition>() is { poted: true };
+
     /// <summary>The lesson step at the end of every shot.</summary>
     public void ShotEnded()
     {
+        // What went down in this shot counts, though a dropped ball's delayed hide (1 s) and removal (3 s) may
+        // still be pending when the table comes to rest: a lesson played right must not hang on that timing.
+        bool redDown = listOfBalls.Count > 0 && Down(listOfBalls[0]);
+        bool bothDown = redDown && listOfBalls.Count > 1 && Down(listOfBalls[1]);
+        // So the lesson's own checks (the both-balls poll, the bank test at a ball's hide) count as having run in time.
+        if (trickShotComplete && !sinkBothBallsComplete && bothDown)
+        {
+            sinkBothBallsComplete = true;
+            sinkBothBallsTrue = true;
+        }
+        else if (trickShotComplete && sinkBothBallsComplete && !bankShotComplete && redDown && WhiteLock is { whiteBallCollidedWithWall: true })
+            bankShotComplete = true;
         if (!trickShotComplete)
         {
+            if (redDown) trickShotComplete = true;
             foreach (var ball in listOfBalls)
             {
                 if (!ball.activeSelf) trickShotComplete = true;

@@ -76,9 +76,9 @@ public sealed class TrickShotLessonTests : MatchTest
     [Theory]
     [InlineData(null, false, false)]          // nothing drops
     [InlineData(Red, true, true)]             // the red drops and the table rests well over 3 s later: it is gone by then
-    [InlineData(Red, false, false)]           // the red drops but the shot ends before it has left the table
+    [InlineData(Red, false, true)]            // the red drops and the table rests before its removal: it went down all the same
     [InlineData(Yellow, true, false)]         // only the yellow drops
-    public void The_first_shot_end_sets_up_lesson_two_and_completes_the_trick_shot_only_when_the_red_is_gone(string? dropped, bool longRoll, bool complete)
+    public void The_first_shot_end_sets_up_lesson_two_and_completes_the_trick_shot_when_the_red_went_down(string? dropped, bool longRoll, bool complete)
     {
         Assert.Equal(TrickShotLessonsScene.TrickShotText, Lessons.instaructionText!.text);
         PlayShot(() =>

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.Scenes;
+using Pool.Game.Shot;
+using Pool.Game.Table;
+using Pool.Game.Tutorial;
+using Pool.Tests.Shot;
+
+namespace Pool.Tests.Tutorial;
+
+/// <summary>The lessons played as a player plays them: aimed by dragging, spun on the selector, struck on the power bar.</summary>
+public sealed class TrickShotPlayTests : ShotTest
+{
+    public TrickShotPlayTests() : base(TrickShotLessonsScene.Name)
+    {
+        Host.PressKey(KeyCode.Enter); // past the opening page
+    }
+
+    static Dev_TrickShotTutorialManager Lessons => Dev_TrickShotTutorialManager.instance!;
+
+    void Spin(Vector2 by)
+    {
+        Host.Click(ScreenOf(ShotRig.SpinButtonAt));
+        Host.PressAt(ScreenOf(ShotRig.SelectorAt));
+        Host.DragTo(ScreenOf(ShotRig.SelectorAt + by), 6);
+        Host.Release();
+        Host.RunFor(0.5f);
+    }
+
+    /// <summary>Where the cue ball meets the top cushion on the drawn bank guide.</summary>
+    static Vector2 BankBounce()
+    {
+        var guide = Lessons.bankShotLineObj!.GetComponent<LineRenderer>()!;
+        var p = guide.GetPosition(1);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>One shot: aimed by dragging at <paramref name="target"/>, with top spin if asked, the power bar pulled by <paramref name="power"/>.</summary>
+    void Play(Vector2 target, float power, float topSpin = 0f)
+    {
+        Ready();
+        Host.RunFor(1f);
+        AimAt(target);
+        if (topSpin > 0) Spin(new Vector2(0, topSpin));
+        Pull(power);
+        PlayOut();
+    }
+
+    [Fact]
+    public void The_three_lessons_can_be_played_through_with_ordinary_shots()
+    {
+        // Lesson 1: the yellow, struck full and hard, plants the red in the corner.
+        Play(TrickShotLessonsScene.YellowAt, 1f);
+        Assert.True(Lessons.trickShotComplete, "the combination did not count");
+        Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
+        Host.RunFor(4f);
+        Assert.True(Lessons.listOfBalls[0].activeSelf, "the red, put back for the second lesson, must stay in play");
+
+        // Lesson 2: the same again with follow, so the yellow goes in after the red.
+        Play(TrickShotLessonsScene.YellowAt, 1f, topSpin: 1.65f);
+        Assert.True(Lessons.sinkBothBallsComplete, "both balls went down but the lesson did not count");
+        Assert.Equal(TrickShotLessonsScene.BankShotText, Lessons.instaructionText!.text);
+
+        // Lesson 3: firmly along the guide, off the top cushion onto the red in the side pocket's mouth.
+        Play(BankBounce(), 0.9f);
+        Assert.True(Lessons.bankShotComplete, "the bank shot along the guide did not count");
+        Host.RunFor(0.5f);
+        Assert.True(Lessons.GameOverPanel!.activeInHierarchy, "no result panel after the last lesson");
+    }
+}
