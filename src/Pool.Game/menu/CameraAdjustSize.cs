@@ -27,7 +27,6 @@ public sealed class CameraAdjustSize : Behaviour
     float sceneSize;
     float? sceneMatch;
     Vector3? sceneStick;
-    int fittedWidth = -1, fittedHeight = -1;
 
     protected override void Awake()
     {
@@ -38,16 +37,13 @@ public sealed class CameraAdjustSize : Behaviour
         SetRes();
     }
 
-    protected override void LateUpdate()
-    {
-        if (Screen.width != fittedWidth || Screen.height != fittedHeight) SetRes();
-    }
+    protected override void OnEnable() => Screen.Resized += SetRes;
+
+    protected override void OnDisable() => Screen.Resized -= SetRes;
 
     /// <summary>Frames the camera for the current screen, from the scene's framing.</summary>
     public void SetRes()
     {
-        fittedWidth = Screen.width;
-        fittedHeight = Screen.height;
         if (cam is null) return;
         Restore();
 

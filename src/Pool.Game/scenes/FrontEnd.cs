@@ -72,11 +72,8 @@ public static class FrontEnd
         chip.raycastTarget = false;
         var coin = Ui.Image(chip, "Coin", MenuArt.Coin, Anchor.Left, new Vector2(10, 0), new Vector2(40, 40));
         coin.raycastTarget = false;
-        return Ui.Label(chip, "CoinsText", Coins(amount), 30, Anchor.Left, new Vector2(60, 0), new Vector2(128, 44), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        return Ui.Label(chip, "CoinsText", CoinAmount.Text(amount), 30, Anchor.Left, new Vector2(60, 0), new Vector2(128, 44), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
     }
-
-    /// <summary>A coin amount as the screens write it.</summary>
-    public static string Coins(int amount) => CoinAmount.Text(amount);
 
     /// <summary>
     /// A modal dialog, built hidden: a dim layer that takes every press, a framed card with a title, and Esc
@@ -94,12 +91,5 @@ public static class FrontEnd
         go.AddComponent<BackAction>().onBack.AddPersistentListener(() => go.SetActive(false));
         go.SetActive(false);
         return (go, card);
-    }
-
-    /// <summary>A switch face that is a button; the settings component binds what it does.</summary>
-    public static Button Toggle(Component parent, string name, Anchor anchor, Vector2 at)
-    {
-        var img = Ui.Image(parent, name, Icons.ToggleOn, anchor, at, new Vector2(84, 42));
-        return img.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
     }
 }

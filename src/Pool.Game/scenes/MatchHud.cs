@@ -79,21 +79,9 @@ public sealed class MatchHud
         var resume = Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
         resume.isDefault = true;
         dim.gameObject.AddComponent<BackAction>().onBack.AddListener(resume.Press);
-        Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -210), new Vector2(160, 40), TextAnchor.MiddleLeft);
-        Ui.Label(card, "SoundCaption", "Sound", 26, Anchor.Top, new Vector2(-70, -270), new Vector2(160, 40), TextAnchor.MiddleLeft);
-        var musicToggle = Toggle(card, "MusicToggle", new Vector2(90, -210));
-        var soundToggle = Toggle(card, "SoundToggle", new Vector2(90, -270));
-        var audio = card.gameObject.AddComponent<AudioController>(a => { a._music = musicToggle.GetComponent<Image>(); a._sound = soundToggle.GetComponent<Image>(); });
-        musicToggle.onClick.AddListener(audio.ToggleMusic);
-        soundToggle.onClick.AddListener(audio.ToggleSound);
+        AudioSwitches.CardRows(card, -210);
         dim.gameObject.SetActive(false);
         return dim.gameObject;
-    }
-
-    static Button Toggle(Component parent, string name, Vector2 at)
-    {
-        var img = Ui.Image(parent, name, Icons.ToggleOn, Anchor.Top, at, new Vector2(84, 42));
-        return img.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
     }
 
     static (GameObject panel, Text[] rows, GameObject submit) BuildResult(Canvas canvas, GameControllerScript controller, bool withSubmit)

@@ -137,12 +137,10 @@ public static class MenuScene
     {
         var card = Ui.Panel(canvas, "Settings", Anchor.BottomLeft, new Vector2(28, 28), new Vector2(360, 52), new Color(0.02f, 0.06f, 0.05f, 0.72f), 26);
         Ui.Label(card, "MusicCaption", "Music", 22, Anchor.Left, new Vector2(22, 0), new Vector2(80, 40), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
-        var music = FrontEnd.Toggle(card, "MusicToggle", Anchor.Left, new Vector2(96, 0));
+        var music = AudioSwitches.Toggle(card, "MusicToggle", Anchor.Left, new Vector2(96, 0));
         Ui.Label(card, "SoundCaption", "Sound", 22, Anchor.Left, new Vector2(194, 0), new Vector2(80, 40), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
-        var sound = FrontEnd.Toggle(card, "SoundToggle", Anchor.Left, new Vector2(268, 0));
-        var audio = card.gameObject.AddComponent<AudioController>(a => { a._music = music.GetComponent<Image>(); a._sound = sound.GetComponent<Image>(); });
-        music.onClick.AddPersistentListener(audio.ToggleMusic);
-        sound.onClick.AddPersistentListener(audio.ToggleSound);
+        var sound = AudioSwitches.Toggle(card, "SoundToggle", Anchor.Left, new Vector2(268, 0));
+        AudioSwitches.Bind(card, music, sound);
     }
 
     static GameObject NotEnoughCoins(Canvas dialogs)

@@ -106,7 +106,7 @@ public static class TableSelectionCanvas
         {
             var coin = Ui.Image(fee, "Coin", MenuArt.Coin, Anchor.Left, new Vector2(6, 0), new Vector2(28, 28));
             coin.raycastTarget = false;
-            Ui.Label(fee, "Amount", FrontEnd.Coins(t.fee), 22, Anchor.Left, new Vector2(38, 0), new Vector2(62, 32), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
+            Ui.Label(fee, "Amount", CoinAmount.Text(t.fee), 22, Anchor.Left, new Vector2(38, 0), new Vector2(62, 32), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
         }
         return card;
     }

@@ -107,32 +107,25 @@ public static class TrickShotLessonsScene
 
         var go = new GameObject("BankShotLine");
         go.transform.position = new Vector3(0, 0, CueController.GuideZ);
-        var line = go.AddComponent<LineRenderer>(l =>
+        // A polyline through the points, in the guides' plane.
+        static void Path(GameObject on, float width, Color start, Color end, params Vector2[] points)
         {
-            l.positionCount = 3;
-            l.startWidth = l.endWidth = 0.05f;
-            l.startColor = UiTheme.accent.WithAlpha(0.85f);
-            l.endColor = UiTheme.accent.WithAlpha(0.6f);
-            l.roundCaps = true;
-            l.sortingOrder = 3;
-        });
-        line.SetPosition(0, new Vector3(from, CueController.GuideZ));
-        line.SetPosition(1, new Vector3(bounce, CueController.GuideZ));
-        line.SetPosition(2, new Vector3(meet, CueController.GuideZ));
+            var l = on.AddComponent<LineRenderer>(l =>
+            {
+                l.positionCount = points.Length;
+                l.startWidth = l.endWidth = width;
+                l.startColor = start;
+                l.endColor = end;
+                l.roundCaps = true;
+                l.sortingOrder = 3;
+            });
+            for (int i = 0; i < points.Length; i++) l.SetPosition(i, new Vector3(points[i], CueController.GuideZ));
+        }
+        Path(go, 0.05f, UiTheme.accent.WithAlpha(0.85f), UiTheme.accent.WithAlpha(0.6f), from, bounce, meet);
 
         var onward = new GameObject("ToPocket");
         onward.transform.SetParent(go.transform, false);
-        var drop = onward.AddComponent<LineRenderer>(l =>
-        {
-            l.positionCount = 2;
-            l.startWidth = l.endWidth = 0.035f;
-            l.startColor = Color.white.WithAlpha(0.7f);
-            l.endColor = Color.white.WithAlpha(0.25f);
-            l.roundCaps = true;
-            l.sortingOrder = 3;
-        });
-        drop.SetPosition(0, new Vector3(red, CueController.GuideZ));
-        drop.SetPosition(1, new Vector3(pocket, CueController.GuideZ));
+        Path(onward, 0.035f, Color.white.WithAlpha(0.7f), Color.white.WithAlpha(0.25f), red, pocket);
 
         var mark = new GameObject("Bounce");
         mark.transform.SetParent(go.transform, false);

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Match;
-using Pool.Game.Menu;
-using Pool.Game.Art;
 using Pool.Game.Tutorial;
 
 namespace Pool.Game.Scenes;
@@ -109,22 +107,10 @@ public sealed class TutorialScreen
         var resume = Ui.Button(card, "Resume", "Resume", Resume, Anchor.Top, new Vector2(0, -120));
         resume.isDefault = true;
         Ui.Button(card, "Home", "Leave tutorial", controller.GoHome, Anchor.Top, new Vector2(0, -190), style: ButtonStyle.Secondary);
-        Ui.Label(card, "MusicCaption", "Music", 26, Anchor.Top, new Vector2(-70, -280), new Vector2(160, 40), TextAnchor.MiddleLeft);
-        Ui.Label(card, "SoundCaption", "Sound", 26, Anchor.Top, new Vector2(-70, -340), new Vector2(160, 40), TextAnchor.MiddleLeft);
-        var music = Toggle(card, "MusicToggle", new Vector2(90, -280));
-        var sound = Toggle(card, "SoundToggle", new Vector2(90, -340));
-        var audio = card.gameObject.AddComponent<AudioController>(a => { a._music = music.GetComponent<Image>(); a._sound = sound.GetComponent<Image>(); });
-        music.onClick.AddListener(audio.ToggleMusic);
-        sound.onClick.AddListener(audio.ToggleSound);
+        AudioSwitches.CardRows(card, -280);
         dim.gameObject.AddComponent<BackAction>(b => b.onBack.AddListener(Resume));
         dim.gameObject.SetActive(false);
         return dim.gameObject;
-    }
-
-    static Button Toggle(Component parent, string name, Vector2 at)
-    {
-        var img = Ui.Image(parent, name, Icons.ToggleOn, Anchor.Top, at, new Vector2(84, 42));
-        return img.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
     }
 
     static GameObject[] BuildPages(IReadOnlyList<TutorialPage> pages, Dev_TutorialScreenPopupManager stepper)

@@ -50,7 +50,7 @@ public static class Display
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

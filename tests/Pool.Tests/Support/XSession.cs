@@ -26,7 +26,7 @@ public sealed class XSession : IDisposable
     public string ScreenshotFolder => keep;
 
     public static string? Unavailable =>
-        Display.Unavailable ?? (FindOnPath("xdotool") is null ? "xdotool is not installed (apt-get install xdotool)" : null);
+        Display.Unavailable ?? (Display.FindOnPath("xdotool") is null ? "xdotool is not installed (apt-get install xdotool)" : null);
 
     public XSession(string dataDir, string keepFolder, params string[] args)
     {
@@ -218,7 +218,4 @@ public sealed class XSession : IDisposable
         }
         game.Dispose();
     }
-
-    static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
