@@ -60,10 +60,11 @@ public sealed class ClothRolling : Component
         var slip = new Vector2(v.X + w.Y * r, v.Y - w.X * r);
         float slipSpeed = slip.Length();
         float slide = MathF.Max(0f, slidingFriction) * g * dt;
-        if (slipSpeed > 1e-6f && slide > 0f)
+        if (slipSpeed > 1e-6f)
         {
+            // sliding: without friction the ball slides on as it is
             // an impulse J (per unit mass) at the contact changes the slip by 7/2 J for a solid sphere
-            var j = slipSpeed <= 3.5f * slide ? -slip / 3.5f : -slip / slipSpeed * slide;
+            var j = slipSpeed <= 3.5f * slide ? -slip / 3.5f : slide > 0f ? -slip / slipSpeed * slide : Vector2.Zero;
             v.X += j.X;
             v.Y += j.Y;
             w.X += -2.5f * j.Y / r;

@@ -12,14 +12,26 @@ public static class Physics
     public const int AllLayers = ~0;
     public const int DefaultRaycastLayers = ~0;
 
-    /// <summary>Small steps per fixed step. At 8 a ball at 15 units/s moves 0.04 per step, well under its radius.</summary>
+    /// <summary>Small steps per fixed step (the most, when <see cref="substepTravel"/> is set). Contacts are looked for once in each.</summary>
     public static int substeps = 4;
+
+    /// <summary>
+    /// When above 0, a fixed step is cut into only as many small steps (up to <see cref="substeps"/>) as keep the
+    /// fastest body from moving further than this in one: a quiet table costs one, a hard shot several.
+    /// </summary>
+    public static float substepTravel;
+
+    /// <summary>With <see cref="substepTravel"/> set, the fewest small steps a fixed step is cut into while anything moves.</summary>
+    public static int minSubsteps = 1;
 
     /// <summary>Solver substeps inside each of the <see cref="substeps"/>: contacts are found once per step and solved this many times.</summary>
     public static int solverSubsteps = 2;
 
     /// <summary>Contact solver passes per small step.</summary>
     public static int solverIterations = 6;
+
+    /// <summary>Bodies that meet slower than this (units/s along the contact normal) do not bounce off each other.</summary>
+    public static float bounceThreshold = 0.02f;
 
     // bit b of ignored[a] set: layers a and b do not collide (kept across resets, like project settings)
     static readonly int[] ignored = new int[32];

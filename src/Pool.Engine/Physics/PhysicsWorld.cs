@@ -38,7 +38,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
         ShrinkPairTable(world);
-        world.PreSubStep += t => { foreach (var cloth in cloths) cloth.Apply(t.SubstepDt); };
+        world.PreSubStep += t =>
+        {
+            BounceSlowContacts();
+            foreach (var cloth in cloths) cloth.Apply(t.SubstepDt);
+        };
         world.PostSubStep += t => AfterSubstep(t.SubstepDt);
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
@@ -176,6 +180,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             return;
         }
         BeginStep(dt);
+        substeps = PartsFor(dt, substeps);
         float h = dt / substeps;
         substepDt = h;
         world.SubstepCount = Math.Max(1, solverSubsteps);
@@ -189,6 +194,22 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     bool woken;
+
+    /// <summary>
+    /// How many parts a step is cut into: with <see cref="Physics.substepTravel"/> set, as few as keep the
+    /// fastest body from moving further than that between two looks for contacts, and at most <paramref name="most"/>.
+    /// </summary>
+    int PartsFor(float dt, int most)
+    {
+        float travel = Physics.substepTravel;
+        if (!(travel > 0f)) return most;
+        float fastest = 0f;
+        foreach (var rb in bodies)
+            if (rb.body is { IsActive: true, MotionType: MotionType.Dynamic } b)
+                fastest = MathF.Max(fastest, b.Velocity.V().LengthSquared());
+        int parts = (int)MathF.Ceiling(MathF.Sqrt(fastest) * dt / travel);
+        return Math.Clamp(parts, Math.Max(1, Physics.minSubsteps), Math.Max(1, most));
+    }
 
     /// <summary>
     /// The library keeps its broad-phase pair table at 16 384 slots at least and walks all of them on every
@@ -431,6 +452,39 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     // ---- contacts ----
+
+    /// <summary>
+    /// The library gives a new contact its bounce only when the bodies meet faster than 1 unit a second
+    /// (its units are metres, ours a tenth of that), so every slower meeting is dead: a ball rolling gently
+    /// into a cushion or another ball stops on it. Before each solve, every contact made in this step whose
+    /// bodies approach faster than <see cref="Physics.bounceThreshold"/> gets the bounce the library would have
+    /// given it: a target separating speed of restitution × approach speed.
+    /// </summary>
+    void BounceSlowContacts()
+    {
+        float threshold = Physics.bounceThreshold;
+        foreach (var arb in pairs.Keys)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if (cd.UsageMask == 0 || !(cd.Restitution > 0f)) continue;
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            bool angular = cd.Mode == ContactData.SolveMode.None || (cd.Mode & ContactData.SolveMode.Angular) != 0;
+            if ((cd.UsageMask & ContactData.MaskContact0) != 0) Bounce(ref cd.Contact0, ref b1, ref b2, angular, cd.Restitution, threshold);
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) Bounce(ref cd.Contact1, ref b1, ref b2, angular, cd.Restitution, threshold);
+            if ((cd.UsageMask & ContactData.MaskContact2) != 0) Bounce(ref cd.Contact2, ref b1, ref b2, angular, cd.Restitution, threshold);
+            if ((cd.UsageMask & ContactData.MaskContact3) != 0) Bounce(ref cd.Contact3, ref b1, ref b2, angular, cd.Restitution, threshold);
+        }
+    }
+
+    static void Bounce(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, bool angular, float restitution, float threshold)
+    {
+        if ((c.Flag & ContactData.Contact.Flags.NewContact) == 0 || c.Bias != 0f) return;
+        var dv = b2.Velocity - b1.Velocity;
+        if (angular) dv += b2.AngularVelocity % c.RelativePosition2 - b1.AngularVelocity % c.RelativePosition1;
+        float approach = -JVector.Dot(dv, c.Normal);
+        if (approach > threshold) c.Bias = restitution * approach;
+    }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

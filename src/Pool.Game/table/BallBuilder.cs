@@ -8,17 +8,11 @@ namespace Pool.Game.Table;
 /// <summary>Builds a ball: its picture, body, collider, cloth contact, sounds, the ball component and the guard.</summary>
 public static class BallBuilder
 {
-    /// <summary>Mass of a ball: with it the fastest shot (an impulse of 45 × 0.031) sends the cue ball off at about 9.3 units a second.</summary>
-    public const float Mass = 0.15f;
-
     /// <summary>Polished phenolic: lively between balls, almost no grip on each other.</summary>
-    public static PhysicMaterial BallMaterial { get; } = new("Ball") { bounciness = 0.95f, dynamicFriction = 0.01f, staticFriction = 0.01f };
+    public static PhysicMaterial BallMaterial { get; } = TableFeel.Current.NewBallMaterial();
 
     /// <summary>The material a ball takes once it lies in a pocket: dead, no bounce.</summary>
-    public static PhysicMaterial PocketedMaterial { get; } = new("InPocket")
-    {
-        bounciness = 0f, dynamicFriction = 0.9f, staticFriction = 0.9f, bounceCombine = PhysicMaterialCombine.Minimum,
-    };
+    public static PhysicMaterial PocketedMaterial { get; } = TableFeel.Current.NewPocketedMaterial();
 
     /// <summary>The cue ball for number 0, else object ball <paramref name="number"/>.</summary>
     public static GameObject Create(int number, Vector2 at, Transform? parent = null)
@@ -35,11 +29,11 @@ public static class BallBuilder
         go.AddComponent<SphereCollider>(c => { c.radius = TableGeometry.BallRadius; c.sharedMaterial = BallMaterial; });
         go.AddComponent<Rigidbody>(b =>
         {
-            b.mass = Mass;
+            b.mass = TableFeel.Current.BallMass;
             b.constraints = RigidbodyConstraints.FreezePositionZ;
             b.maxAngularVelocity = 150f;
         });
-        go.AddComponent<ClothRolling>();
+        go.AddComponent<ClothRolling>(TableFeel.Current.ApplyTo);
         AddSound(go, SoundBank.BallClick);
         AddSound(go, SoundBank.PocketDrop);
         AddSound(go, SoundBank.CushionThud);

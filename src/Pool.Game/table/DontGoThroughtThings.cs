@@ -11,7 +11,7 @@ namespace Pool.Game.Table;
 public sealed class DontGoThroughtThings : Behaviour
 {
     /// <summary>Hits closer than this are the ball's own starting contact (it was touching something when the step began).</summary>
-    const float StartContact = 1e-4f;
+    static float StartContact => TableFeel.Current.GuardStartContact;
 
     public int layerMask = Physics.AllLayers;
     public float minimumExtent;

@@ -22,13 +22,11 @@ public static class TableBuilder
     public const float TriggerRadius = 0.12f;
 
     /// <summary>Cushion rubber: its own bounce decides (not a mix with the ball's), with a firm grip that lets side spin bite.</summary>
-    public static PhysicMaterial CushionMaterial { get; } = new("Cushion")
-    {
-        bounciness = 0.82f, dynamicFriction = 0.4f, staticFriction = 0.4f, bounceCombine = PhysicMaterialCombine.Minimum,
-    };
+    public static PhysicMaterial CushionMaterial { get; } = TableFeel.Current.NewCushionMaterial();
 
     public static GameObject Build(Transform? parent = null)
     {
+        TableFeel.Current.ApplyStep();
         var root = new GameObject("Table");
         if (parent is not null) root.transform.SetParent(parent, false);
         root.transform.position = new Vector3(TableGeometry.CentreSpot, 0f);
