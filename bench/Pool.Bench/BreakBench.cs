@@ -52,7 +52,7 @@ public class BreakBench
         var cue = GameObject.FindWithTag("WhiteBall")!.GetComponent<Rigidbody>()!;
         var dir = Vector3.Normalize(new Vector3(TableGeometry.RackPositions[0] - TableGeometry.BreakSpot, 0));
         cue.WakeUp();
-        cue.AddForceAtPosition(dir * (45 * 0.031f), cue.position, ForceMode.Impulse);
+        cue.AddForceAtPosition(dir * TableFeel.Current.FullStrokeImpulse, cue.position, ForceMode.Impulse);
         int frames = 0;
         do { host.Frame(); frames++; }
         while (frames < 3000 && !bodies.All(b => !b.GetComponent<LockZPosition>()!.ballActive || b.IsSleeping()));

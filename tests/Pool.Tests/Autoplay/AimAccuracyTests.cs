@@ -17,7 +17,7 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
         var rng = new Random(77);
         var cc = GM.cueController!;
         var errors = new List<float>();
-        for (int shot = 0; shot < 150; shot++)
+        for (int shot = 0; shot < 200; shot++)
         {
             // Keep the match going: these are practice shots, not misses.
             Controller.MissedShots = 0;
@@ -51,7 +51,7 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
             var guide = Vector2.Normalize(new Vector2(g1.X - g0.X, g1.Y - g0.Y));
 
             GM.GiveTouchControls = true;
-            cc.steps = 18;
+            cc.steps = 1 + shot % 45; // across the whole stroke, a touch to a break
             cc.shouldShot = true;
             cc.startShoot = true;
             var ob = Body("Ball3");

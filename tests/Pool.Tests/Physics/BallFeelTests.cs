@@ -67,7 +67,7 @@ public sealed class BallFeelTests : EngineTest
     public void Striking_above_or_below_the_centre_makes_the_cue_ball_follow_or_draw(float heightInRadii, int way)
     {
         Table(new(-1.2f, 0f), new(0f, 0f));
-        var impulse = new Vector3(FullPower, 0, 0);
+        var impulse = new Vector3(0.3f * FullPower, 0, 0); // a firm 10 units/s: the object ball is not back off the far cushion yet
         cue.AddForceAtPosition(impulse, cue.position + new Vector3(0, 0, heightInRadii * Radius), ForceMode.Impulse);
         RunToContact();
         Host.RunFor(0.3f); // before the object ball comes back off the far cushion
@@ -84,7 +84,7 @@ public sealed class BallFeelTests : EngineTest
             Table(new(-1f, -1f), new(-3f, 1.5f));
             var dir = Vector3.Normalize(new Vector3(1, 1, 0));
             var perp = new Vector3(-dir.Y, dir.X, 0);
-            cue.AddForceAtPosition(dir * FullPower * 0.5f, cue.position + perp * side * Radius, ForceMode.Impulse);
+            cue.AddForceAtPosition(dir * FullPower * 0.15f, cue.position + perp * side * Radius, ForceMode.Impulse);
             Assert.True(Host.RunUntil(() => cue.velocity.Y < 0f, 200), "no rebound");
             return AngleDeg(cue.velocity);
         }
@@ -98,7 +98,7 @@ public sealed class BallFeelTests : EngineTest
     public void A_rolling_ball_slows_smoothly_and_stops()
     {
         Table(new(-3f, 0f), new(3f, 1.5f));
-        cue.AddForce(new Vector3(0.3f, 0.05f, 0), ForceMode.Impulse);
+        cue.AddForce(new Vector3(2f, 0.33f, 0) * BallMass, ForceMode.Impulse); // 2 units/s: it stops short of the cushions
         float last = float.PositiveInfinity;
         int frames = 0;
         while (frames++ < 60 * 10)
@@ -137,11 +137,12 @@ public sealed class BallFeelTests : EngineTest
     }
 
     [Fact]
-    public void The_fastest_shot_moves_the_ball_at_eight_to_twelve_units_a_second()
+    public void The_fastest_shot_moves_the_ball_at_break_speed()
     {
+        // a real break: 9–13 m/s on screen, 29–42 units/s of game time
         Table(new(0f, 0f), new(3f, 1.5f));
         cue.AddForce(new Vector3(FullPower, 0, 0), ForceMode.Impulse);
-        Assert.InRange(cue.velocity.X, 8f, 12f);
+        Assert.InRange(cue.velocity.X, 29f, 42f);
     }
 
     [Fact]

@@ -1,23 +1,25 @@
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Table;
 
 namespace Pool.Tests.Physics;
 
 /// <summary>A small test table: an open rectangle inside four thick static cushions, and balls to put on it.</summary>
 internal static class PoolTable
 {
-    public const float Radius = 0.185f;
-    public const float BallZ = -0.24f;
-    public const float BallMass = 0.15f;
+    public const float Radius = TableGeometry.BallRadius;
+    public const float BallZ = TableGeometry.BallZ;
+    public static float BallMass => TableFeel.Current.BallMass;
     public const float HalfWidth = 4f, HalfHeight = 2f;
-    public const float FullPower = 45f * 0.031f;
+    public static float FullPower => TableFeel.Current.FullStrokeImpulse;
 
-    public static readonly PhysicMaterial BallCloth = new("ball") { dynamicFriction = 0.01f, bounciness = 0.95f };
-    public static readonly PhysicMaterial Rail = new("cushion") { dynamicFriction = 0.4f, bounciness = 0.82f, bounceCombine = PhysicMaterialCombine.Minimum };
+    public static readonly PhysicMaterial BallCloth = TableFeel.Current.NewBallMaterial();
+    public static readonly PhysicMaterial Rail = TableFeel.Current.NewCushionMaterial();
 
-    /// <summary>Four cushions 1 unit thick around a playing area of ±HalfWidth × ±HalfHeight.</summary>
+    /// <summary>Four cushions 1 unit thick around a playing area of ±HalfWidth × ±HalfHeight, and the game's physics step.</summary>
     public static void Cushions()
     {
+        TableFeel.Current.ApplyStep();
         Cushion("top", new Vector3(0, HalfHeight + 0.5f, BallZ), new Vector3(2 * HalfWidth + 2, 1, 1));
         Cushion("bottom", new Vector3(0, -HalfHeight - 0.5f, BallZ), new Vector3(2 * HalfWidth + 2, 1, 1));
         Cushion("left", new Vector3(-HalfWidth - 0.5f, 0, BallZ), new Vector3(1, 2 * HalfHeight + 2, 1));
@@ -38,7 +40,7 @@ internal static class PoolTable
         go.transform.position = new Vector3(x, y, BallZ);
         var rb = go.AddComponent<Rigidbody>(r => { r.mass = BallMass; r.constraints = RigidbodyConstraints.FreezePositionZ; });
         go.AddComponent<SphereCollider>(s => { s.radius = Radius; s.sharedMaterial = BallCloth; });
-        if (cloth) go.AddComponent<ClothRolling>();
+        if (cloth) go.AddComponent<ClothRolling>(TableFeel.Current.ApplyTo);
         return rb;
     }
 

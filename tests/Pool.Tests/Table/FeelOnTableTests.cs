@@ -7,7 +7,7 @@ namespace Pool.Tests.Table;
 /// <summary>How the real table plays: the break settles, full-power shots at the cushions come back.</summary>
 public sealed class FeelOnTableTests : TableTest
 {
-    const float FullPower = 45 * 0.031f;
+    static float FullPower => TableFeel.Current.FullStrokeImpulse;
 
     void Strike(string tag, Vector2 dir, float impulse, Vector3 offset = default)
     {

@@ -11,7 +11,7 @@ namespace Pool.Tests.Table;
 /// </summary>
 public sealed class RandomShotTests(ITestOutputHelper output) : TableTest
 {
-    const float FullImpulse = 45 * 0.031f;
+    static float FullImpulse => TableFeel.Current.FullStrokeImpulse;
     const float MaxShotSeconds = 40f;
 
     [Fact]

@@ -61,8 +61,8 @@ public sealed class TrickShotPlayTests : ShotTest
         Assert.True(Lessons.sinkBothBallsComplete, "both balls went down but the lesson did not count");
         Assert.Equal(TrickShotLessonsScene.BankShotText, Lessons.instaructionText!.text);
 
-        // Lesson 3: firmly along the guide, off the top cushion onto the red in the side pocket's mouth.
-        Play(BankBounce(), 0.9f);
+        // Lesson 3: at a medium pace along the guide, off the top cushion onto the red in the side pocket's mouth.
+        Play(BankBounce(), 0.3f);
         Assert.True(Lessons.bankShotComplete, "the bank shot along the guide did not count");
         Host.RunFor(0.5f);
         Assert.True(Lessons.GameOverPanel!.activeInHierarchy, "no result panel after the last lesson");
