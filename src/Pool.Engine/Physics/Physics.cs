@@ -75,6 +75,9 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
         => (uint)layer1 <= 31 && (uint)layer2 <= 31 && (ignored[layer1] & (1 << layer2)) != 0;
 
+    /// <summary>The layers that colliders on <paramref name="layer"/> collide with, as a mask.</summary>
+    public static int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? ~ignored[layer] : 0;
+
     /// <summary>
     /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/> and reports the first
     /// collider it touches. The distance is how far the centre travels to the moment of touching, exact for

@@ -44,7 +44,9 @@ public sealed class DontGoThroughtThings : Behaviour
         if (m.LengthSquared() > sqrMinimumExtent && !Placed(m))
         {
             float d = m.Length();
-            if (Physics.SphereCast(previousPosition, radius, m / d, out var hit, d, layerMask)
+            // only what the ball can meet where it is now: a ball in play passes over the cups under the pockets
+            int mask = layerMask & Physics.GetLayerCollisionMask(gameObject.layer);
+            if (Physics.SphereCast(previousPosition, radius, m / d, out var hit, d, mask)
                 && hit.distance > StartContact
                 && hit.gameObject.tag != tag
                 && !hit.collider.isTrigger)

@@ -49,8 +49,19 @@ public sealed class LockZPosition : Behaviour
         && rigid.velocity.LengthSquared() < minVelocity
         && rigid.angularVelocity.Length() < minAngularVelocity;
 
+    /// <summary>A ball put back in play (the cue ball on its spot, a lesson's ball set up again) is back among the others.</summary>
+    void BackInPlay()
+    {
+        if (ballActive && gameObject.layer == TableBuilder.DroppedLayer) gameObject.layer = inPlayLayer;
+    }
+
+    int inPlayLayer = TableBuilder.BallLayer;
+
+    protected override void FixedUpdate() => BackInPlay();
+
     protected override void Update()
     {
+        BackInPlay();
         if (ballActive && AtRest) rigid!.Sleep();
         if (ballMoved && !audioDisabled && AtRest)
         {
@@ -275,6 +286,11 @@ public sealed class LockZPosition : Behaviour
 
     void Drop()
     {
+        // Below the cloth the ball meets only the cup under the pocket: not the cushions and jaws it would
+        // otherwise bounce back from onto the table when it drops in at speed.
+        if (gameObject.layer != TableBuilder.DroppedLayer)
+            inPlayLayer = gameObject.layer == Shot.CueController.ApproachLayer ? Shot.CueController.CueBallLayer : gameObject.layer;
+        gameObject.layer = TableBuilder.DroppedLayer;
         if (rigid is null) return;
         rigid.constraints = RigidbodyConstraints.None;
         var v = rigid.velocity;

@@ -13,6 +13,12 @@ public static class TableBuilder
     public const int BallLayer = 8;
     public const int PocketLayer = 2;
 
+    /// <summary>A ball that has dropped into a pocket: it meets only the cups under the pockets and other dropped balls.</summary>
+    public const int DroppedLayer = 12;
+
+    /// <summary>The cups under the pockets: only a dropped ball meets them.</summary>
+    public const int CupLayer = 13;
+
     /// <summary>Thickness of every cushion and jaw collider behind its nose: thick, so nothing fast slips through.</summary>
     const float Thick = 0.6f;
     const float CornerJawLength = 0.5f;
@@ -27,6 +33,11 @@ public static class TableBuilder
     public static GameObject Build(Transform? parent = null)
     {
         TableFeel.Current.ApplyStep();
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Physics.IgnoreLayerCollision(DroppedLayer, layer, layer is not (PocketLayer or DroppedLayer or CupLayer));
+            Physics.IgnoreLayerCollision(CupLayer, layer, layer != DroppedLayer);
+        }
         var root = new GameObject("Table");
         if (parent is not null) root.transform.SetParent(parent, false);
         root.transform.position = new Vector3(TableGeometry.CentreSpot, 0f);
@@ -86,21 +97,24 @@ public static class TableBuilder
     public const string CupTag = "pocketCup";
 
     /// <summary>
-    /// The cup under a pocket: a floor and four walls, all behind the table's surface, so they never touch a ball
-    /// in play; a ball that drops keeps its speed across the table and is caught here instead of sailing on.
+    /// The cup under a pocket: a closed box of a floor, a lid and four walls that only a dropped ball meets
+    /// (balls in play pass through it), reaching from well in front of the table to well behind it. A ball
+    /// that drops in keeps its speed across the table, and hard, with spin, it may be thrown about: the box
+    /// holds it whatever it does.
     /// </summary>
     static void Cup(GameObject pocket, Vector2 at)
     {
-        const float wall = 0.3f, depth = 0.9f, top = -0.03f; // just behind the cloth: a ball in play reaches -0.055
-        float zMid = top + depth / 2, a = CupHalfWidth;
+        const float wall = 0.3f, near = -1.0f, far = 0.87f;
+        float depth = far - near, zMid = (near + far) / 2, a = CupHalfWidth;
         void Part(string name, Vector2 centre, Vector3 size, float z)
         {
-            var go = new GameObject(name) { tag = CupTag, layer = PocketLayer };
+            var go = new GameObject(name) { tag = CupTag, layer = CupLayer };
             go.transform.SetParent(pocket.transform, false);
             go.transform.position = new Vector3(centre, z);
             go.AddComponent<BoxCollider>(b => { b.size = size; b.sharedMaterial = BallBuilder.PocketedMaterial; });
         }
-        Part("CupFloor", at, new Vector3(2 * (a + wall), 2 * (a + wall), wall), top + depth + wall / 2);
+        Part("CupFloor", at, new Vector3(2 * (a + wall), 2 * (a + wall), wall), far + wall / 2);
+        Part("CupLid", at, new Vector3(2 * (a + wall), 2 * (a + wall), wall), near - wall / 2);
         Part("CupWallLeft", at - new Vector2(a + wall / 2, 0), new Vector3(wall, 2 * (a + wall), depth), zMid);
         Part("CupWallRight", at + new Vector2(a + wall / 2, 0), new Vector3(wall, 2 * (a + wall), depth), zMid);
         Part("CupWallBottom", at - new Vector2(0, a + wall / 2), new Vector3(2 * a, wall, depth), zMid);

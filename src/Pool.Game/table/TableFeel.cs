@@ -78,10 +78,14 @@ public sealed record TableFeel
         bounceCombine = PhysicMaterialCombine.Minimum,
     };
 
-    /// <summary>A ball lying in a pocket: dead, no bounce.</summary>
+    /// <summary>
+    /// A ball lying in a pocket, and the cup it falls into: dead, no bounce, and little grip, so a ball that
+    /// drops in hard with a lot of spin is not thrown up over the cup's rim by it.
+    /// </summary>
     public PhysicMaterial NewPocketedMaterial() => new("InPocket")
     {
-        bounciness = 0f, dynamicFriction = 0.9f, staticFriction = 0.9f, bounceCombine = PhysicMaterialCombine.Minimum,
+        bounciness = 0f, dynamicFriction = 0.1f, staticFriction = 0.1f, bounceCombine = PhysicMaterialCombine.Minimum,
+        frictionCombine = PhysicMaterialCombine.Minimum,
     };
 
     /// <summary>Gives a ball's cloth contact this table's friction.</summary>
