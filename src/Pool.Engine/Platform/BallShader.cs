@@ -3,7 +3,8 @@ namespace Pool.Engine;
 /// <summary>
 /// The ball shader: texture looked up per pixel from the point on the sphere (so there is no
 /// pinching at the poles and no seam), lit by one light from the upper left in front: ambient, diffuse, a sharp
-/// specular highlight with a soft sheen around it, and a faint rim.
+/// specular highlight with a soft sheen around it, and a faint rim. A dark tint dims the highlight and
+/// the rim with the rest, so a ball tinted towards black reads as one in shadow, not as a black glossy ball.
 /// </summary>
 internal static class BallShader
 {
@@ -60,7 +61,8 @@ internal static class BallShader
             float nh = max(dot(n, normalize(toLight + toEye)), 0.0);
             float specular = pow(nh, 110.0) * 0.85 + pow(nh, 18.0) * 0.08;
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.08;
-            vec3 lit = base.rgb * (0.28 + 0.72 * diffuse) + vec3(specular + rim);
+            float shine = max(colDiffuse.r, max(colDiffuse.g, colDiffuse.b));
+            vec3 lit = base.rgb * (0.28 + 0.72 * diffuse) + vec3(specular + rim) * shine;
             finalColor = vec4(lit, base.a * coverage);
         }
         """;

@@ -56,6 +56,9 @@ public abstract class Renderer : Component
         serial = 0;
     }
 
+    /// <summary>The depth the world pass sorts this renderer by; the transform's unless the picture is drawn elsewhere.</summary>
+    internal virtual float DrawDepth => transform.position.Z;
+
     /// <summary>Emits this renderer's geometry in world units. Called by the world pass for visible renderers.</summary>
     internal virtual void Draw(IWorldCanvas canvas) { }
 

@@ -62,7 +62,7 @@ public sealed class WorldDrawPass : IDrawPass
         {
             var r = live[i];
             if (!r.isVisible) continue;
-            items[n++] = new Item { Z = r.transform.position.Z, Order = r.sortingOrder, Serial = r.serial, Renderer = r };
+            items[n++] = new Item { Z = r.DrawDepth, Order = r.sortingOrder, Serial = r.serial, Renderer = r };
         }
         items.AsSpan(0, n).Sort(backToFront);
         sorted.Clear();

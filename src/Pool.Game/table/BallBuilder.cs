@@ -5,7 +5,7 @@ using Pool.Game.Sound;
 
 namespace Pool.Game.Table;
 
-/// <summary>Builds a ball: its picture, body, collider, cloth contact, sounds, the ball component and the guard.</summary>
+/// <summary>Builds a ball: its picture, body, collider, cloth contact, sounds, the ball component, its look as it drops into a pocket, and the guard.</summary>
 public static class BallBuilder
 {
     /// <summary>Polished phenolic: lively between balls, almost no grip on each other.</summary>
@@ -39,6 +39,7 @@ public static class BallBuilder
         AddSound(go, SoundBank.CushionThud);
         AddSound(go, SoundBank.Rolling, loop: true);
         go.AddComponent<LockZPosition>(z => z.material = PocketedMaterial);
+        go.AddComponent<PocketDrop>();
         go.AddComponent<DontGoThroughtThings>();
         return go;
     }

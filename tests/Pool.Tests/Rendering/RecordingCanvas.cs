@@ -11,6 +11,8 @@ internal sealed class RecordingCanvas : IWorldCanvas
     public WorldView View { get; private set; }
     public List<(Quad4 corners, Quad4Uv uv, Color color)> Quads { get; } = new();
     public List<Matrix4x4> Spheres { get; } = new();
+    /// <summary>Every sphere with the picture and colour it was drawn with.</summary>
+    public List<(Matrix4x4 model, Texture2D? texture, Color color)> SphereDraws { get; } = new();
     public float TriangleArea { get; private set; }
     public List<WorldGlyph> GlyphList { get; } = new();
     /// <summary>World directions of one glyph pixel, as last handed over.</summary>
@@ -20,7 +22,7 @@ internal sealed class RecordingCanvas : IWorldCanvas
     public void Begin(in WorldView view, Color background) { Calls.Add("begin"); View = view; Background = background; }
     public void Quad(Texture2D? texture, in Quad4 corners, in Quad4Uv uv, Color color) { Calls.Add("quad"); Quads.Add((corners, uv, color)); }
     public void Triangles(TriangleBuffer triangles) { Calls.Add("triangles"); TriangleArea += triangles.Area(); }
-    public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color) { Calls.Add("sphere"); Spheres.Add(model); }
+    public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color) { Calls.Add("sphere"); Spheres.Add(model); SphereDraws.Add((model, texture, color)); }
     public void Glyphs(WorldGlyphs glyphs) { Calls.Add("glyphs"); GlyphList.AddRange(glyphs.glyphs); GlyphRight = glyphs.right; GlyphUp = glyphs.up; }
     public void End() => Calls.Add("end");
 }

@@ -89,6 +89,36 @@ public sealed class RendererGeometryTests : EngineTest
     }
 
     [Fact]
+    public void A_sphere_drawn_apart_from_its_object_is_drawn_sorted_and_picked_where_it_shows()
+    {
+        var go = Build(new Vector3(1, 2, -0.24f), scale: new Vector3(2, 2, 2));
+        var sphere = go.AddComponent<SphereRenderer>(r => { r.radius = 0.25f; r.material.color = new Color(1f, 0.5f, 1f, 1f); });
+        new GameObject("between").AddComponent<SpriteRenderer>(r => r.sprite = null).transform.position = new Vector3(0, 0, 0.5f);
+        var pass = new WorldDrawPass(canvas);
+        Assert.Equal(new[] { "between", "thing" }, pass.CollectSorted().Select(r => r.name));
+
+        sphere.drawOffset = new Vector3(0.5f, -1f, 1f);
+        sphere.drawScale = 0.5f;
+        sphere.drawTint = new Color(0.5f, 0.5f, 0.5f, 1f);
+        pass.Draw();
+        var (model, _, color) = Assert.Single(canvas.SphereDraws);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 1f, 0.76f), model.Translation) < 1e-5f, $"{model.Translation}");
+        Assert.Equal(0.25f, new Vector3(model.M11, model.M12, model.M13).Length(), 5);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.5f, 1f), color);
+        Assert.Equal(new[] { "thing", "between" }, pass.CollectSorted().Select(r => r.name)); // now drawn behind it
+        Assert.True(sphere.Covers(new Vector2(1.5f, 1.2f)));
+        Assert.False(sphere.Covers(new Vector2(1f, 2f)));
+
+        sphere.ClearDrawAdjustments();
+        canvas.SphereDraws.Clear();
+        pass.Draw();
+        (model, _, color) = Assert.Single(canvas.SphereDraws);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, -0.24f), model.Translation) < 1e-5f, $"{model.Translation}");
+        Assert.Equal(0.5f, new Vector3(model.M11, model.M12, model.M13).Length(), 5);
+        Assert.Equal(new Color(1f, 0.5f, 1f, 1f), color);
+    }
+
+    [Fact]
     public void Invisible_things_are_skipped()
     {
         var go = Build(Vector3.Zero);
