@@ -81,15 +81,20 @@ public static class Physics
     /// <summary>
     /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/> and reports the first
     /// collider it touches. The distance is how far the centre travels to the moment of touching, exact for
-    /// spheres and boxes. A collider the sphere already overlaps at the origin is hit at distance 0 (leave a
-    /// caster's own collider out with the layer mask).
+    /// spheres and boxes. A collider the sphere already touches or overlaps at the origin is hit at distance 0
+    /// only when the direction heads into it (against its outward normal at the origin); aimed along it or away,
+    /// it is passed over and the cast reports what lies further on. Leave a caster's own collider out with the
+    /// layer mask.
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo,
         float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Cast(origin, MathF.Max(0f, radius), direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
 
-    /// <summary>Casts a ray and reports the nearest collider it hits. One that contains the origin is hit at distance 0.</summary>
+    /// <summary>
+    /// Casts a ray and reports the nearest collider it hits. One that contains the origin is hit at distance 0
+    /// when the ray heads inwards from its nearest face (or point); a ray on its way out of it passes it over.
+    /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo,
         float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -104,13 +109,32 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var found = new List<Collider>();
-        if (world is null) return found.ToArray();
+        if (world is null || !JitterMath.Finite(position) || !float.IsFinite(radius)) return found.ToArray();
+        float r = MathF.Max(0f, radius);
         foreach (var c in world.Colliders)
-        {
-            if (!Wanted(c, layerMask, queryTriggerInteraction)) continue;
-            if (c.Cast(position, Vector3.UnitX, MathF.Max(0f, radius), out float t, out _) && t == 0f) found.Add(c);
-        }
+            if (Wanted(c, layerMask, queryTriggerInteraction) && Overlaps(c, position, r)) found.Add(c);
         return found.ToArray();
+    }
+
+    /// <summary>The sphere at <paramref name="p"/> reaches the collider (touching counts), by the same measure the casts use.</summary>
+    static bool Overlaps(Collider c, Vector3 p, float r)
+    {
+        switch (c)
+        {
+            case SphereCollider s:
+            {
+                float reach = s.WorldRadius + r;
+                return Vector3.DistanceSquared(p, s.WorldCenter) <= reach * reach;
+            }
+            case BoxCollider b:
+            {
+                var local = Vector3.Transform(p - b.WorldCenter, Quaternion.Conjugate(b.transform.rotation));
+                var h = b.WorldSize * 0.5f;
+                return Vector3.DistanceSquared(local, Vector3.Clamp(local, -h, h)) <= r * r;
+            }
+            default:
+                return c.Cast(p, Vector3.UnitX, r, out float t, out _) && t == 0f;
+        }
     }
 
     static bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -125,6 +149,9 @@ public static class Physics
         {
             if (!Wanted(c, layerMask, q)) continue;
             if (!c.Cast(origin, d, radius, out float t, out var n) || t > best) continue;
+            // Distance 0 is a start in contact, and n the outward normal there: a cast along the surface or
+            // away from it leaves this collider behind (the shapes are convex), so it cannot be the first hit.
+            if (t == 0f && Vector3.Dot(d, n) >= 0f) continue;
             if (any && t == best) continue;
             best = t;
             any = true;

@@ -5,7 +5,9 @@ namespace Pool.Engine;
 /// <summary>
 /// Exact ray and sphere casts against spheres and boxes. Directions are unit length; the results are the
 /// distance travelled by the ray (or the sphere's centre) and the outward normal of the shape that was hit.
-/// A cast that starts inside (or touching) the shape hits at distance 0.
+/// A cast that starts inside (or touching) the shape hits at distance 0, and the normal is then the shape's outward
+/// normal at the start: from a sphere's centre to the origin, or a box's nearest face (its nearest point when the
+/// origin is outside the box itself), so the caller can tell a cast heading in from one leaving.
 /// </summary>
 internal static class ShapeCast
 {
