@@ -6,8 +6,8 @@ using Pool.Game.Table;
 
 namespace Pool.Bench;
 
-/// <summary>A full-power break on the match table, simulated without a window until every ball rests.</summary>
-[SimpleJob(warmupCount: 2, iterationCount: 15, invocationCount: 1)]
+/// <summary>A full-power break on the match table, simulated without a window until every ball rests (median: the CPU time of one break).</summary>
+[SimpleJob(warmupCount: 40, iterationCount: 30, invocationCount: 1)] // enough breaks before measuring for every hot path to be fully compiled
 public class BreakBench
 {
     HeadlessHost host = null!;

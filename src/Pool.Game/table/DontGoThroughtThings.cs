@@ -46,7 +46,7 @@ public sealed class DontGoThroughtThings : Behaviour
             float d = m.Length();
             // only what the ball can meet where it is now: a ball in play passes over the cups under the pockets
             int mask = layerMask & Physics.GetLayerCollisionMask(gameObject.layer);
-            if (Physics.SphereCast(previousPosition, radius, m / d, out var hit, d, mask)
+            if (Sweep(m / d, d, mask, out var hit)
                 && hit.distance > StartContact
                 && hit.gameObject.tag != tag
                 && !hit.collider.isTrigger)
@@ -56,6 +56,18 @@ public sealed class DontGoThroughtThings : Behaviour
         }
         previousPosition = myRigidbody.position;
         previousSpeed = myRigidbody.velocity.Length();
+    }
+
+    /// <summary>
+    /// The sweep leaves the ball's own collider out: at a hard shot's pace the ball moves more than its width
+    /// in a step, and its own collider at the new position would stand in front of whatever it passed through.
+    /// </summary>
+    bool Sweep(Vector3 dir, float distance, int mask, out RaycastHit hit)
+    {
+        bool was = myCollider?.enabled ?? false;
+        if (myCollider is not null) myCollider.enabled = false;
+        try { return Physics.SphereCast(previousPosition, radius, dir, out hit, distance, mask); }
+        finally { if (myCollider is not null) myCollider.enabled = was; }
     }
 
     /// <summary>

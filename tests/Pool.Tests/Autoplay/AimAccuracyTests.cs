@@ -22,6 +22,8 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
             // Keep the match going: these are practice shots, not misses.
             Controller.MissedShots = 0;
             Controller.time = 120f;
+            GM.totalBallsPocketed = 0; // the 3 ball goes down again and again: never a cleared table
+            GM.iLost = false; // nor an early 8 ball, knocked in from where it is parked
             ClearTableExcept("WhiteBall", "Ball3");
             // A cue ball somewhere in the middle of the table and an object ball 1 to 3 units away.
             var c = TableGeometry.CentreSpot + new Vector2((float)(rng.NextDouble() - 0.5) * 5f, (float)(rng.NextDouble() - 0.5) * 2.4f);
@@ -51,7 +53,7 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
             var guide = Vector2.Normalize(new Vector2(g1.X - g0.X, g1.Y - g0.Y));
 
             GM.GiveTouchControls = true;
-            cc.steps = 1 + shot % 45; // across the whole stroke, a touch to a break
+            cc.steps = 4 + shot % 42; // across the stroke, from the gentlest that reaches the ball to a break
             cc.shouldShot = true;
             cc.startShoot = true;
             var ob = Body("Ball3");
