@@ -40,7 +40,7 @@ public sealed class ClothRolling : Component
         if (destroyed || owner is not { activeInHierarchy: true }) return;
         rb ??= GetComponent<Rigidbody>();
         sphere ??= GetComponent<SphereCollider>();
-        if (rb?.body is not { IsActive: true, MotionType: MotionType.Dynamic } b || sphere is null || !sphere.enabled) return;
+        if (rb?.link.body is not { IsActive: true, MotionType: MotionType.Dynamic } b || sphere is null || !sphere.enabled) return;
         // Only a ball held in the table's plane is on the cloth; one set free (dropping into a pocket) has left
         // it and falls, away from the viewer, into whatever catches it.
         if ((rb.constraints & RigidbodyConstraints.FreezePositionZ) == 0)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 
 namespace Pool.Engine;
 
@@ -19,20 +18,13 @@ public abstract class Collider : Component
     public bool isTrigger;
     public PhysicMaterial? sharedMaterial;
 
-    // the library shape built for this collider and the body carrying it
-    internal RigidBodyShape? shape;
-    internal RigidBody? host;
-    internal Rigidbody? hostRigidbody;
-    internal Vector3 builtSize, builtOffset;
-    internal Vector3 staticPos;
+    /// <summary>This collider's record in the physics world: its library shape and what it was built from.</summary>
+    internal ShapeLink link;
 
-    /// <summary>The transform stamp and raw dimensions the built shape was last checked against.</summary>
-    internal long syncedStamp = -1;
-    internal (Vector3, Vector3) syncedRaw;
+    protected Collider() => link = new ShapeLink(this);
 
     /// <summary>The collider's own size settings, unscaled (a cheap way to notice a resize).</summary>
     internal abstract (Vector3 size, Vector3 center) RawShape { get; }
-    internal Quaternion staticRot;
 
     public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
 
@@ -69,8 +61,6 @@ public abstract class Collider : Component
     internal override void ResetAfterClone()
     {
         serial = Interlocked.Increment(ref serials);
-        shape = null;
-        host = null;
-        hostRigidbody = null;
+        link = new ShapeLink(this);
     }
 }

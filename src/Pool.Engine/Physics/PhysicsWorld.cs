@@ -16,7 +16,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
     readonly World world = new();
     readonly List<Collider> colliders = new();
-    readonly List<Rigidbody> bodies = new();
+    readonly List<BodyLink> bodies = new();
     readonly List<ClothRolling> cloths = new();
     readonly Dictionary<RigidBodyShape, Collider> byShape = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Arbiter, (Collider a, Collider b)> pairs = new(ReferenceEqualityComparer.Instance);
@@ -56,30 +56,47 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     public void Add(Collider c)
     {
-        if (colliders.Contains(c)) return;
+        if (c.link.registered) return;
+        c.link.registered = true;
         colliders.Add(c);
-        if (c.attachedRigidbody?.body is not null) SyncCollider(c);
+        if (c.attachedRigidbody?.link.body is not null) SyncCollider(c);
     }
-    public void Add(Rigidbody rb) { if (!bodies.Contains(rb)) bodies.Add(rb); }
+
+    /// <summary>Takes a body into the world; a live one gets its library body now.</summary>
+    public void Add(Rigidbody rb)
+    {
+        var link = rb.link;
+        if (link.registered) return;
+        link.registered = true;
+        bodies.Add(link);
+        Enliven(link);
+    }
+
+    /// <summary>Gives a registered body that has come alive its library body.</summary>
+    internal void Enliven(BodyLink link)
+    {
+        if (link.body is null && link.registered && link.owner.Live) CreateBody(link);
+    }
+
     public void Add(ClothRolling c) { if (!cloths.Contains(c)) cloths.Add(c); }
     public void Remove(ClothRolling c) => cloths.Remove(c);
 
     public void Remove(Collider c)
     {
-        DropShape(c);
-        colliders.Remove(c);
+        DropShape(c.link);
+        if (colliders.Remove(c)) c.link.registered = false;
     }
 
     public void Remove(Rigidbody rb)
     {
-        DropBody(rb);
-        bodies.Remove(rb);
+        var link = rb.link;
+        DropBody(link);
+        if (bodies.Remove(link)) link.registered = false;
     }
 
-    public RigidBody? CreateBody(Rigidbody rb)
+    RigidBody CreateBody(BodyLink link)
     {
-        if (rb.body is not null) return rb.body;
-        if (!rb.Live) return null;
+        var rb = link.owner;
         var b = world.CreateRigidBody();
         b.Tag = rb;
         b.Damping = (0f, 0f);
@@ -91,61 +108,60 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         b.Orientation = rb.transform.rotation.J();
         b.BeginCollide += onBegin;
         b.EndCollide += onEnd;
-        rb.body = b;
-        rb.lastPos = rb.transform.position;
-        rb.lastRot = rb.transform.rotation;
-        rb.heldPos = rb.lastPos;
-        UpdateMass(rb);
+        link.body = b;
+        link.lastPos = rb.transform.position;
+        link.lastRot = rb.transform.rotation;
+        link.heldPos = link.lastPos;
+        UpdateMass(link);
         b.AllowedMotion = Rigidbody.Axes(rb.constraints);
-        var (v, w) = rb.TakePending();
+        var (v, w) = link.TakePending();
         b.Velocity = rb.MaskLinear(v).J();
         b.AngularVelocity = rb.MaskAngular(w).J();
         foreach (var c in rb.gameObject.GetComponents<Collider>())
-            if (colliders.Contains(c)) SyncCollider(c); // the shapes go on the body now, so its inertia is right at once
+            if (c.link.registered) SyncCollider(c); // the shapes go on the body now, so its inertia is right at once
         return b;
     }
 
-    public void UpdateMass(Rigidbody rb)
+    public static void UpdateMass(BodyLink link)
     {
-        if (rb.body is not { } b) return;
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        b.SetMassInertia(rb.mass);
+        if (link.body is not { } b) return;
+        b.MotionType = link.owner.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.SetMassInertia(link.owner.mass);
     }
 
-    public void Teleport(Rigidbody rb, RigidBody b)
+    public static void Teleport(BodyLink link, RigidBody b)
     {
-        b.Position = rb.transform.position.J();
-        b.Orientation = rb.transform.rotation.J();
-        rb.lastPos = rb.transform.position;
-        rb.lastRot = rb.transform.rotation;
-        rb.heldPos = rb.lastPos;
+        var t = link.owner.transform;
+        b.Position = t.position.J();
+        b.Orientation = t.rotation.J();
+        link.lastPos = t.position;
+        link.lastRot = t.rotation;
+        link.heldPos = link.lastPos;
     }
 
-    void DropBody(Rigidbody rb)
+    void DropBody(BodyLink link)
     {
-        if (rb.body is not { } b) return;
+        if (link.body is not { } b) return;
         foreach (var c in colliders)
-            if (c.host == b) DropShape(c);
+            if (c.link.host == b) DropShape(c.link);
         b.BeginCollide -= onBegin;
         b.EndCollide -= onEnd;
         world.Remove(b);
-        rb.body = null;
+        link.body = null;
     }
 
-    void DropShape(Collider c)
+    void DropShape(ShapeLink link)
     {
-        if (c.shape is not { } s || c.host is not { } host) { c.shape = null; c.host = null; return; }
-        EndPairsOf(c);
+        if (link.shape is not { } s || link.host is not { } host) { link.shape = null; link.host = null; return; }
+        EndPairsOf(link.owner);
         byShape.Remove(s);
-        if (c.hostRigidbody is null) world.Remove(host); // a static collider owns its body
+        if (link.hostLink is not { } carrier) world.Remove(host); // a static collider owns its body
         else
         {
             host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            if (c.hostRigidbody.body == host) UpdateMass(c.hostRigidbody);
+            if (carrier.body == host) UpdateMass(carrier);
         }
-        c.shape = null;
-        c.host = null;
-        c.hostRigidbody = null;
+        link.Clear();
     }
 
     /// <summary>Ends the contacts and overlaps a collider had when it leaves the world.</summary>
@@ -204,8 +220,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         float travel = Physics.substepTravel;
         if (!(travel > 0f)) return most;
         float fastest = 0f;
-        foreach (var rb in bodies)
-            if (rb.body is { IsActive: true, MotionType: MotionType.Dynamic } b)
+        foreach (var link in bodies)
+            if (link.body is { IsActive: true, MotionType: MotionType.Dynamic } b)
                 fastest = MathF.Max(fastest, b.Velocity.V().LengthSquared());
         int parts = (int)MathF.Ceiling(MathF.Sqrt(fastest) * dt / travel);
         return Math.Clamp(parts, Math.Max(1, Physics.minSubsteps), Math.Max(1, most));
@@ -217,7 +233,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// library grows by itself when it fills, makes a step several times cheaper. If this version of the
     /// library has no such table, nothing changes.
     /// </summary>
-    static void ShrinkPairTable(World w)
+    /// <returns>Whether the table was made smaller.</returns>
+    internal static bool ShrinkPairTable(World w)
     {
         const int slots = 512;
         const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -225,12 +242,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         {
             var pairs = w.DynamicTree.GetType().GetField("potentialPairs", any)?.GetValue(w.DynamicTree);
             var resize = pairs?.GetType().GetMethod("Resize", any, new[] { typeof(int) });
-            if (pairs is null || resize is null) return;
+            if (pairs is null || resize is null) return false;
             resize.Invoke(pairs, new object[] { slots });
+            return true;
         }
         catch (Exception e) when (e is TargetInvocationException or MemberAccessException or ArgumentException)
         {
             Debug.LogWarning("Physics: the pair table could not be made smaller (" + (e.InnerException ?? e).Message + ")");
+            return false;
         }
     }
 
@@ -241,7 +260,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// </summary>
     internal void Settle(Rigidbody rb)
     {
-        if (rb.Body is not { } b) return;
+        if (rb.link.body is not { } b) return;
         var spheres = rb.GetComponents<SphereCollider>();
         if (spheres.Length == 0) return;
         var sphere = spheres[0];
@@ -267,8 +286,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!moved) return;
         b.Position = pos.J();
         rb.transform.position = pos;
-        rb.lastPos = pos;
-        rb.heldPos = pos;
+        rb.link.lastPos = pos;
+        rb.link.heldPos = pos;
     }
 
     /// <summary>A body was asked to wake: the library activates it during the next step, so that step must run.</summary>
@@ -278,34 +297,36 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     bool AllAtRest()
     {
         if (woken) { woken = false; return false; }
-        foreach (var rb in bodies)
+        foreach (var link in bodies)
         {
-            if (!rb.Live) continue;
-            if (rb.moveTarget is not null || rb.forceSum != Vector3.Zero || rb.torqueSum != Vector3.Zero) return false;
-            if (!rb.isKinematic && rb.Body is { } b && b.IsActive) return false;
+            if (!link.owner.Live) continue;
+            if (link.moveTarget is not null || link.forceSum != Vector3.Zero || link.torqueSum != Vector3.Zero) return false;
+            if (!link.owner.isKinematic && link.body is { } b && b.IsActive) return false;
         }
         return true;
     }
 
-    /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed colliders.</summary>
+    /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed bodies and colliders.</summary>
     void Sync()
     {
         for (int i = bodies.Count - 1; i >= 0; i--)
         {
-            var rb = bodies[i];
-            if (rb.destroyed) { DropBody(rb); bodies.RemoveAt(i); continue; }
-            if (!rb.Live) { DropBody(rb); continue; }
-            var b = rb.Body!;
-            if (rb.transform.position != rb.lastPos || rb.transform.rotation != rb.lastRot)
+            var link = bodies[i];
+            var rb = link.owner;
+            if (rb.destroyed) { DropBody(link); link.registered = false; bodies.RemoveAt(i); continue; }
+            if (!rb.Live) { DropBody(link); continue; }
+            if (link.body is not { } b) { CreateBody(link); continue; }
+            var t = rb.transform;
+            if (t.position != link.lastPos || t.rotation != link.lastRot)
             {
-                Teleport(rb, b);
+                Teleport(link, b);
                 if (!b.IsActive) { b.SetActivationState(true); woken = true; }
             }
         }
         for (int i = colliders.Count - 1; i >= 0; i--)
         {
             var c = colliders[i];
-            if (c.destroyed) { DropShape(c); colliders.RemoveAt(i); continue; }
+            if (c.destroyed) { DropShape(c.link); c.link.registered = false; colliders.RemoveAt(i); continue; }
             SyncCollider(c);
         }
     }
@@ -313,35 +334,37 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>Builds, rebuilds, moves or drops one collider's shape to match the scene.</summary>
     void SyncCollider(Collider c)
     {
-        if (!c.Live) { DropShape(c); return; }
+        var link = c.link;
+        if (!c.Live) { DropShape(link); return; }
         // A static shape whose transform chain and size settings are as they were needs nothing.
         long stamp = c.transform.ChainStamp;
         var raw = c.RawShape;
-        if (c.shape is not null && c.hostRigidbody is null && c.host is not null && c.attachedRigidbody is null
-            && stamp == c.syncedStamp && raw == c.syncedRaw)
+        if (link.shape is not null && link.hostLink is null && link.host is not null && c.attachedRigidbody is null
+            && stamp == link.syncedStamp && raw == link.syncedRaw)
             return;
-        c.syncedStamp = stamp;
-        c.syncedRaw = raw;
-        var rb = c.attachedRigidbody;
-        var host = rb?.body;
+        link.syncedStamp = stamp;
+        link.syncedRaw = raw;
+        var carrier = c.attachedRigidbody?.link;
+        var host = carrier?.body;
         c.Dimensions(out var size, out var offset);
-        bool wrongHost = host is not null ? c.host != host : c.hostRigidbody is not null;
-        if (c.shape is null || wrongHost || size != c.builtSize || offset != c.builtOffset)
+        bool wrongHost = host is not null ? link.host != host : link.hostLink is not null;
+        if (link.shape is null || wrongHost || size != link.builtSize || offset != link.builtOffset)
         {
-            DropShape(c);
-            BuildShape(c, rb, host, size, offset);
+            DropShape(link);
+            BuildShape(link, carrier, host, size, offset);
         }
-        else if (c.hostRigidbody is null && (c.transform.position != c.staticPos || c.transform.rotation != c.staticRot))
+        else if (link.hostLink is null && (c.transform.position != link.staticPos || c.transform.rotation != link.staticRot))
         {
-            c.staticPos = c.transform.position;
-            c.staticRot = c.transform.rotation;
-            c.host!.Position = c.staticPos.J();
-            c.host.Orientation = c.staticRot.J();
+            link.staticPos = c.transform.position;
+            link.staticRot = c.transform.rotation;
+            link.host!.Position = link.staticPos.J();
+            link.host.Orientation = link.staticRot.J();
         }
     }
 
-    void BuildShape(Collider c, Rigidbody? rb, RigidBody? host, Vector3 size, Vector3 offset)
+    void BuildShape(ShapeLink link, BodyLink? carrier, RigidBody? host, Vector3 size, Vector3 offset)
     {
+        var c = link.owner;
         var s = c.CreateShape(size);
         if (offset != Vector3.Zero) s = new TransformedShape(s, offset.J());
         if (host is null)
@@ -354,50 +377,52 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             host.BeginCollide += onBegin;
             host.EndCollide += onEnd;
             host.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.staticPos = c.transform.position;
-            c.staticRot = c.transform.rotation;
-            c.hostRigidbody = null;
+            link.staticPos = c.transform.position;
+            link.staticRot = c.transform.rotation;
+            link.hostLink = null;
         }
         else
         {
             host.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.hostRigidbody = rb;
-            UpdateMass(rb!);
+            link.hostLink = carrier;
+            UpdateMass(carrier!);
         }
-        c.shape = s;
-        c.host = host;
-        c.builtSize = size;
-        c.builtOffset = offset;
+        link.shape = s;
+        link.host = host;
+        link.builtSize = size;
+        link.builtOffset = offset;
         byShape[s] = c;
     }
 
     void BeginStep(float dt)
     {
-        foreach (var rb in bodies)
+        foreach (var link in bodies)
         {
-            if (rb.body is not { } b) continue;
-            if (rb.moveTarget is { } target)
+            if (link.body is not { } b) continue;
+            if (link.moveTarget is { } target)
             {
                 b.Velocity = ((target - b.Position.V()) / dt).J();
                 if (!b.IsActive) b.SetActivationState(true);
             }
-            if (rb.forceSum != Vector3.Zero || rb.torqueSum != Vector3.Zero)
+            if (link.forceSum != Vector3.Zero || link.torqueSum != Vector3.Zero)
             {
                 if (b.MotionType == MotionType.Dynamic)
                 {
-                    b.Velocity = (b.Velocity.V() + rb.MaskLinear(rb.forceSum / rb.mass * dt)).J();
-                    b.AngularVelocity = (b.AngularVelocity.V() + rb.InverseInertia(rb.torqueSum) * dt).J();
+                    var rb = link.owner;
+                    b.Velocity = (b.Velocity.V() + rb.MaskLinear(link.forceSum / rb.mass * dt)).J();
+                    b.AngularVelocity = (b.AngularVelocity.V() + rb.InverseInertia(link.torqueSum) * dt).J();
                 }
-                rb.forceSum = rb.torqueSum = Vector3.Zero;
+                link.forceSum = link.torqueSum = Vector3.Zero;
             }
         }
     }
 
     void AfterSubstep(float h)
     {
-        foreach (var rb in bodies)
+        foreach (var link in bodies)
         {
-            if (rb.body is not { } b || b.MotionType != MotionType.Dynamic) continue;
+            if (link.body is not { } b || b.MotionType != MotionType.Dynamic) continue;
+            var rb = link.owner;
             var v = b.Velocity.V();
             var w = b.AngularVelocity.V();
             if (!b.IsActive)
@@ -410,13 +435,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (!JitterMath.Finite(v) || !JitterMath.Finite(w) || !JitterMath.Finite(p))
             {
                 v = w = Vector3.Zero;
-                p = rb.lastPos;
+                p = link.lastPos;
                 moved = true;
             }
             var c = rb.constraints;
-            if ((c & RigidbodyConstraints.FreezePositionX) != 0 && p.X != rb.heldPos.X) { p.X = rb.heldPos.X; moved = true; }
-            if ((c & RigidbodyConstraints.FreezePositionY) != 0 && p.Y != rb.heldPos.Y) { p.Y = rb.heldPos.Y; moved = true; }
-            if ((c & RigidbodyConstraints.FreezePositionZ) != 0 && p.Z != rb.heldPos.Z) { p.Z = rb.heldPos.Z; moved = true; }
+            var held = link.heldPos;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0 && p.X != held.X) { p.X = held.X; moved = true; }
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0 && p.Y != held.Y) { p.Y = held.Y; moved = true; }
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0 && p.Z != held.Z) { p.Z = held.Z; moved = true; }
             if (moved) b.Position = p.J();
             var v2 = rb.MaskLinear(v);
             var w2 = rb.MaskAngular(w);
@@ -432,22 +458,23 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     void EndStep()
     {
-        foreach (var rb in bodies)
+        foreach (var link in bodies)
         {
-            if (rb.body is not { } b) continue;
-            if (rb.moveTarget is { } target)
+            if (link.body is not { } b) continue;
+            if (link.moveTarget is { } target)
             {
                 b.Position = target.J();
                 b.Velocity = JVector.Zero;
-                rb.moveTarget = null;
+                link.moveTarget = null;
             }
-            if (b.IsActive) rb.sleepAsked = false;
+            if (b.IsActive) link.sleepAsked = false;
+            var rb = link.owner;
             var t = rb.transform;
             t.position = b.Position.V();
             t.rotation = b.Orientation.Q();
-            rb.lastPos = t.position;
-            rb.lastRot = t.rotation;
-            if ((rb.constraints & RigidbodyConstraints.FreezePosition) == 0) rb.heldPos = rb.lastPos;
+            link.lastPos = t.position;
+            link.lastRot = t.rotation;
+            if ((rb.constraints & RigidbodyConstraints.FreezePosition) == 0) link.heldPos = link.lastPos;
         }
     }
 
@@ -525,9 +552,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// </summary>
     void TouchingNormal(Collider a, Collider b, RigidBody ba, RigidBody bb, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        float ra = a.builtSize.X, rb = b.builtSize.X, r = ra + rb;
-        var ca = ba.Position.V() + Vector3.Transform(a.builtOffset, ba.Orientation.Q());
-        var cb = bb.Position.V() + Vector3.Transform(b.builtOffset, bb.Orientation.Q());
+        float ra = a.link.builtSize.X, rb = b.link.builtSize.X, r = ra + rb;
+        var ca = ba.Position.V() + Vector3.Transform(a.link.builtOffset, ba.Orientation.Q());
+        var cb = bb.Position.V() + Vector3.Transform(b.link.builtOffset, bb.Orientation.Q());
         var d = cb - ca;
         var u = (bb.MotionType == MotionType.Static ? Vector3.Zero : bb.Velocity.V()) - (ba.MotionType == MotionType.Static ? Vector3.Zero : ba.Velocity.V());
         float dd = d.LengthSquared(), du = Vector3.Dot(d, u), uu = u.LengthSquared();
@@ -553,8 +580,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var b1 = arb.Body1; var b2 = arb.Body2;
         Collider? a, b;
         Vector3 point, normal;
-        if (lastA?.host == b1 && lastB?.host == b2) { a = lastA; b = lastB; point = lastPoint; normal = lastNormal; }
-        else if (lastA?.host == b2 && lastB?.host == b1) { a = lastB; b = lastA; point = lastPoint; normal = -lastNormal; }
+        if (lastA?.link.host == b1 && lastB?.link.host == b2) { a = lastA; b = lastB; point = lastPoint; normal = lastNormal; }
+        else if (lastA?.link.host == b2 && lastB?.link.host == b1) { a = lastB; b = lastA; point = lastPoint; normal = -lastNormal; }
         else
         {
             a = FirstCollider(b1); b = FirstCollider(b2);
@@ -602,7 +629,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>Static or asleep: the library no longer tests such pairs, so their overlap is kept as it was.</summary>
-    static bool Resting(Collider c) => c.host is { } h && (h.MotionType == MotionType.Static || !h.IsActive);
+    static bool Resting(Collider c) => c.link.host is { } h && (h.MotionType == MotionType.Static || !h.IsActive);
 
     // ---- delivery ----
 
@@ -660,7 +687,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public void Dispose()
     {
         world.Dispose();
-        foreach (var c in colliders) { c.shape = null; c.host = null; c.hostRigidbody = null; }
-        foreach (var rb in bodies) rb.body = null;
+        foreach (var c in colliders) { c.link.Clear(); c.link.registered = false; }
+        foreach (var link in bodies) { link.body = null; link.registered = false; }
     }
 }

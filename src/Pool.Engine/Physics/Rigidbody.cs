@@ -13,15 +13,11 @@ public sealed class Rigidbody : Component
     float massValue = 1f;
     RigidbodyConstraints constraintsValue;
     bool kinematic;
-    Vector3 pendingVelocity, pendingAngular;
 
-    internal RigidBody? body;
-    internal Vector3 lastPos;
-    internal Quaternion lastRot = Quaternion.Identity;
-    internal Vector3 heldPos;
-    internal Vector3 forceSum, torqueSum;
-    internal Vector3? moveTarget;
-    internal bool sleepAsked;
+    /// <summary>This body's record in the physics world; a copy gets its own in <see cref="ResetAfterClone"/>.</summary>
+    internal BodyLink link;
+
+    public Rigidbody() => link = new BodyLink(this);
 
     /// <summary>Linear drag: velocity shrinks by 1 / (1 + drag · dt) each step.</summary>
     public float drag;
@@ -35,7 +31,7 @@ public sealed class Rigidbody : Component
         set
         {
             massValue = MathF.Max(value, 1e-6f);
-            if (body is not null) Physics.World.UpdateMass(this);
+            if (link.body is not null) PhysicsWorld.UpdateMass(link);
         }
     }
 
@@ -45,9 +41,9 @@ public sealed class Rigidbody : Component
         set
         {
             constraintsValue = value;
-            if (body is null) return;
-            heldPos = body.Position.V();
-            body.AllowedMotion = Axes(value);
+            if (link.body is not { } b) return;
+            link.heldPos = b.Position.V();
+            b.AllowedMotion = Axes(value);
         }
     }
 
@@ -58,91 +54,92 @@ public sealed class Rigidbody : Component
         set
         {
             kinematic = value;
-            if (body is not null) Physics.World.UpdateMass(this);
+            if (link.body is not null) PhysicsWorld.UpdateMass(link);
         }
     }
 
     /// <summary>World linear velocity.</summary>
     public Vector3 velocity
     {
-        get => Body is { } b ? b.Velocity.V() : pendingVelocity;
+        get => link.body is { } b ? b.Velocity.V() : link.pendingVelocity;
         set
         {
             var v = MaskLinear(Finite(value));
-            if (Body is { } b) { b.Velocity = v.J(); Wake(b); }
-            else pendingVelocity = v;
+            if (link.body is { } b) { b.Velocity = v.J(); Wake(b); }
+            else link.pendingVelocity = v;
         }
     }
 
     /// <summary>World angular velocity in rad/s.</summary>
     public Vector3 angularVelocity
     {
-        get => Body is { } b ? b.AngularVelocity.V() : pendingAngular;
+        get => link.body is { } b ? b.AngularVelocity.V() : link.pendingAngular;
         set
         {
             var w = MaskAngular(Finite(value));
-            if (Body is { } b) { b.AngularVelocity = w.J(); Wake(b); }
-            else pendingAngular = w;
+            if (link.body is { } b) { b.AngularVelocity = w.J(); Wake(b); }
+            else link.pendingAngular = w;
         }
     }
 
     /// <summary>Position of the body; writing it teleports the body and its transform.</summary>
     public Vector3 position
     {
-        get => Body is { } b ? b.Position.V() : transform.position;
+        get => link.body is { } b ? b.Position.V() : transform.position;
         set
         {
             transform.position = value;
-            if (Body is { } b) { Physics.World.Teleport(this, b); Wake(b); }
+            if (link.body is { } b) { PhysicsWorld.Teleport(link, b); Wake(b); }
         }
     }
 
     /// <summary>Orientation of the body; writing it turns the body and its transform at once.</summary>
     public Quaternion rotation
     {
-        get => Body is { } b ? b.Orientation.Q() : transform.rotation;
+        get => link.body is { } b ? b.Orientation.Q() : transform.rotation;
         set
         {
             transform.rotation = value;
-            if (Body is { } b) { Physics.World.Teleport(this, b); Wake(b); }
+            if (link.body is { } b) { PhysicsWorld.Teleport(link, b); Wake(b); }
         }
     }
 
     /// <summary>Kinematic bodies travel to the point during the next step; others are put there at once.</summary>
     public void MovePosition(Vector3 target)
     {
-        if (kinematic && Body is not null) moveTarget = target;
+        if (kinematic && link.body is not null) link.moveTarget = target;
         else position = target;
     }
 
     /// <summary>Stops the body and lets it rest until something touches it or it is woken.</summary>
     public void Sleep()
     {
-        pendingVelocity = pendingAngular = Vector3.Zero;
-        forceSum = torqueSum = Vector3.Zero;
-        if (Body is not { } b) return;
-        if (sleepAsked && !b.IsActive) return; // already at rest: nothing to stop or settle
+        link.pendingVelocity = link.pendingAngular = Vector3.Zero;
+        link.forceSum = link.torqueSum = Vector3.Zero;
+        if (link.body is not { } b) return;
+        if (link.sleepAsked && !b.IsActive) return; // already at rest: nothing to stop or settle
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         b.SetActivationState(false);
-        sleepAsked = true;
+        link.sleepAsked = true;
         Physics.World.Settle(this);
     }
 
     public void WakeUp()
     {
-        if (Body is { } b) Wake(b);
+        if (link.body is { } b) Wake(b);
     }
 
-    public bool IsSleeping() => Body is { } b && (sleepAsked || !b.IsActive);
+    public bool IsSleeping() => link.body is { } b && (link.sleepAsked || !b.IsActive);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (kinematic || !JitterMath.Finite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: forceSum += force; WakeUp(); break;
-            case ForceMode.Acceleration: forceSum += force * massValue; WakeUp(); break;
+            case ForceMode.Force: link.forceSum += force; WakeUp(); break;
+            case ForceMode.Acceleration: link.forceSum += force * massValue; WakeUp(); break;
+            case ForceMode.Impulse when link.body is { } b: Wake(b); b.ApplyImpulse(force.J()); break;
             case ForceMode.Impulse: velocity += force / massValue; break;
             case ForceMode.VelocityChange: velocity += force; break;
         }
@@ -153,8 +150,8 @@ public sealed class Rigidbody : Component
         if (kinematic || !JitterMath.Finite(torque)) return;
         switch (mode)
         {
-            case ForceMode.Force: torqueSum += torque; WakeUp(); break;
-            case ForceMode.Acceleration: torqueSum += Inertia(torque); WakeUp(); break;
+            case ForceMode.Force: link.torqueSum += torque; WakeUp(); break;
+            case ForceMode.Acceleration: link.torqueSum += Inertia(torque); WakeUp(); break;
             case ForceMode.Impulse: angularVelocity += InverseInertia(torque); break;
             case ForceMode.VelocityChange: angularVelocity += torque; break;
         }
@@ -164,6 +161,14 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         if (kinematic || !JitterMath.Finite(force) || !JitterMath.Finite(worldPoint)) return;
+        if (mode == ForceMode.Impulse && link.body is { } b)
+        {
+            // the library's own impulse at a point: its inverse mass and world inverse inertia already leave
+            // the frozen axes out
+            Wake(b);
+            b.ApplyImpulse(force.J(), worldPoint.J());
+            return;
+        }
         var r = worldPoint - position;
         AddForce(force, mode);
         var torque = Vector3.Cross(r, force);
@@ -178,7 +183,7 @@ public sealed class Rigidbody : Component
     /// <summary>World inverse inertia applied to a vector: R · I⁻¹ · Rᵀ · t.</summary>
     internal Vector3 InverseInertia(Vector3 t)
     {
-        if (Body is not { } b) return t / massValue;
+        if (link.body is not { } b) return t / massValue;
         var q = b.Orientation.Q();
         var local = Vector3.Transform(t, Quaternion.Conjugate(q));
         var m = b.InverseInertia;
@@ -230,7 +235,7 @@ public sealed class Rigidbody : Component
 
     void Wake(RigidBody b)
     {
-        sleepAsked = false;
+        link.sleepAsked = false;
         if (!b.IsActive)
         {
             b.SetActivationState(true);
@@ -241,33 +246,17 @@ public sealed class Rigidbody : Component
     /// <summary>Takes part in the world now: on an active object, not destroyed.</summary>
     internal bool Live => !destroyed && owner is { activeInHierarchy: true, IsTemplate: false };
 
-    /// <summary>The library body, made on first use while the object is live.</summary>
-    internal RigidBody? Body => body ?? (Live ? Physics.World.CreateBody(this) : null);
-
-    /// <summary>Velocities set before the body existed.</summary>
-    internal (Vector3 v, Vector3 w) TakePending()
-    {
-        var r = (pendingVelocity, pendingAngular);
-        pendingVelocity = pendingAngular = Vector3.Zero;
-        return r;
-    }
-
     internal override void OnAttached()
     {
         if (owner is { IsTemplate: false }) Physics.World.Add(this);
     }
 
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active && link.registered) Physics.CurrentWorld?.Enliven(link);
+    }
+
     internal override void OnDestroyInternal() => Physics.CurrentWorld?.Remove(this);
 
-    internal override void ResetAfterClone()
-    {
-        if (body is not null)
-        {
-            pendingVelocity = body.Velocity.V();
-            pendingAngular = body.AngularVelocity.V();
-        }
-        body = null;
-        moveTarget = null;
-        sleepAsked = false;
-    }
+    internal override void ResetAfterClone() => link = link.ForCopy(this);
 }
