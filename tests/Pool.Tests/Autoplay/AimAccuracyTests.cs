@@ -23,8 +23,9 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
             Controller.MissedShots = 0;
             Controller.time = 120f;
             GM.totalBallsPocketed = 0; // the 3 ball goes down again and again: never a cleared table
-            GM.iLost = false; // nor an early 8 ball, knocked in from where it is parked
             ClearTableExcept("WhiteBall", "Ball3");
+            // off the table altogether: a hard shot would scatter parked balls and knock in the 8, ending the match
+            foreach (var parked in AllBalls().Where(x => x.tag is not ("WhiteBall" or "Ball3"))) parked.SetActive(false);
             // A cue ball somewhere in the middle of the table and an object ball 1 to 3 units away.
             var c = TableGeometry.CentreSpot + new Vector2((float)(rng.NextDouble() - 0.5) * 5f, (float)(rng.NextDouble() - 0.5) * 2.4f);
             Vector2 b;
