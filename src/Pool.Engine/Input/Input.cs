@@ -9,6 +9,7 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftShift, RightShift,
 }
 
 /// <summary>What an input back end reports once per frame.</summary>
@@ -18,6 +19,9 @@ public interface IInputSource
     Vector2 PointerPosition { get; }
     bool PointerHeld { get; }
     bool IsKeyHeld(KeyCode key);
+
+    /// <summary>Mouse wheel notches turned since the last frame, positive away from the user.</summary>
+    float ScrollDelta => 0f;
 }
 
 /// <summary>
@@ -37,6 +41,9 @@ public static class Input
 
     public static Vector2 mousePosition => position;
     public static Vector2 mouseDelta => position - lastPosition;
+
+    /// <summary>Mouse wheel notches turned this frame, positive away from the user.</summary>
+    public static float mouseScrollDelta { get; private set; }
 
     public static bool GetMouseButtonDown(int button) => button == 0 && held && !wasHeld;
     public static bool GetMouseButton(int button) => button == 0 && held;
@@ -70,6 +77,7 @@ public static class Input
         lastKeys.UnionWith(keys);
         keys.Clear();
         foreach (var k in allKeys) if (k != KeyCode.None && source.IsKeyHeld(k)) keys.Add(k);
+        mouseScrollDelta = source.ScrollDelta;
         first = false;
     }
 
@@ -78,6 +86,7 @@ public static class Input
         position = lastPosition = Vector2.Zero;
         held = wasHeld = false;
         keys.Clear(); lastKeys.Clear();
+        mouseScrollDelta = 0f;
         first = true;
     }
 }
@@ -105,6 +114,7 @@ public static class Screen
 public sealed class ScriptedInput : IInputSource
 {
     readonly HashSet<KeyCode> held = new();
+    float scroll;
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
     public bool IsKeyHeld(KeyCode key) => held.Contains(key);
@@ -114,4 +124,17 @@ public sealed class ScriptedInput : IInputSource
     public void Release() => PointerHeld = false;
     public void KeyDown(KeyCode k) => held.Add(k);
     public void KeyUp(KeyCode k) => held.Remove(k);
+
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive away from the user); the next frame reads them, once.</summary>
+    public void Scroll(float notches) => scroll += notches;
+
+    public float ScrollDelta
+    {
+        get
+        {
+            float s = scroll;
+            scroll = 0f;
+            return s;
+        }
+    }
 }

@@ -28,6 +28,8 @@ internal sealed class RaylibInput : IInputSource
         return (uint)i < (uint)map.Length && map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
     }
 
+    public float ScrollDelta => Raylib.GetMouseWheelMove();
+
     internal static KeyboardKey Map(KeyCode key) => (uint)key < (uint)map.Length ? map[(int)key] : KeyboardKey.Null;
 
     static KeyboardKey[] BuildMap()
@@ -47,6 +49,8 @@ internal sealed class RaylibInput : IInputSource
                 KeyCode.Right => KeyboardKey.Right,
                 KeyCode.Up => KeyboardKey.Up,
                 KeyCode.Down => KeyboardKey.Down,
+                KeyCode.LeftShift => KeyboardKey.LeftShift,
+                KeyCode.RightShift => KeyboardKey.RightShift,
                 >= KeyCode.F1 and <= KeyCode.F12 => KeyboardKey.F1 + (k - KeyCode.F1),
                 >= KeyCode.A and <= KeyCode.Z => KeyboardKey.A + (k - KeyCode.A),
                 >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => KeyboardKey.Zero + (k - KeyCode.Alpha0),

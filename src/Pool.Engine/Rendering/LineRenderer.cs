@@ -5,7 +5,9 @@ namespace Pool.Engine;
 /// <summary>
 /// A polyline drawn as a smooth strip in the x–y plane with round joins. Width and colour run from
 /// the start values to the end values along the line's length. Points are world positions, or local
-/// to the transform when <see cref="useWorldSpace"/> is off. Widths are always in world units.
+/// to the transform when <see cref="useWorldSpace"/> is off. Widths are always in world units, so a line
+/// grows and shrinks with the camera's view; <see cref="minPixelWidth"/> keeps it from thinning below a
+/// number of screen pixels in a small window.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -21,6 +23,8 @@ public sealed class LineRenderer : Renderer
     public bool loop;
     /// <summary>Rounds the two ends of an open line.</summary>
     public bool roundCaps;
+    /// <summary>Least width drawn, in screen pixels of the main camera; 0 for none.</summary>
+    public float minPixelWidth;
 
     public int positionCount
     {
@@ -69,9 +73,10 @@ public sealed class LineRenderer : Renderer
     {
         var tint = material.color;
         int n = WorldPoints(ref scratch);
+        float least = minPixelWidth * (Camera.main?.unitsPerPixel ?? 0f);
         triangles.Clear();
         StrokeBuilder.Stroke(triangles, scratch.AsSpan(0, n), loop, roundCaps,
-            startWidth, endWidth, startColor * tint, endColor * tint);
+            MathF.Max(startWidth, least), MathF.Max(endWidth, least), startColor * tint, endColor * tint);
         if (triangles.Count > 0) canvas.Triangles(triangles);
     }
 }

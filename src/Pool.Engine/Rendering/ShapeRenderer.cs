@@ -18,6 +18,8 @@ public sealed class ShapeRenderer : Renderer
     public Color color = Color.white;
     /// <summary>Band width of a ring or of a rectangle's outline; 0 fills a rectangle.</summary>
     public float thickness = 0.1f;
+    /// <summary>Least band width drawn, in screen pixels of the main camera; it grows inwards, so the outer size stays.</summary>
+    public float minPixelThickness;
     public float cornerRadius = 0.1f;
 
     internal override bool Covers(Vector2 world)
@@ -48,6 +50,7 @@ public sealed class ShapeRenderer : Renderer
     internal void Build(TriangleBuffer tb, Color c)
     {
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        float band = thickness > 0 ? MathF.Max(thickness, minPixelThickness * (Camera.main?.unitsPerPixel ?? 0f)) : thickness;
         int n;
         bool filled;
         switch (shape)
@@ -56,7 +59,7 @@ public sealed class ShapeRenderer : Renderer
             case ShapeKind.Ring:
                 n = CircleSegments;
                 filled = shape == ShapeKind.Circle;
-                float t = MathF.Min(MathF.Max(thickness, 0f), MathF.Min(hx, hy));
+                float t = MathF.Min(MathF.Max(band, 0f), MathF.Min(hx, hy));
                 for (int i = 0; i < n; i++)
                 {
                     float a = MathF.Tau * i / n;
@@ -66,9 +69,9 @@ public sealed class ShapeRenderer : Renderer
                 }
                 break;
             default:
-                filled = thickness <= 0;
+                filled = band <= 0;
                 float r = Math.Clamp(cornerRadius, 0f, MathF.Min(hx, hy));
-                float th = MathF.Min(MathF.Max(thickness, 0f), MathF.Min(hx, hy));
+                float th = MathF.Min(MathF.Max(band, 0f), MathF.Min(hx, hy));
                 n = RoundedPath(outer, hx, hy, r);
                 RoundedPath(inner, hx - th, hy - th, MathF.Max(r - th, 0f));
                 break;

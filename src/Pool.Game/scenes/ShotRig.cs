@@ -115,6 +115,16 @@ public static class ShotRig
         return go;
     }
 
+    /// <summary>Widths of the guides in world units (they scale with the window) and the least they are drawn, in pixels.</summary>
+    public const float AimWidth = 0.055f;
+    public const float PathWidth = 0.05f;
+    public const float DeflectionWidth = 0.045f;
+    public const float RingWidth = 0.04f;
+    public const float LeastGuidePixels = 2.5f;
+
+    /// <summary>Sorting order of the guides, among themselves: the lines over the ghost ball's ring.</summary>
+    public const int GuideOrder = 4;
+
     static LineRenderer Line(GameObject parent, string name, float width, Color start, Color end)
     {
         var go = Child(parent, name, Vector3.Zero);
@@ -122,28 +132,37 @@ public static class ShotRig
         {
             l.positionCount = 2;
             l.startWidth = l.endWidth = width;
+            l.minPixelWidth = LeastGuidePixels;
             l.startColor = start;
             l.endColor = end;
             l.roundCaps = true;
-            l.sortingOrder = 4;
+            l.sortingOrder = GuideOrder;
         });
     }
 
+    /// <summary>
+    /// The aim line, the object ball's path, the cue ball's deflection and the ghost ball, lying on the cloth
+    /// under the balls, so no guide crosses a ball. The ghost ball's ring is the size of a ball; it shows once
+    /// the controller has first placed it.
+    /// </summary>
     static GameObject BuildGuides()
     {
         var group = new GameObject("TargetLine");
         group.transform.position = new Vector3(0, 0, CueController.GuideZ);
-        Line(group, "Line", 0.034f, new Color(1f, 1f, 1f, 0.85f), new Color(1f, 1f, 1f, 0.6f));
-        Line(group, "Line2", 0.032f, Color.Hex("#9FE3FFF0"), Color.Hex("#9FE3FF60"));
-        Line(group, "Line3", 0.036f, Color.Hex("#FFE98AF8"), Color.Hex("#FFE98A70"));
+        Line(group, "Line", AimWidth, new Color(1f, 1f, 1f, 0.9f), new Color(1f, 1f, 1f, 0.7f));
+        Line(group, "Line2", DeflectionWidth, Color.Hex("#9FE3FFF0"), Color.Hex("#9FE3FF60"));
+        Line(group, "Line3", PathWidth, Color.Hex("#FFE98AF8"), Color.Hex("#FFE98A70"));
         var circle = Child(group, "Circle", Vector3.Zero);
-        circle.AddComponent<LineRenderer>(l =>
+        circle.AddComponent<ShapeRenderer>(s =>
         {
-            l.startWidth = l.endWidth = 0.03f;
-            l.startColor = l.endColor = new Color(1f, 1f, 1f, 0.9f);
-            l.sortingOrder = 4;
+            s.shape = ShapeKind.Ring;
+            s.size = new Vector2(2 * TableGeometry.BallRadius);
+            s.thickness = RingWidth;
+            s.minPixelThickness = LeastGuidePixels;
+            s.color = new Color(1f, 1f, 1f, 0.9f);
+            s.sortingOrder = GuideOrder - 1;
+            s.enabled = false;
         });
-        circle.AddComponent<CircleLineRenderer>();
         var wrong = Child(group, "WrongBall", Vector3.Zero);
         wrong.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(0.4f); s.thickness = 0.04f; s.color = Color.Hex("#E0443A"); });
         wrong.SetActive(false);

@@ -22,8 +22,8 @@ public sealed class CueController : Behaviour
     /// <summary>The cue ball's layer on its way to a predicted first contact: it passes through balls until corrected.</summary>
     public const int ApproachLayer = 11;
 
-    /// <summary>Depth of the aim guides.</summary>
-    public const float GuideZ = -3f;
+    /// <summary>Depth of the aim guides: on the cloth over the balls' shadows, under the balls themselves.</summary>
+    public const float GuideZ = TableGeometry.BallZ + 0.02f;
 
     /// <summary>Impulse per step of shot strength.</summary>
     public const float MultipleBy = 0.031f;
@@ -163,8 +163,18 @@ public sealed class CueController : Behaviour
         return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(Input.mousePosition, 0f));
     }
 
+    readonly FineAim fineAim = new();
+    bool guidesShown;
+
+    /// <summary>The cue may be turned: the controls are given, the balls rest, the match runs, the power bar and the spin selector are left alone.</summary>
+    public bool AimAllowed => GM.GiveTouchControls && !spinShowed && !ballsInMovement && isServer && !shouldShot
+        && Time.timeScale > 0f && ShotPowerIndicator is not { mouseDown: true };
+
     protected override void Update()
     {
+        // The guides show at their true place from the first frame the table is built, count-in included.
+        if (!guidesShown && !ballsInMovement) drawTargetLines();
+        FineTurn();
         if (GM.GiveTouchControls && !spinShowed && canCheckAnotherCueRotation) StartCoroutine(rotateCue());
         if (Input.GetMouseButtonDown(0))
         {
@@ -175,6 +185,26 @@ public sealed class CueController : Behaviour
         }
         if (Input.GetMouseButtonUp(0)) displayTouched = false;
     }
+
+    /// <summary>The turn of the arrow keys and the wheel this frame, applied at once, with the guides drawn again.</summary>
+    void FineTurn()
+    {
+        LastFineTurn = 0f;
+        if (!AimAllowed || cue is null)
+        {
+            fineAim.Reset();
+            return;
+        }
+        float turn = fineAim.Turn(Time.unscaledDeltaTime);
+        if (turn == 0f) return;
+        var e = MathUtil.ToEuler(cue.transform.rotation);
+        cue.transform.rotation = MathUtil.FromEuler(e.X, e.Y, e.Z + turn);
+        LastFineTurn = turn;
+        drawTargetLines();
+    }
+
+    /// <summary>The turn of the arrow keys and the wheel in the last frame, in degrees anticlockwise (0 when none).</summary>
+    public float LastFineTurn { get; private set; }
 
     /// <summary>The drag factor for a pointer travel of <paramref name="d"/> world units between two rotation steps.</summary>
     public static float DragFactor(float d) => MathF.Min(0.05f * MathF.Max(300f * d, 1.5f), 6f);
@@ -189,7 +219,6 @@ public sealed class CueController : Behaviour
             yield break;
         }
         float ang = 0f;
-        var rot = cue?.transform.rotation ?? Quaternion.Identity;
         if (ShotPowerIndicator is { mouseDown: true } || !displayTouched || isFirstTouch)
             isFirstTouch = false;
         else
@@ -210,7 +239,8 @@ public sealed class CueController : Behaviour
             TutorialPrompts();
             if (cue is not null)
             {
-                var e = MathUtil.ToEuler(rot);
+                // Turned from where the cue is now, so a key or wheel turn during the step is kept.
+                var e = MathUtil.ToEuler(cue.transform.rotation);
                 cue.transform.rotation = MathUtil.FromEuler(e.X, e.Y, e.Z + ang);
                 LastTurn = ang;
             }
@@ -251,13 +281,16 @@ public sealed class CueController : Behaviour
         if (ballsInMovement) return;
         var p = transform.position;
         var dir = AimDirection();
-        lineRenderer?.SetPosition(0, new Vector3(p.X, p.Y, GuideZ));
         ray = (p, dir);
         if (!Physics.SphereCast(p, radius, dir, out hitInfo, 10f, layerMask, QueryTriggerInteraction.Ignore)) return;
         var e = p + dir * hitInfo.distance;
         endPosition = new Vector3(e.X, e.Y, GuideZ);
         if (circle is not null) circle.transform.position = endPosition;
+        // The aim line leaves from the cue ball's edge, not its centre, and ends in the ghost ball.
+        var start = p + dir * MathF.Min(radius, hitInfo.distance);
+        lineRenderer?.SetPosition(0, new Vector3(start.X, start.Y, GuideZ));
         lineRenderer?.SetPosition(1, endPosition);
+        guidesShown = true;
         if (hitInfo.transform.gameObject.tag.Contains("Ball")) drawLine(new Vector3(p.X, p.Y, GuideZ));
         else
         {
@@ -271,7 +304,7 @@ public sealed class CueController : Behaviour
 
     void SetCircleOutline(bool on)
     {
-        if (circle?.GetComponent<LineRenderer>() is { } lr) lr.enabled = on;
+        if (circle?.GetComponent<ShapeRenderer>() is { } ring) ring.enabled = on;
     }
 
     public void drawLine(Vector3 linePos)

@@ -100,7 +100,7 @@ public sealed class AimTests : ShotTest
         Assert.Equal(3 * centres, deflection.Length(), 2);
         Assert.Equal(3 * centres, path.Length(), 2);
         Assert.Equal(0f, Vector2.Dot(deflection, path), 3);
-        Assert.Equal(-3f, lr2.GetPosition(1).Z);
+        Assert.Equal(CueController.GuideZ, lr2.GetPosition(1).Z);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class AimTests : ShotTest
         var ghost = GameObject.Find("Circle")!.transform.position;
         Assert.Equal(TableGeometry.Top - TableGeometry.BallRadius, ghost.Y, 2);
         Assert.Equal(Cue.endPosition, aim.GetPosition(1));
-        Assert.True(GameObject.Find("Circle")!.GetComponent<LineRenderer>()!.enabled);
+        Assert.True(GameObject.Find("Circle")!.GetComponent<ShapeRenderer>()!.enabled);
     }
 
     [Theory]
