@@ -3,6 +3,7 @@ using Pool.Engine;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.State;
+using Pool.Game.Table;
 using Xunit.Abstractions;
 
 namespace Pool.Tests.Window;
@@ -53,11 +54,47 @@ public sealed class ShotScreenTests(ITestOutputHelper output) : EngineTest
         var shot = ImageFiles.Load(Shoot("aim", 420, _ => { }))!;
         var cue = GameManager.Instance.cueController!;
         Assert.True(cue.ballCollideFirst);
-        // The ghost ball's ring is drawn light where the aim line ends.
-        var ring = Px(new Vector2(cue.endPosition.X, cue.endPosition.Y) + new Vector2(0, 0.95f * 0.185f));
+        // The ghost ball's ring is drawn light where the aim line ends: the middle of its band, inside the ball's rim.
+        var ring = Px(new Vector2(cue.endPosition.X, cue.endPosition.Y) + new Vector2(0, TableGeometry.BallRadius - ShotRig.RingWidth / 2));
         var c = shot.GetPixel((int)ring.X, (int)ring.Y);
         Assert.True(c.r + c.g + c.b > 1.8f, $"no ghost ball ring at {ring}: {c}");
     }
+
+    [InProcessWindowFact]
+    public void The_aim_line_is_drawn_thick_on_the_cloth_and_never_over_the_cue_ball()
+    {
+        var shot = ImageFiles.Load(Shoot("aim-line", 420, _ => { }))!;
+        var cue = GameManager.Instance.cueController!;
+        var ball = Flat(cue.transform.position);
+        var aim = Flat(cue.AimDirection());
+        var across = new Vector2(-aim.Y, aim.X);
+        float r = TableGeometry.BallRadius, perPixel = Camera.main!.unitsPerPixel;
+        Color At(Vector2 world)
+        {
+            var p = Px(world);
+            return shot.GetPixel((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        }
+        static float Bright(Color c) => (c.r + c.g + c.b) / 3f;
+
+        // On the cloth between the cue ball and the ghost ball, the line is at least two pixels thick across.
+        foreach (float d in new[] { 2 * r + 0.2f, 1.5f, 3f })
+        {
+            var on = ball + aim * d;
+            int thick = Enumerable.Range(-8, 17).Count(k => At(on + across * (k * perPixel)) is var c && MathF.Min(c.r, MathF.Min(c.g, c.b)) > 0.6f);
+            Assert.True(thick >= 2, $"the aim line is {thick} px thick {d:0.00} from the cue ball");
+        }
+        // On the cue ball, from its centre outwards along the aim, nothing is drawn over the ball's own shading:
+        // no pixel on the line's way is brighter than the ball a few pixels either side of it.
+        foreach (float f in new[] { 0f, 0.25f, 0.5f, 0.75f })
+        {
+            var on = ball + aim * (f * r);
+            float side = (Bright(At(on + across * (4 * perPixel))) + Bright(At(on - across * (4 * perPixel)))) / 2f;
+            float mid = Bright(At(on));
+            Assert.True(mid <= side + 0.08f, $"a line is drawn over the cue ball {f:0.00} of its radius from the centre: {mid:0.00} against {side:0.00}");
+        }
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     [InProcessWindowFact]
     public void The_spin_selector_opens_over_a_dimmed_table()
