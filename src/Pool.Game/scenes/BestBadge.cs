@@ -14,9 +14,13 @@ public sealed class BestBadge : Behaviour
     public const string NewBest = "New best!";
     public const string NewTodaysBest = "New today's best!";
 
+    /// <summary>How far past its size the badge grows before it settles.</summary>
+    public const float Overshoot = 1.2f;
+
     public Text? label;
     public TweenTransforms? pop;
     public AudioSource? chime;
+    bool settling, settleNext;
 
     /// <summary>The badge's text while it shows, or null.</summary>
     public string? Showing => gameObject.activeSelf && label is not null ? label.text : null;
@@ -26,8 +30,24 @@ public sealed class BestBadge : Behaviour
         if (label is not null) label.text = text;
         transform.localScale = new Vector3(0f, 0f, 1f);
         gameObject.SetActive(true);
-        pop?.Begin();
+        settling = settleNext = false;
+        pop?.Begin(new Vector3(0f, 0f, 1f), new Vector3(Overshoot, Overshoot, 1f));
         if (chime is not null && PlayerPrefs.GetInt("Dev_Sound") == 1) chime.Play();
+    }
+
+    /// <summary>The grow leg is over: from the next frame, back down to the badge's own size.</summary>
+    void Settle()
+    {
+        if (settling) return;
+        settling = true;
+        settleNext = true;
+    }
+
+    protected override void Update()
+    {
+        if (!settleNext || pop is null) return;
+        settleNext = false;
+        pop.Begin(new Vector3(Overshoot, Overshoot, 1f), Vector3.One);
     }
 
     /// <summary>A hidden badge on <paramref name="card"/>, its top <paramref name="top"/> below the card's top.</summary>
@@ -41,14 +61,12 @@ public sealed class BestBadge : Behaviour
         {
             t.TweenTransformProperty = TransformTypes.Scale;
             t.IgnoreTimeScale = true;
-            t.duration = 0.45f;
-            t.startingVector = new Vector3(0f, 0f, 1f);
-            t.endVector = Vector3.One;
-            // Up past full size, then back: a pop.
-            t.myCurve = new TweenCurve(new TweenKey(0f, 0f, 0f, 3f), new TweenKey(0.55f, 1.22f), new TweenKey(1f, 1f));
+            t.duration = 0.22f;
         });
         var source = go.AddComponent<AudioSource>(s => { s.clip = SoundBank.NewBest; s.volume = 0.8f; });
         var badge = go.AddComponent<BestBadge>(b => { b.label = text; b.pop = tween; b.chime = source; });
+        // Up past full size, then back: a pop.
+        tween.TweenCompleted += badge.Settle;
         go.SetActive(false);
         return badge;
     }

@@ -96,7 +96,7 @@ public sealed class MatchHud
         dim.gameObject.AddComponent<BackAction>().onBack.AddListener(resume.Press);
         AudioSwitches.CardRows(card, -210);
         var confirm = BuildLeaveConfirm(dim, controller);
-        Ui.Button(card, "Leave", "Leave match", () => confirm.SetActive(true), Anchor.Top, new Vector2(0, -336), null, ButtonStyle.Secondary);
+        Ui.Button(card, "LeaveMatch", "Leave match", () => confirm.SetActive(true), Anchor.Top, new Vector2(0, -336), null, ButtonStyle.Secondary);
         dim.gameObject.SetActive(false);
         return (dim.gameObject, confirm);
     }
