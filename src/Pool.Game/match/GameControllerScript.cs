@@ -50,7 +50,6 @@ public sealed class GameControllerScript : Behaviour
 
     /// <summary>True between <see cref="PauseGame"/> and <see cref="UnPauseGame"/>.</summary>
     public bool Paused { get; private set; }
-    bool heldBeforePause;
 
     /// <summary>The miss that ends a match: the misses up to <see cref="MissedShotsLimit"/> + 1 are marked, the next one ends it.</summary>
     public int MissesToLose => MissedShotsLimit + 2;
@@ -221,16 +220,15 @@ public sealed class GameControllerScript : Behaviour
 
     public void PauseGame()
     {
-        if (!Paused) heldBeforePause = GM.stopTimer;
         Paused = true;
         GM.stopTimer = true;
         Time.timeScale = 0f;
     }
 
-    /// <summary>Resumes as the match stood: a count-in goes on counting in, and the clock runs again only if it ran before.</summary>
+    /// <summary>Resumes: the clock runs again (a rolling ball cannot be struck all the same), but a count-in goes on counting in first.</summary>
     public void UnPauseGame()
     {
-        GM.stopTimer = (Paused && heldBeforePause) || CountingIn;
+        GM.stopTimer = CountingIn;
         Paused = false;
         Time.timeScale = MatchTimeScale;
     }

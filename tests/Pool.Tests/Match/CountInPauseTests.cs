@@ -53,17 +53,4 @@ public sealed class CountInPauseTests : MatchTest
         Host.RunFor(1f);
         Assert.True(Controller.time < 119.1f);
     }
-
-    [Fact]
-    public void A_pause_in_the_middle_of_a_shot_leaves_the_clock_held_on_resume()
-    {
-        PastCountIn();
-        GM.stopTimer = true; // balls rolling
-        Controller.PauseGame();
-        Controller.UnPauseGame();
-        Assert.True(GM.stopTimer);
-        float t = Controller.time;
-        Host.RunFor(1f);
-        Assert.Equal(t, Controller.time);
-    }
 }
