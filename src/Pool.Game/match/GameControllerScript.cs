@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Pool.Engine;
 using Pool.Game.Menu;
+using Pool.Game.Scenes;
 using Pool.Game.State;
 using Pool.Game.Tournament;
 
@@ -10,7 +11,7 @@ namespace Pool.Game.Match;
 /// <summary>
 /// Runs a match: the time scale, the count-in, the clock that runs only while the player aims, the end of
 /// every shot (values move on, misses counted, a cleared table), the end of the match with its result
-/// sequence, pause and resume, and the exits of the result panel.
+/// sequence, pause and resume (at any moment, the count-in too), leaving a match, and the exits of the result panel.
 /// </summary>
 public sealed class GameControllerScript : Behaviour
 {
@@ -35,6 +36,23 @@ public sealed class GameControllerScript : Behaviour
     public int MissedShotsLimit = 1;
     public bool ScoreDone;
     public string[] TagArray = { "Ball1", "Ball2", "Ball3", "Ball4", "Ball5", "Ball6", "Ball7", "Ball8" };
+    /// <summary>Tells the player what a shot came to; the turn cycle uses it for fouls.</summary>
+    public MatchBanner? Banner;
+    /// <summary>The result panel's heading and its best badge.</summary>
+    public Text? EndReasonText;
+    public BestBadge? Badge;
+
+    /// <summary>Why the match ended, once it has.</summary>
+    public MatchEnd EndReason { get; private set; }
+
+    /// <summary>True while "Ready !" or "Go !" is up; the clock holds.</summary>
+    public bool CountingIn { get; private set; }
+
+    /// <summary>True between <see cref="PauseGame"/> and <see cref="UnPauseGame"/>.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The miss that ends a match: the misses up to <see cref="MissedShotsLimit"/> + 1 are marked, the next one ends it.</summary>
+    public int MissesToLose => MissedShotsLimit + 2;
 
     /// <summary>Time scale of a match: everything but the clock runs at twice real speed.</summary>
     public const float MatchTimeScale = 2f;
@@ -70,6 +88,8 @@ public sealed class GameControllerScript : Behaviour
 
     public IEnumerator StartGameInSeconds()
     {
+        // The waits run on game time, so a pause holds the count-in where it stands.
+        CountingIn = true;
         SetCountIn("Ready !");
         yield return new WaitForSeconds(2f);
         SetCountIn("Ready !");
@@ -77,6 +97,7 @@ public sealed class GameControllerScript : Behaviour
         SetCountIn("Go !");
         yield return new WaitForSeconds(2f);
         StartingTimerObject?.SetActive(false);
+        CountingIn = false;
         GM.stopTimer = false;
         GM.GiveTouchControls = true;
     }
@@ -100,14 +121,15 @@ public sealed class GameControllerScript : Behaviour
         if (!TimeTextView.gameObject.activeSelf) TimeTextView.gameObject.SetActive(true);
         if (time < 0) return;
         string text = ClockText(time);
-        if (GM.stopTimer) TimeTextView.color = ClockGrey;
+        bool held = GM.stopTimer || CountingIn;
+        if (held) TimeTextView.color = ClockGrey;
         else
         {
             TimeTextView.color = ClockWhite;
             if (Time.timeScale > 0) time -= Time.deltaTime / Time.timeScale;
         }
         TimeTextView.text = text;
-        if (time < 10 && !GM.stopTimer)
+        if (time < 10 && !held)
         {
             if (audioSources.Length > 0 && !audioSources[0].isPlaying && SoundOn) audioSources[0].Play();
             TimeTextView.color = ClockRed;
@@ -161,23 +183,29 @@ public sealed class GameControllerScript : Behaviour
             if (MissedShots > MissedShotsLimit)
             {
                 Debug.Log("<color=red><b><i>MISS SHOT GAME OVER IS HERE</i></b></color>");
-                GameOver(false);
+                Banner?.Show(MatchWords.Miss(MissedShots + 1, MissesToLose));
+                GameOver(false, MatchEnd.Misses);
             }
             else
             {
                 if (MissedShots < BallUI.Length) BallUI[MissedShots].sprite = MissedBallSprite;
                 MissedShots++;
+                Banner?.Show(MatchWords.Miss(MissedShots, MissesToLose));
             }
         }
         if (gm.totalBallsPocketed > 7)
         {
             Debug.Log("<color=red><b><i>GAME IS OVER, COMPLETE</i></b></color>");
-            GameOver(true);
+            GameOver(true, MatchEnd.TableCleared);
         }
     }
 
-    public void GameOver(bool GameWon)
+    /// <summary>Ends the match; won means the table was cleared, otherwise the clock ran out.</summary>
+    public void GameOver(bool GameWon) => GameOver(GameWon, GameWon ? MatchEnd.TableCleared : MatchEnd.TimeUp);
+
+    public void GameOver(bool GameWon, MatchEnd reason)
     {
+        if (!ScoreDone) EndReason = reason;
         HideTopBar();
         GM.stopTimer = true;
         GM.GiveTouchControls = false;
@@ -192,14 +220,35 @@ public sealed class GameControllerScript : Behaviour
 
     public void PauseGame()
     {
+        Paused = true;
         GM.stopTimer = true;
         Time.timeScale = 0f;
     }
 
+    /// <summary>Resumes: the clock runs again (a rolling ball cannot be struck all the same), but a count-in goes on counting in first.</summary>
     public void UnPauseGame()
     {
-        GM.stopTimer = false;
+        GM.stopTimer = CountingIn;
+        Paused = false;
         Time.timeScale = MatchTimeScale;
+    }
+
+    /// <summary>
+    /// The player leaves from the pause card: a league match is reported to the service as abandoned (never a
+    /// score), a practice match keeps nothing; then back to the menu.
+    /// </summary>
+    public void LeaveMatch()
+    {
+        Time.timeScale = MatchTimeScale;
+        Paused = false;
+        ScoreDone = true;
+        var gm = GM;
+        gm.stopTimer = true;
+        gm.GiveTouchControls = false;
+        gm.trickShot = 0;
+        gm.totalBallsPocketed = 0;
+        gm.SingleTurn = false;
+        TournamentService.AbandonMatch();
     }
 
     public void HideTopBar() => TopBar?.SetActive(false);
@@ -210,9 +259,11 @@ public sealed class GameControllerScript : Behaviour
     {
         ScoreDone = true;
         yield return new WaitForSeconds(0.2f);
+        if (EndReasonText is not null) EndReasonText.text = MatchWords.Heading(EndReason, MissesToLose);
         GameOverPanel?.SetActive(true);
         var sm = ScoreManager.Instance;
         var gm = GM;
+        string? best = null;
         for (int i = 0; i < GameOverBallsCountTexts.Length; i++)
         {
             var row = GameOverBallsCountTexts[i];
@@ -239,20 +290,29 @@ public sealed class GameControllerScript : Behaviour
                     {
                         int final = sm?.scoreCount ?? 0;
                         int today = gm.GetTodaysBestScore();
-                        if (gm.NextDayCheck() || final > today) gm.SetTodaysBestScore(final);
+                        if (gm.NextDayCheck() || final > today)
+                        {
+                            gm.SetTodaysBestScore(final);
+                            if (final > 0) best = BestBadge.NewTodaysBest;
+                        }
                         row.text = gm.GetTodaysBestScore().ToString(CultureInfo.InvariantCulture);
                         break;
                     }
                 case 12:
                     {
                         int final = sm?.scoreCount ?? 0;
-                        if (final > gm.GetBestScore()) gm.SetBestScore(final);
+                        if (final > gm.GetBestScore())
+                        {
+                            gm.SetBestScore(final);
+                            best = BestBadge.NewBest;
+                        }
                         row.text = gm.GetBestScore().ToString(CultureInfo.InvariantCulture);
                         break;
                     }
             }
             yield return new WaitForSeconds(0.25f);
         }
+        if (best is not null) Badge?.Show(best);
         if (ActiveScene == "GameScene") SubmitButton?.SetActive(true);
     }
 

@@ -8,8 +8,10 @@ using Pool.Game.Sound;
 namespace Pool.Game.Scenes;
 
 /// <summary>
-/// The match screen's interface: the top bar (score board, clock, miss markers, pause), the count-in,
-/// the pause overlay, the result panel with its thirteen rows and submit control, and the loading overlay.
+/// The match screen's interface: the top bar (score board, clock, miss markers, pause), the count-in, the
+/// banner telling what a shot came to, the result panel with its heading, thirteen rows, best badge and
+/// submit control, the pause overlay with its leave confirmation (above everything of the match), and the
+/// loading overlay.
 /// </summary>
 public sealed class MatchHud
 {
@@ -23,6 +25,14 @@ public sealed class MatchHud
     public required Text[] ResultRows;
     public required GameObject SubmitButton;
     public required GameObject Loading;
+    /// <summary>The result panel's heading: why the match ended.</summary>
+    public required Text EndReason;
+    public required BestBadge Badge;
+    /// <summary>What the last shot came to, over the table.</summary>
+    public required MatchBanner Banner;
+    public required GameObject PauseOverlay;
+    /// <summary>"Leave this match?" over the pause card.</summary>
+    public required GameObject LeaveConfirm;
 
     /// <summary>Row captions of the result panel after the eight ball rows.</summary>
     public static readonly string[] BonusCaptions = { "Time bonus", "Trick shots", "Final score", "Today's best", "Best" };
@@ -42,8 +52,8 @@ public sealed class MatchHud
         var misses = new Image[2];
         for (int i = 0; i < misses.Length; i++)
             misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, new Vector2(-224 + i * 68, -12), new Vector2(40, 40));
-        var pauseOverlay = BuildPause(canvas, controller);
-        var pause = Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay.SetActive(true); }, Anchor.Right, new Vector2(-20, 0), new Vector2(60, 60),
+        GameObject? pauseOverlay = null; // built last, so it covers the count-in and the banner
+        var pause = Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay?.SetActive(true); }, Anchor.Right, new Vector2(-20, 0), new Vector2(60, 60),
             ButtonStyle.Secondary, 26);
         // Esc pauses a match as the pause control does (and, on the pause card, resumes it).
         bar.gameObject.AddComponent<BackAction>().onBack.AddListener(pause.Press);
@@ -55,7 +65,10 @@ public sealed class MatchHud
         pop.AddState("Pulse", new AnimationClip("Pulse", 1f, loop: true)
             .Scale(0f, new Vector3(1f)).Scale(0.15f, new Vector3(1.08f), interpolation: KeyInterpolation.Smooth).Scale(0.5f, new Vector3(1f), interpolation: KeyInterpolation.Smooth));
 
-        var (panel, rows, submit) = BuildResult(canvas, controller, withResultSubmit);
+        var banner = MatchBanner.Build(canvas);
+        var result = BuildResult(canvas, controller, withResultSubmit);
+        var (overlay, confirm) = BuildPause(canvas, controller);
+        pauseOverlay = overlay;
 
         var loading = Ui.Panel(canvas, "Loading", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#081210F0"), 0);
         Ui.Label(loading, "Text", "Submitting your score…", 40, Anchor.Center, Vector2.Zero, new Vector2(900, 80), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
@@ -66,56 +79,86 @@ public sealed class MatchHud
         {
             TopBar = bar.gameObject, ScoreText = score, Clock = clock, MissMarkers = misses,
             CountIn = countIn.gameObject, CountInText = countText,
-            ResultPanel = panel, ResultRows = rows, SubmitButton = submit, Loading = loading.gameObject,
+            ResultPanel = result.panel, ResultRows = result.rows, SubmitButton = result.submit, Loading = loading.gameObject,
+            EndReason = result.reason, Badge = result.badge, Banner = banner, PauseOverlay = overlay, LeaveConfirm = confirm,
         };
     }
 
-    static GameObject BuildPause(Canvas canvas, GameControllerScript controller)
+    static (GameObject overlay, GameObject confirm) BuildPause(Canvas canvas, GameControllerScript controller)
     {
         var dim = Ui.Panel(canvas, "PauseOverlay", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09B0"), 0);
         dim.raycastTarget = true;
-        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 360), UiTheme.panel.WithAlpha(1f), 24);
+        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 420), UiTheme.panel.WithAlpha(1f), 24);
+        card.gameObject.AddComponent<FitOnScreen>();
         Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         var resume = Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
         resume.isDefault = true;
         dim.gameObject.AddComponent<BackAction>().onBack.AddListener(resume.Press);
         AudioSwitches.CardRows(card, -210);
+        var confirm = BuildLeaveConfirm(dim, controller);
+        Ui.Button(card, "LeaveMatch", "Leave match", () => confirm.SetActive(true), Anchor.Top, new Vector2(0, -336), null, ButtonStyle.Secondary);
+        dim.gameObject.SetActive(false);
+        return (dim.gameObject, confirm);
+    }
+
+    /// <summary>The question before a match is left; Esc and "Stay" go back to the pause card.</summary>
+    static GameObject BuildLeaveConfirm(Component overlay, GameControllerScript controller)
+    {
+        var dim = Ui.Panel(overlay, "LeaveConfirm", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A0980"), 0);
+        dim.raycastTarget = true;
+        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(520, 260), UiTheme.panel.WithAlpha(1f), 24);
+        card.gameObject.AddComponent<FitOnScreen>();
+        Ui.Label(card, "Title", "Leave this match?", 40, Anchor.StretchTop, new Vector2(0, -24), new Vector2(-40, 54), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        Ui.Label(card, "Note", "It ends here and its score is not kept.", 22, Anchor.StretchTop, new Vector2(0, -84), new Vector2(-48, 60),
+            TextAnchor.MiddleCenter, UiTheme.textDim);
+        var stay = Ui.Button(card, "Stay", "Stay", () => dim.gameObject.SetActive(false), Anchor.Bottom, new Vector2(-120, 28), new Vector2(210, 56), ButtonStyle.Secondary);
+        stay.isDefault = true;
+        Ui.Button(card, "Leave", "Leave", controller.LeaveMatch, Anchor.Bottom, new Vector2(120, 28), new Vector2(210, 56), ButtonStyle.Danger);
+        dim.gameObject.AddComponent<BackAction>().onBack.AddListener(stay.Press);
         dim.gameObject.SetActive(false);
         return dim.gameObject;
     }
 
-    static (GameObject panel, Text[] rows, GameObject submit) BuildResult(Canvas canvas, GameControllerScript controller, bool withSubmit)
+    /// <summary>Tops of the result card's rows, from the card's top: the eight ball rows in two columns of four, then the bonus rows.</summary>
+    const float BallRowsTop = -122, BallRowPitch = 48, BallRowHeight = 42;
+    static readonly float[] BonusTops = { -320, -360, -406, -460, -500 };
+    const float BonusRowHeight = 36, FinalRowHeight = 46, BadgeTop = -546, CardHeight = 680;
+
+    static (GameObject panel, Text[] rows, GameObject submit, Text reason, BestBadge badge) BuildResult(Canvas canvas, GameControllerScript controller, bool withSubmit)
     {
         var dim = Ui.Panel(canvas, "GameOverPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09A8"), 0);
         dim.raycastTarget = true;
-        var card = Ui.Panel(dim, "Card", Anchor.Center, new Vector2(0, 0), new Vector2(640, 660), UiTheme.panel.WithAlpha(1f), 26);
-        Ui.Label(card, "Title", "Match over", 48, Anchor.StretchTop, new Vector2(0, -22), new Vector2(-40, 60), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        var card = Ui.Panel(dim, "Card", Anchor.Center, new Vector2(0, 0), new Vector2(640, CardHeight), UiTheme.panel.WithAlpha(1f), 26);
+        card.gameObject.AddComponent<FitOnScreen>();
+        Ui.Label(card, "Title", "Match over", 44, Anchor.StretchTop, new Vector2(0, -18), new Vector2(-40, 54), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        var reason = Ui.Label(card, "Reason", "", 28, Anchor.StretchTop, new Vector2(0, -74), new Vector2(-40, 38), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold,
+            bestFit: true);
 
         var rows = new Text[13];
-        // Eight ball rows in two columns of four, each with the ball's picture.
         for (int i = 0; i < 8; i++)
         {
             int col = i / 4, line = i % 4;
-            var at = new Vector2(-150 + col * 300, -110 - line * 56);
-            var row = Ui.Label(card, "Row" + i, "0", 30, Anchor.Top, at, new Vector2(240, 48), TextAnchor.MiddleRight, UiTheme.text, FontStyle.Bold);
-            Ui.Image(row, "Ball", BallIcons.Icon(i + 1), Anchor.Left, new Vector2(4, 0), new Vector2(42, 42));
-            Ui.Label(row, "Caption", "Ball " + (i + 1), 22, Anchor.Left, new Vector2(56, 0), new Vector2(120, 40), TextAnchor.MiddleLeft, UiTheme.textDim);
+            var at = new Vector2(-150 + col * 300, BallRowsTop - line * BallRowPitch);
+            var row = Ui.Label(card, "Row" + i, "0", 28, Anchor.Top, at, new Vector2(240, BallRowHeight), TextAnchor.MiddleRight, UiTheme.text, FontStyle.Bold);
+            Ui.Image(row, "Ball", BallIcons.Icon(i + 1), Anchor.Left, new Vector2(4, 0), new Vector2(38, 38));
+            Ui.Label(row, "Caption", "Ball " + (i + 1), 22, Anchor.Left, new Vector2(52, 0), new Vector2(120, BallRowHeight), TextAnchor.MiddleLeft, UiTheme.textDim);
             rows[i] = row;
         }
         string[] starting = { "—", "—", "0", "0", "0" };
         for (int k = 0; k < BonusCaptions.Length; k++)
         {
             bool final = k == 2;
-            var at = new Vector2(0, -352 - k * 46 - (k >= 2 ? 8 : 0) - (k >= 3 ? 8 : 0));
-            var row = Ui.Label(card, "Row" + (8 + k), starting[k], final ? 40 : 28, Anchor.Top, at, new Vector2(540, final ? 50 : 42),
+            float height = final ? FinalRowHeight : BonusRowHeight;
+            var row = Ui.Label(card, "Row" + (8 + k), starting[k], final ? 38 : 26, Anchor.Top, new Vector2(0, BonusTops[k]), new Vector2(540, height),
                 TextAnchor.MiddleRight, final ? UiTheme.accent : UiTheme.text, FontStyle.Bold);
-            Ui.Label(row, "Caption", BonusCaptions[k], final ? 30 : 24, Anchor.Left, new Vector2(0, 0), new Vector2(300, 40), TextAnchor.MiddleLeft,
+            Ui.Label(row, "Caption", BonusCaptions[k], final ? 30 : 24, Anchor.Left, new Vector2(0, 0), new Vector2(300, height), TextAnchor.MiddleLeft,
                 final ? UiTheme.text : UiTheme.textDim, final ? FontStyle.Bold : FontStyle.Normal);
             rows[8 + k] = row;
         }
         foreach (var r in rows) r.gameObject.SetActive(false);
+        var badge = BestBadge.Build(card, BadgeTop);
 
-        var submit = Ui.Button(card, "Submit", withSubmit ? "Submit score" : "Continue", controller.GoHome, Anchor.Bottom, new Vector2(0, 26), new Vector2(300, 60));
+        var submit = Ui.Button(card, "Submit", withSubmit ? "Submit score" : "Continue", controller.GoHome, Anchor.Bottom, new Vector2(0, 20), new Vector2(300, 60));
         submit.isDefault = true;
         submit.gameObject.SetActive(false);
         // Over the result panel Esc does nothing: the match is over, there is nothing to pause.
@@ -124,6 +167,6 @@ public sealed class MatchHud
         dim.gameObject.AddComponent<AudioSource>(s => s.volume = 0.8f);
         dim.gameObject.AddComponent<Dev_GameOverSoundManager>(m => { m.awwClip = SoundBank.Aww; m.clappingClip = SoundBank.Applause; });
         dim.gameObject.SetActive(false);
-        return (dim.gameObject, rows, submit.gameObject);
+        return (dim.gameObject, rows, submit.gameObject, reason, badge);
     }
 }

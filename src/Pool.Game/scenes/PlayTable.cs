@@ -105,6 +105,9 @@ public sealed class PlayTable
             controller.TimeTextView = hud.Clock;
             controller.StartingTimer = hud.CountInText;
             controller.StartingTimerObject = hud.CountIn;
+            controller.Banner = hud.Banner;
+            controller.EndReasonText = hud.EndReason;
+            controller.Badge = hud.Badge;
         }
         controller.cueController = cue;
         controller.dev_listOfAllBalls = balls.ToList();

@@ -449,6 +449,7 @@ public sealed class CueController : Behaviour
         if (gm.wasFault)
         {
             Debug.Log("Fault: " + gm.faultMessage);
+            if (FoulText(gm) is { } told) gameControllerScript?.Banner?.Show(told);
             gm.offlinePlayerTurn = gm.offlinePlayerTurn == 1 ? 2 : 1;
             if (!gm.iLost) gameControllerScript?.resetTimers(0, false);
         }
@@ -478,6 +479,15 @@ public sealed class CueController : Behaviour
         }
     }
 
+    /// <summary>The judged fault in plain words, saying where the cue ball was really put back; null when there is nothing to tell.</summary>
+    string? FoulText(GameManager gm)
+    {
+        var spot = gm.faultMessage == StaticStrings.invalidStrike ? BreakSpot : CentreSpot;
+        var p = transform.position;
+        bool onSpot = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(spot.X, spot.Y)) < 1e-3f;
+        return MatchWords.Foul(gm.faultMessage, onSpot, groupsApply: !gm.offlineMode);
+    }
+
     /// <summary>Judges the finished shot by the rules of 8-ball: the break, first contact, a band after it, a legal pot.</summary>
     public void checkShot()
     {
@@ -488,7 +498,7 @@ public sealed class CueController : Behaviour
             Debug.Log("<color=red><b><i>Hey This Is Wrong ball here</i></b></color>");
             HideAllControllers();
             PlayShared(3);
-            GameObject.FindObjectOfType<GameControllerScript>()?.GameOver(false);
+            GameObject.FindObjectOfType<GameControllerScript>()?.GameOver(false, MatchEnd.EightBallEarly);
             return;
         }
         if (!gm.ballsStriked && !gm.validPot && gm.ballTouchBeforeStrike.Count <= 3)

@@ -79,6 +79,18 @@ internal static class SignalSounds
         return d;
     }
 
+    /// <summary>A new best score: a quick bright run up a major chord, the top note ringing with a little shimmer.</summary>
+    public static float[] NewBest()
+    {
+        var d = Buffer(1.1f, R);
+        Chime(d, 0f, 84, 0.55f, 0.12f);
+        Chime(d, 0.08f, 88, 0.6f, 0.12f);
+        Chime(d, 0.16f, 91, 0.65f, 0.14f);
+        Chime(d, 0.24f, 96, 1f, 0.35f);
+        Chime(d, 0.26f, 103, 0.25f, 0.2f);
+        return d;
+    }
+
     static void Chime(float[] d, float at, int midi, float amp, float tau)
     {
         int start = Samples(at, R);

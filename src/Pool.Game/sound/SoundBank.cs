@@ -57,6 +57,9 @@ public static class SoundBank
     /// <summary>A tile of the matching screen's reel passing the window.</summary>
     public static AudioClip ReelTick => Effect("ReelTick", ReelSounds.ReelTick, 0.45f);
 
+    /// <summary>The result panel's new best score.</summary>
+    public static AudioClip NewBest => Effect("NewBest", SignalSounds.NewBest, 0.6f, fadeOut: 0.02f);
+
     /// <summary>The matching screen's reel locking on the opponent.</summary>
     public static AudioClip ReelStop => Effect("ReelStop", ReelSounds.ReelStop, 0.7f, fadeOut: 0.02f);
 
@@ -87,7 +90,7 @@ public static class SoundBank
     public static IReadOnlyList<AudioClip> AllEffects() => new[]
     {
         BallClick, CushionThud, PocketDrop, Rolling, CueStrike, Buzzer, WarningBeep, Tick,
-        Coins, ButtonClick, Applause, Aww, Whoosh, CountIn, ReelTick, ReelStop, CoinCount,
+        Coins, ButtonClick, Applause, Aww, Whoosh, CountIn, ReelTick, ReelStop, CoinCount, NewBest,
     };
 
     /// <summary>Forgets every made clip (they are made again on next use).</summary>

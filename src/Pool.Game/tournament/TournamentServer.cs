@@ -107,6 +107,23 @@ public sealed class TournamentServer : IDisposable
         Exit();
     }
 
+    /// <summary>
+    /// The player left the match in play before its end: it stays in the ledger as abandoned, never a score, and
+    /// the game goes back as after a reported match (the launch's exit, or the menu). With no match in play
+    /// (practice) nothing is recorded and the game goes straight back.
+    /// </summary>
+    public void AbandonMatch()
+    {
+        if (running is { } match)
+        {
+            running = null;
+            ledger.Abandon(match.Info.MatchId);
+            Debug.Log($"{ServiceName}: match {match.Info.MatchId} was left by the player and is marked abandoned.");
+        }
+        Close();
+        Exit();
+    }
+
     /// <summary>An integer in [<paramref name="min"/>, <paramref name="max"/>) from the match's source (the run's outside a match); min when min ≥ max.</summary>
     public int RandomInt(int min, int max)
     {

@@ -42,6 +42,9 @@ public static class TournamentService
         Server.ReportFinalScore(score);
     }
 
+    /// <summary>The player left the match before its end: abandoned in the ledger, never a score; then back to the menu.</summary>
+    public static void AbandonMatch() => Server.AbandonMatch();
+
     /// <summary>Raised with every final score the game reports (the scripted player's runs print it).</summary>
     public static event Action<int>? ScoreReported;
 

@@ -8,7 +8,7 @@ public sealed class SoundBankTests
     public static TheoryData<string> OneShots => new()
     {
         "BallClick", "CushionThud", "PocketDrop", "CueStrike", "Buzzer", "WarningBeep", "Tick",
-        "Coins", "ButtonClick", "Applause", "Aww", "Whoosh", "CountIn", "ReelTick", "ReelStop", "CoinCount",
+        "Coins", "ButtonClick", "Applause", "Aww", "Whoosh", "CountIn", "ReelTick", "ReelStop", "CoinCount", "NewBest",
     };
 
     public static TheoryData<string> Loops => new() { "Rolling", "Music0", "Music1", "Music2" };
