@@ -16,7 +16,7 @@ internal sealed class Ledger : IDisposable
     internal const int ApplicationId = 0x42426C67;
 
     internal static readonly DatabaseSchema Schema = new("ledger", ApplicationId, 1,
-        "CREATE TABLE matches (" +
+        "CREATE TABLE IF NOT EXISTS matches (" +
         "id INTEGER PRIMARY KEY AUTOINCREMENT, " +
         "kind TEXT NOT NULL CHECK (kind IN ('match', 'practice')), " +
         "began TEXT NOT NULL, " +
@@ -25,7 +25,7 @@ internal sealed class Ledger : IDisposable
         "score INTEGER, " +
         "reported TEXT, " +
         "state TEXT NOT NULL CHECK (state IN ('running', 'reported', 'abandoned')));" +
-        "CREATE INDEX matches_by_kind_state ON matches(kind, state)",
+        "CREATE INDEX IF NOT EXISTS matches_by_kind_state ON matches(kind, state)",
         ("matches", "id, kind, began, rules, seed, score, reported, state"));
 
     const string Columns = "id, kind, began, rules, seed, score, reported, state";
