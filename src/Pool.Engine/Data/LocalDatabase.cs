@@ -36,6 +36,15 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>True when the file may not be written (a read-only folder): what it holds is read, changes are not saved.</summary>
     public bool IsReadOnly { get; private set; }
 
+    /// <summary>How long a statement waits for another program's lock on the file before it gives up (whole seconds, at least 1).</summary>
+    public int LockWaitSeconds
+    {
+        get => lockWait;
+        set => lockWait = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "at least one second");
+    }
+
+    int lockWait = 2;
+
     /// <summary>Test hook: runs before every statement; throw from it to simulate a failing file.</summary>
     internal Action? BeforeStatement { get; set; }
 
@@ -77,6 +86,10 @@ public sealed class LocalDatabase : IDisposable
     public int Execute(string sql, params (string name, object? value)[] parameters) =>
         Run(sql, parameters, static c => c.ExecuteNonQuery(), 0);
 
+    /// <summary>Runs a statement; the number of rows it changed, or null when it could not be run (the file is locked, full, or gone).</summary>
+    public int? TryExecute(string sql, params (string name, object? value)[] parameters) =>
+        Run<int?>(sql, parameters, static c => c.ExecuteNonQuery(), null);
+
     /// <summary>Runs a query; each row is its column values in order, with SQL NULL as null (empty when it could not be run).</summary>
     public IReadOnlyList<object?[]> Query(string sql, params (string name, object? value)[] parameters) =>
         Run(sql, parameters, static c =>
@@ -115,6 +128,7 @@ public sealed class LocalDatabase : IDisposable
                 BeforeStatement?.Invoke();
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = sql;
+                cmd.CommandTimeout = lockWait;
                 foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
                 var result = run(cmd);
                 failureLogged = false;
