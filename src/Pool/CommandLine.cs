@@ -26,13 +26,18 @@ public sealed class CommandLine
           --frames N          stop after N frames and exit 0
           --screenshot FILE   save the last frame drawn as a PNG
           --headless          run without a window, with a fixed frame time
-          --size WxH          open the window at this size (default 1280x720)
+          --size WxH          open the window at this size (default 1280x720, 320x240 to 7680x4320)
           --seed N            fix the random source
           --table N           play every match on table look N
           --autoplay          a scripted player plays the match (prints the final score)
           --verbose           show every log line on the console
           --help              show this text
+
+        A flag with a value takes it as the next word or after '=' (--seed=7). --screenshot
+        writes into a folder that already exists.
         """;
+
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
 
     /// <summary>Parses the flags; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -41,8 +46,18 @@ public sealed class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            string? attached = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                attached = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            bool valueUsed = false;
             string Value()
             {
+                valueUsed = true;
+                if (attached is not null) return attached;
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{a} needs a value");
                 return args[++i];
@@ -57,9 +72,9 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--scene": o.Scene = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = Folder(a, Value()); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot": o.Screenshot = ScreenshotFile(Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = Int(int.MinValue); break;
                 case "--table": o.Table = Int(0); break;
@@ -69,6 +84,7 @@ public sealed class CommandLine
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
+            if (attached is not null && !valueUsed) throw new ArgumentException($"{a} takes no value, not '{attached}'");
         }
         return o;
     }
@@ -79,8 +95,30 @@ public sealed class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            && w is >= MinWidth and <= MaxWidth && h is >= MinHeight and <= MaxHeight)
             return (w, h);
-        throw new ArgumentException($"--size needs WIDTHxHEIGHT, at least 320x240, not '{v}'");
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT, from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, not '{v}'");
+    }
+
+    /// <summary>A folder named on the command line: blank would silently mean the home data folder, so it is refused.</summary>
+    static string Folder(string flag, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new ArgumentException($"{flag} needs a folder, not an empty name") : v;
+
+    /// <summary>The screenshot goes into a folder that is already there; a typo must not create folders anywhere.</summary>
+    static string ScreenshotFile(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException("--screenshot needs a file name, not an empty one");
+        string full;
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--screenshot cannot use '{v}' ({e.Message})");
+        }
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is null || Path.EndsInDirectorySeparator(v) || Directory.Exists(full))
+            throw new ArgumentException($"--screenshot needs a file name, not the folder '{v}'");
+        if (!Directory.Exists(folder))
+            throw new ArgumentException($"--screenshot: the folder '{folder}' does not exist");
+        return v;
     }
 }

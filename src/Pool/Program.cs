@@ -44,6 +44,7 @@ public static class Program
         Application.isHeadless = cl.Headless;
         using var prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
         PlayerPrefs.Use(prefs);
+        TournamentService.Open(); // settles what an earlier run left in the league's ledger before anything is shown
 
         // The network check can be settled from outside: a test machine without a network, or a player trying the offline dialog.
         switch (Environment.GetEnvironmentVariable(NetworkVariable))

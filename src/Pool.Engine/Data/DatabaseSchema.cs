@@ -15,7 +15,7 @@ public sealed class DatabaseSchema
     /// <param name="kind">A word naming the file in log lines ("prefs", "ledger").</param>
     /// <param name="applicationId">Written to the file header; a file with another id is not ours.</param>
     /// <param name="version">Written as the file's user version.</param>
-    /// <param name="createSql">The statements that create the tables, run once in one transaction on a new file.</param>
+    /// <param name="createSql">The statements that create the tables (CREATE … IF NOT EXISTS), run in one write transaction on a new file.</param>
     /// <param name="tables">Each table an existing file must have, with its columns as "a, b, c".</param>
     public DatabaseSchema(string kind, int applicationId, int version, string createSql, params (string table, string columns)[] tables)
     {
@@ -34,11 +34,17 @@ public sealed class DatabaseSchema
     public int Version { get; }
     public string CreateSql { get; }
 
+    /// <summary>
+    /// Creates the tables in an empty file. The write transaction is taken before the file is looked at again,
+    /// so when two games open a new folder at once the second waits for the first and then finds its tables.
+    /// </summary>
     internal void Create(SqliteConnection conn)
     {
-        using var tx = conn.BeginTransaction();
+        using var tx = conn.BeginTransaction(deferred: false);
         using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != 0) return; // another game made it first
         // Pragmas take no parameters; both numbers are constants of the code that owns the file.
         cmd.CommandText = CreateSql +
             string.Create(CultureInfo.InvariantCulture, $";PRAGMA application_id = {ApplicationId};PRAGMA user_version = {Version};");

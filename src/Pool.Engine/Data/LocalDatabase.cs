@@ -30,8 +30,20 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>The journal mode in force ("wal"; "memory" when running in memory).</summary>
     public string JournalMode { get; private set; }
 
-    /// <summary>True while the data goes to the file; false when no file could be used.</summary>
+    /// <summary>True while the data goes to the file; false when no file could be used, or it may only be read.</summary>
     public bool IsPersistent { get; private set; }
+
+    /// <summary>True when the file may not be written (a read-only folder): what it holds is read, changes are not saved.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>How long a statement waits for another program's lock on the file before it gives up (whole seconds, at least 1).</summary>
+    public int LockWaitSeconds
+    {
+        get => lockWait;
+        set => lockWait = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "at least one second");
+    }
+
+    int lockWait = 2;
 
     /// <summary>Test hook: runs before every statement; throw from it to simulate a failing file.</summary>
     internal Action? BeforeStatement { get; set; }
@@ -62,7 +74,8 @@ public sealed class LocalDatabase : IDisposable
         }
         var result = new LocalDatabase(full, schema, say);
         var opened = SqliteFile.OpenOrRecover(full, "WAL", "FULL", schema, static _ => true, say);
-        if (opened is { } o) result.Attach(o.Connection!, o.JournalMode);
+        if (opened is { ReadOnly: true } r) result.AttachReadOnly(r.Connection!, r.JournalMode);
+        else if (opened is { } o) result.Attach(o.Connection!, o.JournalMode);
         else result.AttachMemory();
         return result;
     }
@@ -72,6 +85,10 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>Runs a statement; returns the number of rows it changed (0 when it could not be run).</summary>
     public int Execute(string sql, params (string name, object? value)[] parameters) =>
         Run(sql, parameters, static c => c.ExecuteNonQuery(), 0);
+
+    /// <summary>Runs a statement; the number of rows it changed, or null when it could not be run (the file is locked, full, or gone).</summary>
+    public int? TryExecute(string sql, params (string name, object? value)[] parameters) =>
+        Run<int?>(sql, parameters, static c => c.ExecuteNonQuery(), null);
 
     /// <summary>Runs a query; each row is its column values in order, with SQL NULL as null (empty when it could not be run).</summary>
     public IReadOnlyList<object?[]> Query(string sql, params (string name, object? value)[] parameters) =>
@@ -111,6 +128,7 @@ public sealed class LocalDatabase : IDisposable
                 BeforeStatement?.Invoke();
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = sql;
+                cmd.CommandTimeout = lockWait;
                 foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
                 var result = run(cmd);
                 failureLogged = false;
@@ -137,22 +155,10 @@ public sealed class LocalDatabase : IDisposable
     void Recover(SqliteException cause)
     {
         Detach();
-        var moved = SqliteFile.MoveAside(FilePath, out var moveProblem);
-        if (moved is null)
-        {
-            Debug.LogWarning($"{say.Subject}: {FilePath} became unusable ({SqliteFile.Describe(cause)}) and could not be moved aside ({moveProblem}); {say.Fallback}.");
+        if (SqliteFile.ReplaceDamaged(FilePath, "WAL", "FULL", schema, static _ => true, say, cause) is { } opened)
+            Attach(opened.Connection!, opened.JournalMode);
+        else
             AttachMemory();
-            return;
-        }
-        var opened = SqliteFile.TryOpen(FilePath, "WAL", "FULL", schema, static _ => true);
-        if (opened.Connection is null)
-        {
-            Debug.LogWarning($"{say.Subject}: {FilePath} became unusable ({SqliteFile.Describe(cause)}); moved it to {moved}, but a new file could not be started ({opened.Problem}); {say.Fallback}.");
-            AttachMemory();
-            return;
-        }
-        Attach(opened.Connection, opened.JournalMode);
-        Debug.LogWarning($"{say.Subject}: {FilePath} became unusable ({SqliteFile.Describe(cause)}); moved it to {moved} and {say.Fresh}.");
     }
 
     void Attach(SqliteConnection conn, string journalMode)
@@ -160,6 +166,16 @@ public sealed class LocalDatabase : IDisposable
         db = conn;
         JournalMode = journalMode;
         IsPersistent = true;
+        IsReadOnly = false;
+    }
+
+    /// <summary>A file that may not be written: read as it is; every change fails (logged once) and is not saved.</summary>
+    void AttachReadOnly(SqliteConnection conn, string journalMode)
+    {
+        db = conn;
+        JournalMode = journalMode;
+        IsPersistent = false;
+        IsReadOnly = true;
     }
 
     void AttachMemory()

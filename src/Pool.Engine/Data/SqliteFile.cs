@@ -8,7 +8,9 @@ namespace Pool.Engine;
 /// WAL with <c>synchronous=FULL</c> (and F_FULLFSYNC on macOS) so every committed write survives a crash or a
 /// power loss once it returns; a file that is not ours or is damaged is moved aside to
 /// <c>&lt;file&gt;.corrupt-&lt;UTC yyyyMMddHHmmss&gt;</c> with its -wal/-shm files and a new one is started, with
-/// one warning that names both paths.
+/// one warning that names both paths. A good file that may not be written (a read-only folder or file) is
+/// opened read-only instead: never judged bad, never replaced. Two games opening the same new folder at once
+/// both end up on the one file (see <see cref="DatabaseSchema.Create"/>).
 /// </summary>
 internal static class SqliteFile
 {
@@ -36,6 +38,17 @@ internal static class SqliteFile
     public static SqliteOpened<T>? OpenOrRecover<T>(string path, string journalMode, string synchronous, DatabaseSchema schema,
         Func<SqliteConnection, T> load, SqliteOpenMessages say)
     {
+        if (File.Exists(path) && CannotWrite(path) is { } locked)
+        {
+            var read = TryOpenReadOnly(path, schema, load);
+            if (read.Connection is null)
+            {
+                Debug.LogWarning($"{say.Subject}: could not read {path}, which may not be written ({locked}; {read.Problem}); {say.Fallback}.");
+                return null;
+            }
+            Debug.LogWarning($"{say.Subject}: {path} may not be written ({locked}); reading it as it is, changes will not be saved.");
+            return read;
+        }
         var first = TryOpen(path, journalMode, synchronous, schema, load);
         if (first.Connection is not null) return first;
         if (!first.Unusable)
@@ -73,7 +86,7 @@ internal static class SqliteFile
             conn.Open();
             if (Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0)
                 schema.Create(conn);
-            else if (schema.Problem(conn) is { } problem)
+            if (schema.Problem(conn) is { } problem)
                 return Fail<T>(conn, true, problem);
 
             var mode = ApplyDurability(conn, journalMode, synchronous);
@@ -88,6 +101,96 @@ internal static class SqliteFile
         {
             return Fail<T>(conn, false, e.Message);
         }
+    }
+
+    /// <summary>
+    /// Opens a file that may not be written, read-only: its header and tables must be ours, then it is loaded.
+    /// A WAL file whose -shm cannot be made in a read-only folder is read as immutable (nothing can change it).
+    /// </summary>
+    public static SqliteOpened<T> TryOpenReadOnly<T>(string path, DatabaseSchema schema, Func<SqliteConnection, T> load)
+    {
+        string? problem = null;
+        foreach (var source in new[] { ConnectionString(path, SqliteOpenMode.ReadOnly), ImmutableConnectionString(path) })
+        {
+            SqliteConnection? conn = null;
+            try
+            {
+                conn = new SqliteConnection(source);
+                conn.Open();
+                if (schema.Problem(conn) is { } bad) return Fail<T>(conn, false, bad);
+                var loaded = load(conn);
+                var mode = Convert.ToString(Scalar(conn, "PRAGMA journal_mode"), CultureInfo.InvariantCulture) ?? "";
+                return new SqliteOpened<T>(conn, loaded, mode, false, null, ReadOnly: true);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException)
+            {
+                conn?.Dispose();
+                problem = Describe(e);
+            }
+        }
+        return Fail<T>(null, false, problem ?? "it could not be opened");
+    }
+
+    static string ImmutableConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+        Mode = SqliteOpenMode.ReadOnly,
+        Cache = SqliteCacheMode.Private,
+        Pooling = false,
+        DefaultTimeout = 2,
+    }.ToString();
+
+    /// <summary>
+    /// Why an existing file may not be written (the file or its folder is read-only to this user), or null.
+    /// SQLite would open such a file read-only without a word and then fail its first write, which must not
+    /// be taken for a damaged file. The folder matters too: WAL keeps its -wal and -shm files beside the file.
+    /// </summary>
+    static string? CannotWrite(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
+            var folder = Path.GetDirectoryName(path) ?? ".";
+            var probe = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.probe");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException e) { return e.Message.TrimEnd('.'); }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && IsReadOnlyError(e)) { return e.Message.TrimEnd('.'); }
+    }
+
+    /// <summary>EACCES, EPERM or EROFS behind an IOException (a read-only file system, an immutable file).</summary>
+    static bool IsReadOnlyError(IOException e) => (e.HResult & 0xFFFF) is 1 or 13 or 30 || e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A file found damaged while in use: moves it aside and starts a new one in its place, which
+    /// <paramref name="refill"/> may fill with what the session knows. Logs one warning either way; null when
+    /// no new file could be had (the caller carries on from memory).
+    /// </summary>
+    public static SqliteOpened<T>? ReplaceDamaged<T>(string path, string journalMode, string synchronous, DatabaseSchema schema,
+        Func<SqliteConnection, T> load, SqliteOpenMessages say, SqliteException cause, Action<SqliteConnection>? refill = null)
+    {
+        var moved = MoveAside(path, out var moveProblem);
+        if (moved is null)
+        {
+            Debug.LogWarning($"{say.Subject}: {path} became unusable ({Describe(cause)}) and could not be moved aside ({moveProblem}); {say.FallbackInUse}.");
+            return null;
+        }
+        var opened = TryOpen(path, journalMode, synchronous, schema, load);
+        if (opened.Connection is null)
+        {
+            Debug.LogWarning($"{say.Subject}: {path} became unusable ({Describe(cause)}); moved it to {moved}, but a new file could not be started ({opened.Problem}); {say.FallbackInUse}.");
+            return null;
+        }
+        try { refill?.Invoke(opened.Connection); }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            opened.Connection.Dispose();
+            Debug.LogWarning($"{say.Subject}: {path} became unusable ({Describe(cause)}); moved it to {moved}, but the new file failed too ({Describe(e)}); {say.FallbackInUse}.");
+            return null;
+        }
+        Debug.LogWarning($"{say.Subject}: {path} became unusable ({Describe(cause)}); moved it to {moved} and {say.FreshInUse}.");
+        return opened;
     }
 
     /// <summary>Sets the journal and synchronous modes (from the fixed lists above) and returns the journal mode in force.</summary>

@@ -4,7 +4,7 @@ using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 namespace Pool.Engine;
 
 /// <summary>
-/// Prints log text as it is: warnings and errors to standard error, the rest to standard output (or all of it
+/// Prints log text, its control characters escaped (see <see cref="LogText"/>): warnings and errors to standard error, the rest to standard output (or all of it
 /// to one given writer). Which levels get here is decided by the logging filters (see <see cref="GameLog"/>).
 /// </summary>
 [ProviderAlias("GameConsole")]
@@ -21,7 +21,7 @@ internal sealed class ConsoleLoggerProvider(TextWriter? writer) : ILoggerProvide
             try
             {
                 var w = writer ?? (level >= MelLevel.Warning ? Console.Error : Console.Out);
-                w.WriteLine(text);
+                w.WriteLine(LogText.Escape(text));
                 w.Flush();
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }

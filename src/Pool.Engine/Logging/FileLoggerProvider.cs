@@ -6,7 +6,8 @@ using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 namespace Pool.Engine;
 
 /// <summary>
-/// Writes every log line to one file as "2024-05-01T12:34:56.789Z [WARN] text", the text exactly as given.
+/// Writes every log line to one file as "2024-05-01T12:34:56.789Z [WARN] text", the text with its control
+/// characters escaped (see <see cref="LogText"/>), so one message is always one line.
 /// Each line is flushed to the operating system as it is written, so a crash loses nothing already logged.
 /// The file rolls over to &lt;file&gt;.1 when it is over <see cref="MaxBytes"/> at start-up or grows past it.
 /// </summary>
@@ -53,7 +54,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
     internal void Write(MelLevel level, string text)
     {
-        var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)} [{Tag(level)}] {text}";
+        var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)} [{Tag(level)}] {LogText.Escape(text)}";
         lock (gate)
         {
             if (writer is null) return;

@@ -17,5 +17,11 @@ public sealed class MemoryPrefsStore : IPrefsStore
     public void DeleteKey(string key) { lock (gate) table.Remove(key); }
     public void DeleteAll() { lock (gate) table.Clear(); }
 
+    public void Update(Action<IPrefsStore> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        lock (gate) change(new PrefTableView(table));
+    }
+
     public void Dispose() { }
 }

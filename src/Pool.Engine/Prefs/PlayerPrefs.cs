@@ -31,6 +31,9 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
 
+    /// <summary>One atomic read-then-write on the current store (see <see cref="IPrefsStore.Update"/>).</summary>
+    public static void Update(Action<IPrefsStore> change) => store.Update(change);
+
     /// <summary>Nothing to do: every write is already durable when it returns. Kept for callers that save explicitly.</summary>
     public static void Save() { }
 }

@@ -59,6 +59,24 @@ internal sealed class PrefTable
     public bool Remove(string key) => values.Remove(Check(key));
     public void Clear() => values.Clear();
 
+    public PrefTable Copy()
+    {
+        var copy = new PrefTable();
+        foreach (var (k, v) in values) copy.values[k] = v;
+        return copy;
+    }
+
+    /// <summary>What turns this table into <paramref name="other"/>: each key set to its new value, or null to delete it.</summary>
+    public List<(string key, PrefValue? value)> ChangesTo(PrefTable other)
+    {
+        var changes = new List<(string, PrefValue?)>();
+        foreach (var (k, v) in other.values)
+            if (!values.TryGetValue(k, out var old) || !old.Equals(v)) changes.Add((k, v));
+        foreach (var k in values.Keys)
+            if (!other.values.ContainsKey(k)) changes.Add((k, null));
+        return changes;
+    }
+
     public static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
     public static string CheckValue(string value) => value ?? throw new ArgumentNullException(nameof(value));
 }

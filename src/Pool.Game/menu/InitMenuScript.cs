@@ -88,7 +88,7 @@ public sealed class InitMenuScript : Behaviour, IMenuNavigation
         SceneManager.LoadScene(TutorialScene);
     }
 
-    /// <summary>Forgets the player: every stored key, the avatar, the shot state and the coins; back to the start-up screen.</summary>
+    /// <summary>Forgets the player: every stored key, the league's matches, the avatar, the shot state and the coins; back to the start-up screen.</summary>
     public void switchUser()
     {
         var gm = GM;
@@ -96,6 +96,7 @@ public sealed class InitMenuScript : Behaviour, IMenuNavigation
             EngineObject.DestroyImmediate(lost.gameObject);
         gm.avatarMy = null;
         PlayerPrefs.DeleteAll();
+        TournamentService.Forget();
         gm.resetAllData();
         gm.coinsCount = 0;
         SceneManager.LoadScene(StartUpScene);

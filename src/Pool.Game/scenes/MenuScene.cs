@@ -180,7 +180,7 @@ public static class MenuScene
     static GameObject SwitchUserConfirm(Canvas dialogs, InitMenuScript menu)
     {
         var (dialog, card) = FrontEnd.Dialog(dialogs, "SwitchUserDialog", "Switch user?", new Vector2(600, 320));
-        Ui.Label(card, "Body", "This forgets everything kept on this computer: scores, settings, your cue and table. It cannot be undone.", 23,
+        Ui.Label(card, "Body", "This forgets everything kept on this computer: scores, league matches, settings, your cue and table. It cannot be undone.", 23,
             Anchor.StretchTop, new Vector2(0, -100), new Vector2(-80, 90), TextAnchor.MiddleCenter, UiTheme.textDim);
         var cancel = Ui.Button(card, "CancelButton", "Cancel", () => dialog.SetActive(false), Anchor.Bottom, new Vector2(-140, 28), new Vector2(240, 56), ButtonStyle.Secondary);
         cancel.isDefault = true;

@@ -104,38 +104,81 @@ public sealed class GameManager
     const string PlayDateKey = "PlayDate";
 
     public int GetBestScore() => PlayerPrefs.HasKey(BestScorePrefId) ? PlayerPrefs.GetInt(BestScorePrefId) : 0;
-    public void SetBestScore(int _value) => PlayerPrefs.SetInt(BestScorePrefId, _value);
+
+    /// <summary>
+    /// Stores <paramref name="_value"/> as the best score unless the stored best is higher. Another game on the
+    /// same data folder may have stored a better one since this run read its prefs; the check reads the file
+    /// afresh in the same write, so whichever game finishes last, the better best stays.
+    /// </summary>
+    public void SetBestScore(int _value)
+    {
+        string key = BestScorePrefId;
+        PlayerPrefs.Update(p =>
+        {
+            if (!p.HasKey(key) || p.GetInt(key) < _value) p.SetInt(key, _value);
+        });
+    }
+
     public int GetTodaysBestScore() => PlayerPrefs.HasKey(TodaysBestScorePrefId) ? PlayerPrefs.GetInt(TodaysBestScorePrefId) : 0;
-    public void SetTodaysBestScore(int _value) => PlayerPrefs.SetInt(TodaysBestScorePrefId, _value);
+
+    /// <summary>
+    /// Stores today's best the way <see cref="SetBestScore"/> does, for the day in "PlayDate" as this run knows it.
+    /// If another game has moved the stored day on, this score belongs to a day that is over and the new
+    /// day's value stays; if the stored day is older (or unreadable), this day and its score replace it.
+    /// </summary>
+    public void SetTodaysBestScore(int _value)
+    {
+        string key = TodaysBestScorePrefId;
+        string day = PlayerPrefs.GetString(PlayDateKey);
+        var culture = CultureInfo.CurrentCulture;
+        PlayerPrefs.Update(p =>
+        {
+            string storedDay = p.GetString(PlayDateKey);
+            if (storedDay == day)
+            {
+                if (!p.HasKey(key) || p.GetInt(key) < _value) p.SetInt(key, _value);
+            }
+            else if (!Later(storedDay, day, culture))
+            {
+                p.SetString(PlayDateKey, day);
+                p.SetInt(key, _value);
+            }
+        });
+    }
+
+    static bool Later(string a, string b, CultureInfo culture) =>
+        DateTime.TryParse(a, culture, DateTimeStyles.None, out var ta) && DateTime.TryParse(b, culture, DateTimeStyles.None, out var tb) && ta > tb;
 
     /// <summary>
     /// True when 24 hours or more have passed since the recorded play date; then the recorded date moves
-    /// to now. The first call after installation records the date and reports no new day.
+    /// to now and the old day's best is dropped (it belonged to that day). The first call after installation
+    /// records the date and reports no new day. The date is read and moved in one write, so two games
+    /// finishing together start one new day, not two.
     /// </summary>
     public bool NextDayCheck()
     {
         var culture = CultureInfo.CurrentCulture;
-        if (!PlayerPrefs.HasKey(PlayDateKey))
-            PlayerPrefs.SetString(PlayDateKey, Clock().ToString("G", culture));
-        string stored = PlayerPrefs.GetString(PlayDateKey);
         DateTime now = Clock();
-        Debug.Log("LastDay: " + stored + " CurrDay: " + now.ToString("G", culture));
-        if (!DateTime.TryParse(stored, culture, DateTimeStyles.None, out var last))
+        string nowText = now.ToString("G", culture);
+        string stored = "";
+        bool parsed = true, newDay = false;
+        string todayKey = TodaysBestScorePrefId;
+        PlayerPrefs.Update(p =>
         {
-            // The stored date no longer reads back (say, the device's language changed): count it as a
-            // new day and start the period again from now.
-            Debug.LogWarning($"PlayDate '{stored}' does not parse in culture '{culture.Name}'; starting a new day");
-            PlayerPrefs.SetString(PlayDateKey, now.ToString("G", culture));
-            return true;
-        }
-        int wholeDays = (int)((now - last).Ticks / TimeSpan.TicksPerDay);
-        if (wholeDays > 0)
-        {
-            Debug.Log("New Reward!");
-            PlayerPrefs.SetString(PlayDateKey, now.ToString("G", culture));
-            return true;
-        }
-        return false;
+            if (!p.HasKey(PlayDateKey)) p.SetString(PlayDateKey, nowText);
+            stored = p.GetString(PlayDateKey);
+            parsed = DateTime.TryParse(stored, culture, DateTimeStyles.None, out var last);
+            newDay = !parsed || (int)((now - last).Ticks / TimeSpan.TicksPerDay) > 0;
+            if (!newDay) return;
+            p.SetString(PlayDateKey, nowText);
+            p.DeleteKey(todayKey);
+        });
+        Debug.Log("LastDay: " + stored + " CurrDay: " + nowText);
+        // A stored date that no longer reads back (say, the device's language changed) counts as a new day
+        // and starts the period again from now.
+        if (!parsed) Debug.LogWarning($"PlayDate '{stored}' does not parse in culture '{culture.Name}'; starting a new day");
+        else if (newDay) Debug.Log("New Reward!");
+        return newDay;
     }
 
     /// <summary>Puts the shot-rule state back to its starting values; the match clock and counters are left alone.</summary>

@@ -9,8 +9,9 @@ namespace Pool.Game.Tournament;
 /// scene, chooses each match's rules and seed, keeps every match in its ledger (tournament.db in the data
 /// folder), and calls the game back through the <see cref="IMatchDelegate"/> of the last launch.
 /// <para>
-/// Opening it marks any match still running from an earlier run (the game closed during it) as abandoned:
-/// kept in the ledger, never a score. A match counts as played once its score is reported; the table look
+/// Opening it writes any score an earlier run left waiting in the outbox, then marks any match still running
+/// from an earlier run (the game closed during it) as abandoned: kept in the ledger, never a score. The game
+/// opens it at start-up (<see cref="TournamentService.Open"/>), so that is settled before anything is shown. A match counts as played once its score is reported; the table look
 /// of the next match is the number played modulo <see cref="TableLookCount"/>, unless the command line fixed
 /// one. Practice scores (reported with no match running) are kept apart and never make the best score.
 /// </para>
@@ -93,8 +94,15 @@ public sealed class TournamentServer : IDisposable
         if (running is { } match)
         {
             running = null;
-            if (!ledger.Report(match.Info.MatchId, score, Clock()))
-                Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be recorded.");
+            switch (ledger.Report(match.Info.MatchId, score, Clock()))
+            {
+                case LedgerWrite.NotRunning or LedgerWrite.Lost:
+                    Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be recorded.");
+                    break;
+                case LedgerWrite.Deferred:
+                    Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
+                    break;
+            }
             Show(SummaryScreen.Build(score, Entry(), () => { Close(); Exit(); }), summary: true);
             return;
         }
@@ -103,7 +111,8 @@ public sealed class TournamentServer : IDisposable
             Debug.LogWarning($"{ServiceName}: a second score ({score}) for the match just reported was ignored.");
             return;
         }
-        ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), RunSource().seed);
+        if (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), RunSource().seed) == LedgerWrite.Deferred)
+            Debug.LogWarning($"{ServiceName}: the practice score {score} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
         Exit();
     }
 
@@ -138,6 +147,24 @@ public sealed class TournamentServer : IDisposable
 
     /// <summary>Every row of the ledger, oldest first.</summary>
     public IReadOnlyList<MatchRecord> History() => ledger.All();
+
+    /// <summary>Scores that could not be written yet and wait in the outbox.</summary>
+    public int WaitingScores => ledger.Waiting;
+
+    /// <summary>Writes the scores waiting in the outbox if the ledger can be written now; true when none is left.</summary>
+    public bool WriteWaitingScores() => ledger.WritePending();
+
+    /// <summary>
+    /// Forgets the player's league (switch user): every match in the ledger and every waiting score. A match in
+    /// play is dropped too and the service's screens close.
+    /// </summary>
+    public void Forget()
+    {
+        Close();
+        running = null;
+        if (ledger.Forget()) Debug.Log($"{ServiceName}: forgot every match in {ledger.FilePath}.");
+        else Debug.LogWarning($"{ServiceName}: could not empty {ledger.FilePath}; its matches are still there.");
+    }
 
     // ---- inside ----
 

@@ -24,6 +24,15 @@ public static class TournamentService
     /// <summary>The service for this run.</summary>
     public static TournamentServer Server => server ??= new TournamentServer(Application.persistentDataPath);
 
+    /// <summary>
+    /// Opens the service at start-up, once the data folder is known, so what an earlier run left behind (a match
+    /// left running by a crash, scores waiting in the outbox) is settled then, not at the next Play.
+    /// </summary>
+    public static void Open() => _ = Server;
+
+    /// <summary>Forgets the player's league: the ledger's matches and waiting scores (switch user).</summary>
+    public static void Forget() => Server.Forget();
+
     /// <summary>Makes <paramref name="replacement"/> the service and returns the previous one (not disposed).</summary>
     public static TournamentServer? Use(TournamentServer? replacement)
     {

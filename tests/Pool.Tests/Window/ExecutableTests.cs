@@ -131,12 +131,28 @@ public sealed class ExecutableTests : IDisposable
     [InlineData(64, "--frames needs a whole number", "--frames", "zero")]
     [InlineData(64, "Scenes: LoginSplash, GameScene", "--scene", "Nowhere", "--headless", "--frames", "1")]
     [InlineData(64, "--size needs WIDTHxHEIGHT", "--size", "wide")]
+    [InlineData(64, "--size needs WIDTHxHEIGHT, from 320x240 to 7680x4320", "--size", "16384x16384")]
+    [InlineData(64, "--data-dir needs a folder", "--data-dir", "")]
+    [InlineData(64, "--data-dir needs a folder", "--data-dir", "   ")]
+    [InlineData(64, "--data-dir needs a folder", "--data-dir=")]
+    [InlineData(64, "does not exist", "--screenshot", "no-such-folder/shot.png")]
     [InlineData(0, "--screenshot FILE", "--help")]
     public void The_command_line_answers_help_and_refuses_bad_flags(int code, string said, params string[] args)
     {
         var run = GameProcess.Run(args.Append("--data-dir").Append(data), display: null);
         Assert.Equal(code, run.ExitCode);
         Assert.Contains(said, run.Stdout + run.Stderr);
+        Assert.False(Directory.Exists("no-such-folder"), "a refused screenshot creates no folder");
+    }
+
+    [Fact]
+    public void Flags_take_their_values_after_an_equals_sign()
+    {
+        string other = Path.Combine(data, "other");
+        Directory.CreateDirectory(other);
+        var run = GameProcess.Run(new[] { "--headless", "--frames=5", "--size=640x480", $"--data-dir={other}" }, display: null);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(File.Exists(Path.Combine(other, "prefs.db")), "the data folder given after '=' is the one used");
     }
 
     [WindowFact]

@@ -1,0 +1,51 @@
+namespace Pool.Tests.Window;
+
+/// <summary>The executable's flags as parsed, without starting the game.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("pool-cl-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " \t ")]
+    [InlineData("--data-dir=")]
+    [InlineData("--data-dir=  ")]
+    [InlineData("--size", "319x240")]
+    [InlineData("--size", "320x239")]
+    [InlineData("--size", "7681x4320")]
+    [InlineData("--size=7680x4321")]
+    [InlineData("--size", "16384x16384")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--headless=yes")]
+    [InlineData("--frames=")]
+    public void Bad_values_are_refused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+
+    [Fact]
+    public void Every_flag_with_a_value_takes_it_after_an_equals_sign_as_well()
+    {
+        var shot = Path.Combine(folder, "a.png");
+        var spaced = CommandLine.Parse(new[] { "--scene", "Menu", "--data-dir", folder, "--frames", "9", "--screenshot", shot,
+            "--seed", "-4", "--table", "2", "--size", "7680x4320" });
+        var joined = CommandLine.Parse(new[] { "--scene=Menu", $"--data-dir={folder}", "--frames=9", $"--screenshot={shot}",
+            "--seed=-4", "--table=2", "--size=7680x4320" });
+        foreach (var o in new[] { spaced, joined })
+            Assert.Equal(("Menu", folder, 9, shot, (int?)-4, (int?)2, 7680, 4320),
+                (o.Scene, o.DataDir, o.Frames, o.Screenshot, o.Seed, o.Table, o.Width, o.Height));
+        Assert.Equal("a=b", CommandLine.Parse(new[] { "--scene=a=b" }).Scene); // only the first '=' splits
+        Assert.Equal((320, 240), (CommandLine.Parse(new[] { "--size", "320x240" }) is var s ? (s.Width, s.Height) : default));
+    }
+
+    [Fact]
+    public void A_screenshot_needs_a_folder_that_is_already_there()
+    {
+        var missing = Path.Combine(folder, "missing", "deeper", "shot.png");
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--screenshot", missing }));
+        Assert.Contains(Path.Combine(folder, "missing", "deeper"), e.Message);
+        Assert.False(Directory.Exists(Path.Combine(folder, "missing")));
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--screenshot", folder })); // a folder, not a file
+        Assert.Equal("shot.png", CommandLine.Parse(new[] { "--screenshot", "shot.png" }).Screenshot); // the working folder exists
+    }
+}
