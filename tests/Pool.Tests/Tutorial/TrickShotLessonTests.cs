@@ -224,6 +224,20 @@ public sealed class TrickShotLessonTests : MatchTest
     }
 
     [Fact]
+    public void Leave_tutorial_on_the_pause_card_takes_a_guest_to_the_menu()
+    {
+        PlayerPrefs.SetInt("ContinuedAsGuest", 1);
+        Host.PressKey(KeyCode.Escape);
+        var leave = GameObject.Find("TutorialPause")!.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Home");
+        Assert.Equal("Leave tutorial", leave.GetComponentInChildren<Text>()!.text);
+        var r = leave.GetComponent<RectTransform>()!.GetScreenRect();
+        Host.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Host.Frames(2);
+        Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Null(GameObject.Find("GuestButton"));
+    }
+
+    [Fact]
     public void The_opening_page_promises_what_the_lessons_do()
     {
         // The page closed in the constructor; its body is still there to read.
