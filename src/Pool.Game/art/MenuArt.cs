@@ -38,9 +38,7 @@ public static class MenuArt
                 tex.SetPixel(x, y, c);
             }
         var p = new Painter(tex);
-        // The head string across the lower part of the cloth and the foot spot on it.
-        float sx = w * 0.27f;
-        p.FillShape((px, _) => MathF.Abs(px - sx) - 0.6f, (_, py) => new Color(1, 1, 1, 0.05f + 0.04f * (1 - MathF.Abs(py - h / 2f) / (h / 2f))), (int)sx - 3, 0, (int)sx + 4, h);
+        // Only the foot spot is marked: a head string drawn from top to bottom of the screen reads as a seam in the cloth.
         p.FillCircle(w * 0.73f, h * 0.5f, 3.2f, new Color(1, 1, 1, 0.16f));
         return p.Done();
     }

@@ -26,13 +26,17 @@ public sealed class Dev_TournamentSelectionManager : Behaviour
 
     protected override void Start() => SelectTable(PlayerPrefs.GetInt(SelectedKey));
 
-    /// <summary>Frames table <paramref name="selectedIndex"/> and stores it. An index with no table (an old store) is left unframed and not stored.</summary>
+    /// <summary>
+    /// Frames table <paramref name="selectedIndex"/> and stores it. An index with no table (an old store) frames
+    /// and stores the first table instead.
+    /// </summary>
     public void SelectTable(int selectedIndex)
     {
         if (selectedIndex < 0 || selectedIndex >= listOfTables.Count)
         {
             Debug.LogWarning($"Table selection: there is no table {selectedIndex} (the panel has {listOfTables.Count}).");
-            return;
+            if (listOfTables.Count == 0) return;
+            selectedIndex = 0;
         }
         selectedTableIndex = selectedIndex;
         if (selectedBgImage is not null)
@@ -42,6 +46,17 @@ public sealed class Dev_TournamentSelectionManager : Behaviour
             selectedBgImage.transform.localPosition = listOfTables[selectedIndex].transform.localPosition;
         }
         PlayerPrefs.SetInt(SelectedKey, selectedIndex);
+    }
+
+    /// <summary>
+    /// A player's press on table <paramref name="index"/>: framed when its fee is covered; a table the coins do
+    /// not cover leaves the frame on the table chosen before (the table's own press shows "Not enough coins").
+    /// </summary>
+    public void PickTable(int index)
+    {
+        bool covered = index < 0 || index >= listOfTables.Count
+            || listOfTables[index].GetComponent<SelectedTabluButtonClicked>() is not { } table || table.CoinsCover;
+        SelectTable(covered ? index : selectedTableIndex);
     }
 
     public void OpenTabelSelectionPanel() => gameObject.SetActive(true);

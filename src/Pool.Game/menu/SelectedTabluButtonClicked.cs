@@ -18,11 +18,14 @@ public sealed class SelectedTabluButtonClicked : Behaviour
         button.onClick.AddListener(startGame);
     }
 
+    /// <summary>The player's coins pay this table's entry fee.</summary>
+    public bool CoinsCover => GameManager.Instance.coinsCount >= fee;
+
     public void startGame()
     {
         var gm = GameManager.Instance;
         Debug.Log("Fee: " + fee + "  Coins: " + gm.coinsCount);
-        if (gm.coinsCount < fee)
+        if (!CoinsCover)
         {
             gm.dialog?.SetActive(true);
             return;

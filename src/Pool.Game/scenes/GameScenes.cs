@@ -1,4 +1,5 @@
 using Pool.Engine;
+using Pool.Game.Menu;
 using Pool.Game.State;
 
 namespace Pool.Game.Scenes;
@@ -24,6 +25,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         foreach (var (name, build) in buildList) SceneManager.Register(name, build);
+        SceneManager.sceneLoaded += GuestSession.SceneEntered;
     }
 
     public static IEnumerable<string> Names() => buildList.Select(e => e.name);

@@ -41,22 +41,32 @@ public sealed class MatchHud
     {
         var canvas = Ui.Canvas("HUD", sortingOrder: 10);
 
-        // Top bar: score on the left, the clock in the middle, misses and pause on the right.
-        var bar = Ui.Panel(canvas, "TopBar", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-48, 84), Color.Hex("#0E1A17D8"), 18);
-        Ui.Label(bar, "ScoreCaption", "SCORE", 16, Anchor.Left, new Vector2(28, 18), new Vector2(200, 24), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
-        var score = Ui.Label(bar, "Score", "0", 40, Anchor.Left, new Vector2(28, -10), new Vector2(260, 48), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
-        Ui.Label(bar, "ClockCaption", "TIME", 16, Anchor.Center, new Vector2(0, 26), new Vector2(200, 22), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
-        var clock = Ui.Label(bar, "Clock", GameControllerScript.ClockText(controller.time), 46, Anchor.Center, new Vector2(0, -8), new Vector2(220, 54),
+        // Top bar: score on the left, the clock in the middle, misses and pause on the right; the layout places
+        // them for the bar's width (two rows on a narrow screen).
+        var bar = Ui.Panel(canvas, "TopBar", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-48, TopBarLayout.RowHeight), Color.Hex("#0E1A17D8"), 18);
+        var scoreCaption = Ui.Label(bar, "ScoreCaption", "SCORE", 16, Anchor.Left, Vector2.Zero, Vector2.One, TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
+        var score = Ui.Label(bar, "Score", "0", 40, Anchor.Left, Vector2.Zero, Vector2.One, TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
+        var clockCaption = Ui.Label(bar, "ClockCaption", "TIME", 16, Anchor.Center, Vector2.Zero, Vector2.One, TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+        var clock = Ui.Label(bar, "Clock", GameControllerScript.ClockText(controller.time), 46, Anchor.Center, Vector2.Zero, Vector2.One,
             TextAnchor.MiddleCenter, new Color(0.5f, 0.5f, 0.5f, 1f), FontStyle.Bold);
-        Ui.Label(bar, "MissCaption", "MISSES", 16, Anchor.Right, new Vector2(-190, 18), new Vector2(140, 24), TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+        var missCaption = Ui.Label(bar, "MissCaption", "MISSES", 16, Anchor.Right, Vector2.Zero, Vector2.One, TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
         var misses = new Image[2];
         for (int i = 0; i < misses.Length; i++)
-            misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, new Vector2(-224 + i * 68, -12), new Vector2(40, 40));
+            misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, Vector2.Zero, Vector2.One);
         GameObject? pauseOverlay = null; // built last, so it covers the count-in and the banner
-        var pause = Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay?.SetActive(true); }, Anchor.Right, new Vector2(-20, 0), new Vector2(60, 60),
+        var pause = Ui.Button(bar, "Pause", "II", () => { controller.PauseGame(); pauseOverlay?.SetActive(true); }, Anchor.Right, Vector2.Zero, Vector2.One,
             ButtonStyle.Secondary, 26);
         // Esc pauses a match as the pause control does (and, on the pause card, resumes it).
         bar.gameObject.AddComponent<BackAction>().onBack.AddListener(pause.Press);
+        var layout = bar.gameObject.AddComponent<TopBarLayout>(l =>
+        {
+            l.bar = bar.rectTransform;
+            (l.scoreCaption, l.score, l.clockCaption, l.clock, l.missCaption) =
+                (scoreCaption.rectTransform, score.rectTransform, clockCaption.rectTransform, clock.rectTransform, missCaption.rectTransform);
+            l.misses = misses.Select(m => m.rectTransform).ToArray();
+            l.pause = pause.GetComponent<RectTransform>();
+        });
+        layout.Layout();
 
         // The count-in over the table.
         var countIn = Ui.Panel(canvas, "CountIn", Anchor.Center, new Vector2(0, 110), new Vector2(520, 150), Color.Hex("#0E1A17C8"), 28);

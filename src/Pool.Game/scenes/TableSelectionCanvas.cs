@@ -58,7 +58,7 @@ public static class TableSelectionCanvas
         {
             var card = TableCard(grid, i, Tables[i]);
             int index = i;
-            card.GetComponent<Button>()!.onClick.AddPersistentListener(() => manager.SelectTable(index));
+            card.GetComponent<Button>()!.onClick.AddPersistentListener(() => manager.PickTable(index));
             manager.listOfTables.Add(card.rectTransform);
         }
 

@@ -37,6 +37,13 @@ public static class TrickShotLessonsScene
     public const string SinkBothBallsText = "2/3  Sink both balls in one shot: hit the yellow full and hard, and follow it in";
     public const string BankShotText = "3/3  Bank shot: send the cue ball firmly along the guide, off the top cushion and into the red";
 
+    /// <summary>
+    /// The opening page. The combination gets one try and the lessons move on whatever it does; the double and
+    /// the bank shot are set up again until they are made.
+    /// </summary>
+    public const string IntroText = "1.  A combination: one ball sinks another (one try).\n2.  Two balls down in a single shot.\n"
+        + "3.  A bank shot: the cue ball comes off a cushion first.\nLessons 2 and 3 start again until you make them; the guides show the way.";
+
     public static void Build(Scene scene)
     {
         var play = PlayTable.Build(new PlayTableSetup
@@ -52,8 +59,7 @@ public static class TrickShotLessonsScene
             Title = "Trick-shot lessons",
             Pages = new[]
             {
-                new TutorialPage("Three trick shots", "1.  A combination: one ball sinks another.\n2.  Two balls down in a single shot.\n"
-                    + "3.  A bank shot: the cue ball comes off a cushion first.\nA lesson starts again until you make it; the guides show you the way."),
+                new TutorialPage("Three trick shots", IntroText),
             },
             ResultTitle = "Lessons complete!",
             ResultBody = "A combination, a double and a bank shot. In the tournament each of them earns you 200 extra.",
@@ -77,6 +83,9 @@ public static class TrickShotLessonsScene
             t.whiteBallObj = play.CueBall;
             t.cueObject = cue;
             t.bankShotLineObj = BankGuide(CueBallAt, BankRedAt);
+            t.bankShotAimAt = new Vector3(BankBounce(CueBallAt, BankRedAt), TableGeometry.BallZ);
+            // Praise comes from the lessons, for a shot that makes the lesson on screen, not for any trick-shot pot.
+            t.praiseTemplate = play.Scoring.TrickShotTemplate;
             t.instaructionText = screen.Instruction;
             t.bankShot_Ball1Pos = new Vector3(BankRedAt, TableGeometry.BallZ);
             t.trickShotText = TrickShotText;
@@ -86,6 +95,7 @@ public static class TrickShotLessonsScene
             t.listofBallPos = new List<Vector3> { red.transform.localPosition, yellow.transform.localPosition };
         });
         controller.TrickShotLessonStep = lessons.ShotEnded;
+        play.Scoring.TrickShotTemplate = null;
     }
 
     /// <summary>
@@ -94,15 +104,25 @@ public static class TrickShotLessonsScene
     /// </summary>
     public const float CushionRebound = 0.7f;
 
-    /// <summary>The bank guide: from the cue ball's mark up to the top cushion and down onto the red, on the path the ball really takes.</summary>
-    static GameObject BankGuide(Vector2 from, Vector2 red)
+    /// <summary>Where the cue ball meets the red for the bank shot: a ball's width above it, on its way down.</summary>
+    static Vector2 BankMeet(Vector2 red) => red + new Vector2(0f, 2 * TableGeometry.BallRadius);
+
+    /// <summary>Where a cue ball from <paramref name="from"/> comes off the top cushion on its way down onto the red.</summary>
+    public static Vector2 BankBounce(Vector2 from, Vector2 red)
     {
         float cushion = TableGeometry.Top - TableGeometry.BallRadius;
-        var meet = red + new Vector2(0f, 2 * TableGeometry.BallRadius);
+        var meet = BankMeet(red);
         // The cushion gives back only part of the speed into it, so the ball leaves flatter than it came: the
         // bounce point lies where the way in and the flattened way out meet (a mirror would send it wide of the red).
         float inDepth = cushion - from.Y, outDepth = cushion - meet.Y;
-        var bounce = new Vector2((CushionRebound * inDepth * meet.X + outDepth * from.X) / (CushionRebound * inDepth + outDepth), cushion);
+        return new Vector2((CushionRebound * inDepth * meet.X + outDepth * from.X) / (CushionRebound * inDepth + outDepth), cushion);
+    }
+
+    /// <summary>The bank guide: from the cue ball's mark up to the top cushion and down onto the red, on the path the ball really takes.</summary>
+    static GameObject BankGuide(Vector2 from, Vector2 red)
+    {
+        var meet = BankMeet(red);
+        var bounce = BankBounce(from, red);
         var pocket = TableGeometry.Pockets[4];
 
         var go = new GameObject("BankShotLine");

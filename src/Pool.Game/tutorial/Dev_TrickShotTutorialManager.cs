@@ -33,11 +33,17 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
     public List<Vector3> listofBallPos = new();
     public bool sinkBothBallsTrue;
 
-    /// <summary>
-    /// The cue's turn for lessons 2 and 3: half a turn about z, the stick pointing to the left. Written as the
-    /// components (0, 0, −180, 0) it is not of unit length; normalised it is (0, 0, −1, 0).
-    /// </summary>
-    public static readonly Quaternion LessonCueRotation = Quaternion.Normalize(new Quaternion(0f, 0f, -180f, 0f));
+    /// <summary>Where the cue points when the bank lesson is set up: along its guide, at the cushion the shot comes off.</summary>
+    public Vector3 bankShotAimAt;
+
+    /// <summary>The praise banner, shown when a shot completes the lesson on screen (the pocketing code's own is taken away here).</summary>
+    public GameObject? praiseTemplate;
+
+    /// <summary>The lesson whose text is on screen: 1 the trick shot, 2 both balls, 3 the bank shot.</summary>
+    public int shownLesson = 1;
+
+    /// <summary>Whether the lesson on screen was already made when the shot now rolling began.</summary>
+    bool doneWhenShotBegan;
 
     /// <summary>The result panel, shown once every lesson is done.</summary>
     public GameObject? GameOverPanel => GameObject.FindObjectOfType<Match.GameControllerScript>()?.GameOverPanel;
@@ -58,6 +64,8 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
     protected override void Start()
     {
         ClearCueBallContacts();
+        shownLesson = 1;
+        doneWhenShotBegan = LessonDone(1);
         ShowText(trickShotText);
         for (int i = 0; i < listOfBalls.Count; i++)
         {
@@ -82,9 +90,10 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
     }
 
     /// <summary>What lessons 2 and 3 do first: cue ball and cue back on their marks, the lesson's text shown.</summary>
-    void Prelude(string text)
+    void Prelude(int lesson, string text)
     {
         ClearCueBallContacts();
+        shownLesson = lesson;
         ShowText(text);
         if (whiteBallObj is not null)
         {
@@ -96,11 +105,34 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
                 rb.position = defaultWhiteBallPos;
             }
         }
-        if (cueObject is not null)
+        if (cueObject is not null) cueObject.transform.position = defaultCuePos;
+    }
+
+    /// <summary>The cue's turn that aims from <paramref name="from"/> at <paramref name="at"/>, flat on the table.</summary>
+    public static Quaternion AimRotation(Vector3 from, Vector3 at)
+    {
+        var d = at - from;
+        return MathUtil.FromEuler(0f, 0f, MathF.Atan2(d.Y, d.X) * 180f / MathF.PI);
+    }
+
+    /// <summary>Turns the cue about the cue ball's mark so it aims at <paramref name="at"/>.</summary>
+    void AimCueAt(Vector3 at)
+    {
+        if (cueObject is not null) cueObject.transform.rotation = AimRotation(defaultWhiteBallPos, at);
+    }
+
+    /// <summary>The lesson ball nearest the cue ball's mark: the one the shot plays first.</summary>
+    Vector3 NearestLessonBall()
+    {
+        var best = defaultWhiteBallPos + Vector3.UnitX;
+        float bestDistance = float.MaxValue;
+        foreach (var ball in listOfBalls)
         {
-            cueObject.transform.position = defaultCuePos;
-            cueObject.transform.rotation = LessonCueRotation;
+            var p = ball.transform.position;
+            float d = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(defaultWhiteBallPos.X, defaultWhiteBallPos.Y));
+            if (d < bestDistance) (best, bestDistance) = (p, d);
         }
+        return best;
     }
 
     /// <summary>Puts a lesson ball back in play, still, at a local position, with its mesh and shadow showing.</summary>
@@ -142,16 +174,18 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
 
     public void SetSinkBothBallLevel()
     {
-        Prelude(sinkBothBallsText);
+        Prelude(2, sinkBothBallsText);
         for (int i = 0; i < listOfBalls.Count; i++)
             PutBack(listOfBalls[i], i < listofBallPos.Count ? listofBallPos[i] : listOfBalls[i].transform.localPosition, clearContacts: true);
+        AimCueAt(NearestLessonBall());
     }
 
     public void SetBankLevel()
     {
-        Prelude(bankShotText);
+        Prelude(3, bankShotText);
         if (listOfBalls.Count > 0) PutBack(listOfBalls[0], bankShot_Ball1Pos, clearContacts: false);
         bankShotLineObj?.SetActive(true);
+        AimCueAt(bankShotAimAt != Vector3.Zero ? bankShotAimAt : NearestLessonBall());
     }
 
     static bool MeshHidden(GameObject ball) => ball.GetComponent<SphereRenderer>() is not { enabled: true };
@@ -178,6 +212,36 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
 
     /// <summary>The lesson step at the end of every shot.</summary>
     public void ShotEnded()
+    {
+        // The lesson's own checks may have marked it made during the shot: what counts is how it stood when the shot began.
+        int lesson = shownLesson;
+        bool doneBefore = doneWhenShotBegan;
+        StepLessons();
+        if (!doneBefore && LessonDone(lesson)) Praise();
+        doneWhenShotBegan = LessonDone(shownLesson);
+    }
+
+    /// <summary>Whether lesson <paramref name="lesson"/> (1 to 3) has been made.</summary>
+    public bool LessonDone(int lesson) => lesson switch
+    {
+        1 => trickShotComplete,
+        2 => sinkBothBallsComplete,
+        3 => bankShotComplete,
+        _ => false,
+    };
+
+    GameObject? praise;
+
+    /// <summary>The praise banner, in place of the last lesson's; it removes itself after 15 s.</summary>
+    void Praise()
+    {
+        if (praiseTemplate is null) return;
+        if (praise is not null && Alive(praise)) DestroyImmediate(praise);
+        praise = Instantiate(praiseTemplate, Vector3.Zero, Quaternion.Identity);
+        Destroy(praise, 15f);
+    }
+
+    void StepLessons()
     {
         // What went down in this shot counts, though a dropped ball's delayed hide (1 s) and removal (3 s) may
         // still be pending when the table comes to rest: a lesson played right must not hang on that timing.

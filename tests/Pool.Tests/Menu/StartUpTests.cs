@@ -22,6 +22,80 @@ public sealed class StartUpTests : MenuTest
         else Click("GuestButton");
         Assert.Equal(MenuScene.Name, ActiveScene);
         Assert.False(Prefs.HasKey("LoggedType"));
+        Assert.Equal(1, Prefs.GetInt("ContinuedAsGuest"));
+    }
+
+    [Theory]
+    [InlineData("ContinuedAsGuest")]
+    [InlineData("LoggedType")]
+    public void A_known_player_coming_back_to_the_start_up_screen_goes_straight_to_the_menu(string key)
+    {
+        if (key == "LoggedType") Prefs.SetString(key, "Guest");
+        else Prefs.SetInt(key, 1);
+        LoadMenu();
+        int starts = Log.Lines.Count(l => l.text == "START SCRIPT");
+        SceneManager.LoadScene(0); // what Home does
+        Host.Frame();
+        // The start-up screen ran and passed on within the one frame: no card, no splash wait.
+        Assert.Equal(starts + 1, Log.Lines.Count(l => l.text == "START SCRIPT"));
+        Assert.Equal(MenuScene.Name, ActiveScene);
+    }
+
+    [Fact]
+    public void An_unknown_player_coming_back_to_the_start_up_screen_meets_the_login()
+    {
+        LoadMenu();
+        SceneManager.LoadScene(0);
+        Host.Frames(2);
+        Assert.Equal(LoginSplashScene.Name, ActiveScene);
+        Assert.True(IsShown("LoginCanvas"));
+        Host.RunFor(3f);
+        Assert.Equal(LoginSplashScene.Name, ActiveScene);
+    }
+
+    /// <summary>A new run of the game on the same prefs file: a fresh runtime and build list, the file opened again.</summary>
+    IPrefsStore Restart(IPrefsStore previous, string file)
+    {
+        Runtime.Reset();
+        previous.Dispose();
+        var store = SqlitePrefsStore.Open(file);
+        PlayerPrefs.Use(store);
+        GameScenes.RegisterAll();
+        return store;
+    }
+
+    [Fact]
+    public void The_next_run_after_continuing_as_guest_opens_on_the_splash_and_then_the_menu()
+    {
+        var file = Path.Combine(DataFolder, "prefs.db");
+        IPrefsStore store = SqlitePrefsStore.Open(file);
+        PlayerPrefs.Use(store);
+        try
+        {
+            Host.Load(GameScenes.StartScene);
+            Click("GuestButton");
+            Assert.Equal(MenuScene.Name, ActiveScene);
+
+            store = Restart(store, file);
+            Host.Load(GameScenes.StartScene);
+            Assert.True(IsShown("SplashCanvas"));
+            Assert.False(IsShown("LoginCanvas"));
+            Host.RunFor(LoginSplashScene.SplashSeconds + 0.2f);
+            Assert.Equal(MenuScene.Name, ActiveScene);
+            Assert.False(IsShown("GuestButton"));
+
+            // A run that opens on another scene (the tutorial, asked for on the command line) comes home to the menu too.
+            store = Restart(store, file);
+            Host.Load(BasicTutorialScene.Name);
+            SceneManager.LoadScene(0);
+            Host.Frames(2);
+            Assert.Equal(MenuScene.Name, ActiveScene);
+        }
+        finally
+        {
+            PlayerPrefs.Use(Prefs);
+            store.Dispose();
+        }
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class SwitchUserTests : MenuTest
     static readonly string[] OtherKeys =
     {
         "CountrySelection", "SelectedCountryAndCue", "TableSelection", "SelectedTable", "BestScore", "TodaysBestScore",
-        "Dev_TutorialScreen", "LoggedType", "PlayDate",
+        "Dev_TutorialScreen", "LoggedType", "PlayDate", "ContinuedAsGuest",
     };
 
     void StoreAPlayer()
@@ -30,6 +30,7 @@ public sealed class SwitchUserTests : MenuTest
         Prefs.SetInt("Dev_TutorialScreen", 1);
         Prefs.SetString("LoggedType", "Guest");
         Prefs.SetString("PlayDate", "1/2/2030 10:00:00");
+        Prefs.SetInt("ContinuedAsGuest", 1);
     }
 
     [Fact]
@@ -69,6 +70,25 @@ public sealed class SwitchUserTests : MenuTest
         Click("Play");
         Assert.Equal(InitMenuScript.TutorialScene, ActiveScene);
         Assert.False(Server.IsScreenOpen);
+    }
+
+    [Fact]
+    public void After_a_switch_the_start_up_screen_asks_again_and_the_new_guest_is_then_known()
+    {
+        Host.Load(GameScenes.StartScene);
+        Click("GuestButton");
+        Menu.switchUser();
+        Host.Frame();
+        Assert.Equal(LoginSplashScene.Name, ActiveScene);
+        Assert.True(IsShown("LoginCanvas"));
+        Host.RunFor(3f); // the card waits; no splash moves it on
+        Assert.Equal(LoginSplashScene.Name, ActiveScene);
+
+        Click("GuestButton");
+        Assert.Equal(MenuScene.Name, ActiveScene);
+        SceneManager.LoadScene(0); // Home, later in the run
+        Host.Frames(2);
+        Assert.Equal(MenuScene.Name, ActiveScene);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Menu;
 using Pool.Game.Scenes;
@@ -43,13 +44,17 @@ public sealed class TableSelectionTests : MenuTest
     }
 
     [Fact]
-    public void A_stored_table_the_panel_does_not_have_leaves_the_frame_hidden_and_the_panel_working()
+    public void A_stored_table_the_panel_does_not_have_frames_the_first_table_and_the_panel_works()
     {
         Prefs.SetInt("TableSelection", 1);
         Prefs.SetInt("SelectedTable", 9);
         LoadMenu();
         OpenTables();
-        Assert.False(IsShown("SelectedFrame"));
+        AssertFramed(0);
+        Assert.Equal(CentreOf(Shown("Table0")), CentreOf(Frame));
+        Assert.Equal(0, Prefs.GetInt("SelectedTable"));
+        Assert.Contains("Table selection: there is no table 9 (the panel has 6).", Log.Warnings);
+        GM.coinsCount = 3000;
         Click("Table2");
         Host.Frame();
         AssertFramed(2);
@@ -73,8 +78,60 @@ public sealed class TableSelectionTests : MenuTest
         Assert.Contains(Log.Lines, l => l.text == $"Fee: {fee}  Coins: {coins}");
         Assert.Equal(dialog, GM.dialog!.activeInHierarchy);
         Assert.Equal((tier, payout), (GM.tableNumber, GM.payoutCoins));
-        Assert.Equal(table, Prefs.GetInt("SelectedTable")); // the pick is framed either way
+        // A table the coins cover is framed; one they do not leaves the frame on the free table chosen before.
+        int framed = dialog ? 0 : table;
+        Host.Frame();
+        AssertFramed(framed);
+        Assert.Equal(framed, Prefs.GetInt("SelectedTable"));
         Assert.True(IsShown(TableSelectionCanvas.CanvasName));
+    }
+
+    [Theory]
+    [InlineData(4, 9)]
+    [InlineData(6, 9)]
+    [InlineData(6, -1)]
+    [InlineData(6, 6)]
+    public void A_stored_index_naming_no_table_opens_a_panel_of_any_size_on_its_first_table(int tables, int stored)
+    {
+        Prefs.SetInt("TableSelection", 1);
+        Prefs.SetInt("SelectedTable", stored);
+        Dev_TournamentSelectionManager manager = null!;
+        LoadScene("Panel", _ =>
+        {
+            var canvas = Ui.Canvas("Panel");
+            var frame = Ui.Panel(canvas, "SelectedFrame", Anchor.Center, Vector2.Zero, new Vector2(120, 90));
+            frame.gameObject.SetActive(false);
+            manager = canvas.gameObject.AddComponent<Dev_TournamentSelectionManager>(m => m.selectedBgImage = frame.rectTransform);
+            for (int i = 0; i < tables; i++)
+                manager.listOfTables.Add(Ui.Rect(canvas, "Table" + i, Anchor.Center, new Vector2(-300 + i * 130, 40), new Vector2(110, 80)));
+        });
+        AssertFramed(0);
+        Assert.Equal((0, 0), (manager.selectedTableIndex, Prefs.GetInt("SelectedTable")));
+        Assert.Contains($"Table selection: there is no table {stored} (the panel has {tables}).", Log.Warnings);
+    }
+
+    [Fact]
+    public void After_not_enough_coins_the_frame_is_back_on_the_last_table_the_player_could_pay_for()
+    {
+        LoadMenu();
+        GM.coinsCount = 1000;
+        OpenTables();
+        Click("Table1"); // 500: paid for
+        Host.Frame();
+        AssertFramed(1);
+        Click("Table3"); // more than 1 000
+        Assert.True(GM.dialog!.activeInHierarchy);
+        Host.PressKey(KeyCode.Escape); // the dialog goes
+        Assert.False(GM.dialog!.activeInHierarchy);
+        AssertFramed(1);
+        Assert.Equal(1, Prefs.GetInt("SelectedTable"));
+        Assert.Equal(1, GameObject.FindObjectOfType<Dev_TournamentSelectionManager>()!.selectedTableIndex);
+        Assert.Equal(TableSelectionCanvas.Tables[1].tier, GM.tableNumber);
+
+        // Closed and opened again, the panel frames it still.
+        Click("TablesBack");
+        OpenTables();
+        AssertFramed(1);
     }
 
     [Fact]

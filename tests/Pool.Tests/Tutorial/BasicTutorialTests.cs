@@ -105,16 +105,19 @@ public sealed class BasicTutorialTests : ShotTest
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Home_on_the_result_panel_or_Esc_returns_to_the_start_up_screen(bool byKey)
+    [InlineData(false, true, MenuScene.Name)]                 // a guest comes home to the menu, by Home...
+    [InlineData(true, true, MenuScene.Name)]                  // ...or by Esc
+    [InlineData(false, false, LoginSplashScene.Name)]         // nobody has continued as a guest yet: the login card
+    public void Home_on_the_result_panel_or_Esc_goes_home(bool byKey, bool guest, string home)
     {
+        if (guest) PlayerPrefs.SetInt("ContinuedAsGuest", 1);
         ReadThePages();
         TakeTheShot();
         if (byKey) Host.PressKey(KeyCode.Escape);
         else ClickButton("Home", "GameOverPanel");
         Host.Frames(2);
-        Assert.Equal(LoginSplashScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal(home, SceneManager.GetActiveScene().name);
+        Assert.Equal(!guest, GameObject.Find("GuestButton") is not null);
         Assert.False(TournamentService.Server.IsScreenOpen);
     }
 

@@ -25,6 +25,14 @@ public sealed class TrickShotLessonTests : MatchTest
 
     void Record(LogLevel level, string line) => log.Add(line);
 
+    /// <summary>Whether a praise banner came up on any frame since the last lesson shot began.</summary>
+    bool praiseSeen;
+    GameObject? praiseBefore;
+
+    static GameObject? Praise => GameObject.Find("TrickShotMessage(Clone)");
+
+    bool NewPraise() => Praise is { } p && p != praiseBefore;
+
     public override void Dispose()
     {
         Debug.LineWritten -= Record;
@@ -42,18 +50,22 @@ public sealed class TrickShotLessonTests : MatchTest
     void PlayShot(Action roll)
     {
         Assert.True(Host.RunUntil(() => GM.GiveTouchControls && !Cue.dataSent, 600), "the controls did not come back");
+        praiseBefore = Praise;
+        praiseSeen = false;
         GM.stopTimer = true;
         Cue.dataSent = true;
         Cue.ballsInMovement = true;
         roll();
-        Assert.True(Host.RunUntil(() => !Cue.dataSent, 20_000), "the shot did not end");
-        Host.RunFor(0.4f); // the controls come back 0.25 s of game time later
+        Assert.True(Host.RunUntil(() => { praiseSeen |= NewPraise(); return !Cue.dataSent; }, 20_000), "the shot did not end");
+        // The controls come back 0.25 s of game time later.
+        Host.RunUntil(() => { praiseSeen |= NewPraise(); return false; }, (int)MathF.Ceiling(0.4f / Host.FrameTime));
     }
 
     void AssertLessonTwoSetUp()
     {
         Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
-        AssertCueOnItsMark();
+        // The double is played through the yellow, the ball nearer the cue ball.
+        AssertCueOnItsMark(TrickShotLessonsScene.YellowAt);
         for (int i = 0; i < 2; i++)
         {
             var ball = Lessons.listOfBalls[i];
@@ -64,13 +76,14 @@ public sealed class TrickShotLessonTests : MatchTest
         }
     }
 
-    void AssertCueOnItsMark()
+    /// <summary>The cue ball is back on its mark and the cue aims from it at <paramref name="aimAt"/>.</summary>
+    void AssertCueOnItsMark(Vector2 aimAt)
     {
         Assert.Equal(Lessons.defaultWhiteBallPos, Ball("WhiteBall").transform.position);
-        // Half a turn about z: the stick lies to the right of the ball and aims to the left.
         var q = Lessons.cueObject!.transform.rotation;
         Assert.Equal(1f, q.Length(), 3);
-        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), new Vector2(-1f, 0f)) < 1e-3f, $"aim {Cue.AimDirection()}");
+        var wanted = Vector2.Normalize(aimAt - TrickShotLessonsScene.CueBallAt);
+        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), wanted) < 1e-3f, $"aim {Cue.AimDirection()}, wanted {wanted}");
     }
 
     [Theory]
@@ -132,7 +145,8 @@ public sealed class TrickShotLessonTests : MatchTest
         var red = Ball(Red);
         Assert.True(red.activeSelf && red.GetComponent<SphereRenderer>()!.enabled);
         Assert.Equal(Lessons.bankShot_Ball1Pos, red.transform.localPosition);
-        AssertCueOnItsMark();
+        // Along the guide, at the cushion the bank shot comes off.
+        AssertCueOnItsMark(TrickShotLessonsScene.BankBounce(TrickShotLessonsScene.CueBallAt, TrickShotLessonsScene.BankRedAt));
         // The checks stop once they have seen both balls down.
         Host.RunFor(1.2f);
         Assert.Contains("<color=blue><i>BOTH BALLS DISABLED</i></color>", log);
@@ -164,10 +178,78 @@ public sealed class TrickShotLessonTests : MatchTest
             Assert.Equal(bandFirst, Lessons.bankShotComplete);
         });
         Assert.Equal(bandFirst, Lessons.GameOverPanel!.activeSelf);
+        Assert.Equal(bandFirst, praiseSeen);
         if (!bandFirst)
         {
             Assert.Equal(TrickShotLessonsScene.BankShotText, Lessons.instaructionText!.text);
             Assert.Equal(Lessons.bankShot_Ball1Pos, Ball(Red).transform.localPosition);
+            AssertCueOnItsMark(TrickShotLessonsScene.BankBounce(TrickShotLessonsScene.CueBallAt, TrickShotLessonsScene.BankRedAt));
         }
+    }
+
+    public static TheoryData<string, bool> LessonTwoShots => new()
+    {
+        { "yellow", false },          // one ball down: the lesson starts again
+        { "red", false },
+        { "yellow and cue ball", false },
+        { "nothing", false },
+        { "both", true },             // the lesson is made
+    };
+
+    [Theory]
+    [MemberData(nameof(LessonTwoShots))]
+    public void Only_a_lesson_two_shot_that_sinks_both_balls_is_praised_and_a_retry_aims_at_the_balls(string down, bool made)
+    {
+        CompleteLessonOne();
+        Assert.True(praiseSeen); // the combination made lesson 1
+        PlayShot(() =>
+        {
+            if (down is "yellow" or "yellow and cue ball" or "both") RollInto(Yellow, 5);
+            if (down is "red" or "both") RollInto(Red, 0);
+            if (down is "yellow and cue ball") RollInto("WhiteBall", 2);
+            else KeepRolling();
+        });
+        Assert.Equal(made, Lessons.sinkBothBallsComplete);
+        Assert.Equal(made, praiseSeen);
+        if (!made) AssertLessonTwoSetUp();
+    }
+
+    [Fact]
+    public void A_first_shot_that_sinks_nothing_moves_on_without_praise()
+    {
+        PlayShot(() => KeepRolling());
+        Assert.False(Lessons.trickShotComplete);
+        Assert.False(praiseSeen);
+        AssertLessonTwoSetUp();
+    }
+
+    [Fact]
+    public void Leave_tutorial_on_the_pause_card_takes_a_guest_to_the_menu()
+    {
+        PlayerPrefs.SetInt("ContinuedAsGuest", 1);
+        Host.PressKey(KeyCode.Escape);
+        var leave = GameObject.Find("TutorialPause")!.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Home");
+        Assert.Equal("Leave tutorial", leave.GetComponentInChildren<Text>()!.text);
+        var r = leave.GetComponent<RectTransform>()!.GetScreenRect();
+        Host.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Host.Frames(2);
+        Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Null(GameObject.Find("GuestButton"));
+    }
+
+    [Fact]
+    public void The_opening_page_promises_what_the_lessons_do()
+    {
+        // The page closed in the constructor; its body is still there to read.
+        var page = GameObject.Find("TutorialPageCanvas")!.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Body").text;
+        Assert.Contains("(one try)", page);
+        Assert.Contains("Lessons 2 and 3 start again until you make them", page);
+        Assert.DoesNotContain("A lesson starts again", page);
+        // One try at the combination: a miss moves on to lesson 2...
+        PlayShot(() => KeepRolling());
+        Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
+        // ...which, missed, comes back until it is made.
+        PlayShot(() => KeepRolling());
+        AssertLessonTwoSetUp();
     }
 }

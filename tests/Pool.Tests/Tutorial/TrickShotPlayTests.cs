@@ -46,6 +46,35 @@ public sealed class TrickShotPlayTests : ShotTest
         PlayOut();
     }
 
+    static GameObject? Praise => GameObject.Find("TrickShotMessage(Clone)");
+
+    [Fact]
+    public void A_missed_double_earns_no_praise_and_the_retry_is_aimed_at_the_yellow()
+    {
+        Play(TrickShotLessonsScene.YellowAt, 1f);
+        Assert.True(Lessons.trickShotComplete);
+        var lessonOnePraise = Praise;
+        Assert.NotNull(lessonOnePraise);
+        Assert.True(Host.RunUntil(() => Praise is null, 2000), "the praise banner stayed up");
+
+        // The combination again, without follow: the red drops, the yellow stays on the table.
+        Play(TrickShotLessonsScene.YellowAt, 1f);
+        Assert.False(Lessons.sinkBothBallsComplete, "the yellow went in too: this shot was to miss the double");
+        Assert.Null(Praise);
+        Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
+        var toYellow = Vector2.Normalize(TrickShotLessonsScene.YellowAt - TrickShotLessonsScene.CueBallAt);
+        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), toYellow) < 1e-3f, $"the retry aims {Cue.AimDirection()}");
+
+        // Struck as it stands, with follow: the double is made and praised.
+        Ready();
+        Host.RunFor(1f);
+        Spin(new Vector2(0, 1.65f));
+        Pull(1f);
+        PlayOut();
+        Assert.True(Lessons.sinkBothBallsComplete, "the retry, struck where the cue was set, missed the double");
+        Assert.NotNull(Praise);
+    }
+
     [Fact]
     public void The_three_lessons_can_be_played_through_with_ordinary_shots()
     {

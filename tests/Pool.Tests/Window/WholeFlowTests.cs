@@ -111,19 +111,18 @@ public sealed class WholeFlowTests : IDisposable
             x.WaitFor(p => Share(p, new Vector2(640, 250), 6, Cloth) > 0.9f, "the table again", label: "10-resumed");
         }
 
-        // The next run on the same data: the tutorial has been played, so Play goes to the league.
+        // The next run on the same data: the guest is known, so the splash moves on to the menu by itself; the
+        // tutorial has been played, so Play goes to the league.
         int again = XSession.MarkOf(data);
         using (var x = new XSession(data, keep))
         {
             int mark = again;
             x.WaitForLog("START SCRIPT", mark);
-            x.WaitFor(p => Face(p, guestButton), "the guest button again");
-            x.Click(guest);
             x.WaitForLog("Scene Menu loaded", mark);
-            x.WaitFor(p => Face(p, playButton), "the menu again");
+            x.WaitFor(p => Face(p, playButton), "the menu again, no guest card", label: "11-second-run-menu");
             x.Click(play);
             x.WaitForLog("Cue League: launched", mark);
-            x.WaitFor(p => Face(p, startMatchButton), "the league's entry screen", label: "11-second-run-league");
+            x.WaitFor(p => Face(p, startMatchButton), "the league's entry screen", label: "12-second-run-league");
             Assert.DoesNotContain("Scene TutorialScene loaded", x.LogSince(mark));
         }
     }
