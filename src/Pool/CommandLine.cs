@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pool.Engine;
 
 namespace Pool;
 
@@ -15,6 +16,7 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Help { get; private set; }
+    public bool FixedStep { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -26,7 +28,10 @@ public sealed class CommandLine
           --frames N          stop after N frames and exit 0
           --screenshot FILE   save the last frame drawn as a PNG
           --headless          run without a window, with a fixed frame time
-          --size WxH          open the window at this size (default 1280x720)
+          --size WxH          open the window at this size (default 1280x720; at least 800x450,
+                              a smaller size opens at that)
+          --fixed-step        every window frame moves the game on by 1/60 s, however long it took
+                              (with --frames, the same state on a fast machine and a loaded one)
           --seed N            fix the random source
           --table N           play every match on table look N
           --autoplay          a scripted player plays the match (prints the final score)
@@ -66,6 +71,7 @@ public sealed class CommandLine
                 case "--verbose": o.Verbose = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -73,14 +79,15 @@ public sealed class CommandLine
         return o;
     }
 
+    /// <summary>WIDTHxHEIGHT, each side raised to the smallest window (<see cref="WindowHost.MinWidth"/>×<see cref="WindowHost.MinHeight"/>) when below it.</summary>
     static (int, int) Size(string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
-            return (w, h);
-        throw new ArgumentException($"--size needs WIDTHxHEIGHT, at least 320x240, not '{v}'");
+            && w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
+            return (Math.Max(WindowHost.MinWidth, w), Math.Max(WindowHost.MinHeight, h));
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT (at most 16384x16384), not '{v}'");
     }
 }
