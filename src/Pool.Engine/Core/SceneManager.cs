@@ -27,7 +27,7 @@ public static class SceneManager
     static readonly Scene persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
     static (string name, int index)? pending;
 
-    /// <summary>Stands between a load's request and its run (the window's fade); null in headless runs: loads run at once.</summary>
+    /// <summary>Stands between a load's request and its run (the window's fade, set for each window run); null in headless runs: loads run at once.</summary>
     public static ISceneTransition? transition { get; set; }
 
     /// <summary>How many loads have run since the runtime started: a change tells that a scene was replaced.</summary>
@@ -135,6 +135,7 @@ public static class SceneManager
         building = null;
         pending = null;
         loadCount = 0;
+        transition = null;
         persistent.roots.Clear();
         sceneLoaded = null;
     }

@@ -4,12 +4,12 @@ namespace Pool.Engine;
 /// The window's fade through black between two scenes: when a scene asks for another one, the screen darkens
 /// for <see cref="OutSeconds"/> while the old scene goes on, the load runs on the black screen, and the new scene
 /// lightens in over <see cref="InSeconds"/>. The window host advances it by the frame time, draws its
-/// <see cref="Alpha"/> over everything and ignores input while it is <see cref="Active"/>. Headless runs have
+/// <see cref="Alpha"/> over everything and ignores input while it is <see cref="Active"/> (and in the frame it ends: that input was made during it). Headless runs have
 /// no fade: their loads run at once.
 /// </summary>
 internal sealed class SceneFade : ISceneTransition
 {
-    public const float OutSeconds = 0.12f, InSeconds = 0.12f;
+    public const float OutSeconds = 0.11f, InSeconds = 0.11f;
 
     /// <summary>Frame times above this count as this much, so a slow frame cannot skip the fade (the frame after a load is skipped outright).</summary>
     public const float LongestStep = 1f / 30f;

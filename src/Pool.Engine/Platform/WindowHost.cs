@@ -72,8 +72,9 @@ public static class WindowHost
                 Input.Update(options.Input ?? input);
                 if (options.Input is not null) input.MarkRead(); // the keyboard's F11 and F12 are spent too
                 float delta = options.FixedFrameTime > 0 ? options.FixedFrameTime : Raylib.GetFrameTime();
+                bool fading = Fade.Active;
                 Fade.Advance(delta);
-                if (Fade.Active) Input.Ignore(); // a press during the fade reaches neither scene
+                if (fading || Fade.Active) Input.Ignore(); // a press made during the fade reaches neither scene
                 Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Runtime.Frame(delta);
                 frames++;
