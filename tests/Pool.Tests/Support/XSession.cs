@@ -167,6 +167,26 @@ public sealed class XSession : IDisposable
         Snap();
     }
 
+    /// <summary>
+    /// A quick click at a window pixel, as a touchpad tap or a hurried player makes it: the pointer is moved there
+    /// and a frame drawn, then <c>xdotool click 1</c> presses and releases at once (no hold: both usually land
+    /// between two of the game's frames), then a frame is drawn so the game has seen it.
+    /// </summary>
+    public void Tap(Vector2 at)
+    {
+        Move(at);
+        Snap();
+        Xdo("click", "1");
+        Snap();
+    }
+
+    /// <summary>A quick key stroke (<c>xdotool key</c>: down and up at once), then a frame drawn so the game has seen it.</summary>
+    public void TapKey(string key)
+    {
+        Xdo("key", key);
+        Snap();
+    }
+
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames, releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, int holdFrames = 1)
     {
