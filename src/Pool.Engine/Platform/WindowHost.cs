@@ -66,6 +66,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !quitRequested && !Application.QuitRequested)
             {
                 input.Poll();
+                KeepMinimumSize();
                 if (input.WasKeyPressed(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
                 bool f12 = input.WasKeyPressed(KeyCode.F12);
                 options.BeforeFrame?.Invoke();
@@ -100,6 +101,17 @@ public static class WindowHost
         return frames;
     }
 
+    /// <summary>
+    /// The window's minimum size is a hint that the window manager enforces; where none does (a bare X server),
+    /// a resize below it is undone here, once per resize.
+    /// </summary>
+    static void KeepMinimumSize()
+    {
+        if (!Raylib.IsWindowResized() || Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < MinWidth || h < MinHeight) Raylib.SetWindowSize(Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+    }
+
     static WorldDrawPass? worldPass;
     static WorldDrawPass WorldPass => worldPass ??= new WorldDrawPass(new RaylibWorldCanvas());
 
@@ -117,6 +129,7 @@ public static class WindowHost
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.DrawRectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(Fade.Alpha * 255f)));
+            Rlgl.DrawRenderBatchActive();
         }
         bool saved = screenshotPath is not null && SaveScreen(screenshotPath);
         if (snapshotPath is not null) SaveSnapshot(snapshotPath);

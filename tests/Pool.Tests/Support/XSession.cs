@@ -213,6 +213,14 @@ public sealed class XSession : IDisposable
         Snap();
     }
 
+    /// <summary>Asks the X server to resize the game's window (as a player dragging its border does), then draws a frame.</summary>
+    public Texture2D ResizeWindow(int width, int height)
+    {
+        Xdo("windowsize", window, width.ToString(), height.ToString());
+        Snap();
+        return Snap();
+    }
+
     void Move(Vector2 at) => Xdo("mousemove", "--window", window, ((int)MathF.Round(at.X)).ToString(), ((int)MathF.Round(at.Y)).ToString());
 
     (int code, string output) Xdo(params string[] args)

@@ -81,5 +81,15 @@ public sealed class QuickInputWindowTests : IDisposable
         Assert.True(missed.Count == 0, $"{missed.Count} of 30 quick events had no effect: {string.Join("; ", missed)}");
     }
 
+    [XFact]
+    public void The_window_cannot_be_made_smaller_than_800x450()
+    {
+        using var x = new XSession(data, keep, "--scene", MenuScene.Name);
+        var small = x.ResizeWindow(200, 150);
+        Assert.True(small.width >= 800 && small.height >= 450, $"the window drew a {small.width}x{small.height} frame");
+        var large = x.ResizeWindow(1000, 600);
+        Assert.Equal((1000, 600), (large.width, large.height));
+    }
+
     static GameObject GameObjectNamed(string name) => ScreenPoints.FindAnywhere(name) ?? throw new InvalidOperationException("no " + name);
 }
