@@ -119,6 +119,18 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal((800, 450), (png.width, png.height));
     }
 
+    [Theory]
+    [InlineData("200x150", 800, 450)]
+    [InlineData("1000x300", 1000, 450)]
+    [InlineData("1920x1080", 1920, 1080)]
+    public void Size_flags_below_800x450_are_raised_to_it_and_fixed_step_is_off_unless_asked(string size, int w, int h)
+    {
+        var cl = Pool.CommandLine.Parse(new[] { "--size", size });
+        Assert.Equal((w, h), (cl.Width, cl.Height));
+        Assert.False(cl.FixedStep);
+        Assert.True(Pool.CommandLine.Parse(new[] { "--fixed-step" }).FixedStep);
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_exits_2_with_one_clear_line()
     {
