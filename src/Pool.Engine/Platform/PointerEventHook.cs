@@ -47,7 +47,7 @@ internal static unsafe class PointerEventHook
             Unavailable = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
+        catch (Exception e) // best effort: whatever goes wrong here, the window runs on raylib's own state
         {
             Unavailable = e.Message;
             return false;
