@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pool.Engine;
 
 namespace Pool;
 
@@ -15,6 +16,7 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Help { get; private set; }
+    public bool FixedStep { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -26,7 +28,10 @@ public sealed class CommandLine
           --frames N          stop after N frames and exit 0
           --screenshot FILE   save the last frame drawn as a PNG
           --headless          run without a window, with a fixed frame time
-          --size WxH          open the window at this size (default 1280x720, 320x240 to 7680x4320)
+          --size WxH          open the window at this size (default 1280x720; 320x240 to 7680x4320,
+                              and the window is at least 800x450: a smaller size opens at that)
+          --fixed-step        every window frame moves the game on by 1/60 s, however long it took
+                              (with --frames, the same state on a fast machine and a loaded one)
           --seed N            fix the random source
           --table N           play every match on table look N
           --autoplay          a scripted player plays the match (prints the final score)
@@ -81,6 +86,7 @@ public sealed class CommandLine
                 case "--verbose": o.Verbose = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -89,6 +95,7 @@ public sealed class CommandLine
         return o;
     }
 
+    /// <summary>WIDTHxHEIGHT within the sizes a window can sensibly take; the window itself opens no smaller than <see cref="WindowHost.MinWidth"/>×<see cref="WindowHost.MinHeight"/>.</summary>
     static (int, int) Size(string v)
     {
         var parts = v.Split('x', 'X');

@@ -92,6 +92,7 @@ public static class Program
                 Width = cl.Width,
                 Height = cl.Height,
                 Frames = cl.Frames,
+                FixedFrameTime = cl.FixedStep ? 1f / 60f : 0f,
                 ScreenshotPath = cl.Screenshot,
                 ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
                 Input = script,

@@ -20,6 +20,7 @@ public static class Runtime
     static float fixedAccumulator;
     static readonly List<(int priority, Func<Vector2, GameObject?> pick)> pickers = new();
     static GameObject? pressed;
+    static int loadsSeen;
 
     /// <summary>Work done once per fixed step after every FixedUpdate (the physics world step).</summary>
     public static event Action<float>? FixedStepped;
@@ -70,6 +71,8 @@ public static class Runtime
         Time.time += Time.frameDelta;
 
         SceneManager.ProcessPendingLoad();
+        IgnoreInputAcrossLoads();
+        if (Input.ignoredThisFrame) pressed = null; // by a load just now, or by the host (the window's fade)
         RunStarts();
         RunFixedSteps();
         DispatchPointer();
@@ -81,6 +84,7 @@ public static class Runtime
         Scheduler.TickEndOfFrame();
         RunDestroys();
         SceneManager.ProcessPendingLoad();
+        IgnoreInputAcrossLoads();
         FrameEnded?.Invoke();
     }
 
@@ -105,23 +109,45 @@ public static class Runtime
         if (n == MaxFixedStepsPerFrame && fixedAccumulator > step) fixedAccumulator = 0;
     }
 
+    /// <summary>
+    /// A press belongs to the scene it was made over. When a load has just replaced the scene, input this frame
+    /// read before it (a load at the start of the frame) reaches nothing, and a press or key still held from the
+    /// old scene stays hidden from the new one until it is released: it never turns into a click on whatever the
+    /// new scene shows at that spot, and the next press is an ordinary one.
+    /// </summary>
+    static void IgnoreInputAcrossLoads()
+    {
+        if (SceneManager.loadCount == loadsSeen) return;
+        loadsSeen = SceneManager.loadCount;
+        Input.Ignore();
+        pressed = null;
+    }
+
+    /// <summary>
+    /// Sends this frame's pointer presses and releases to the handlers in the order they happened: a press and
+    /// release inside one frame (a tap) runs the press handlers and then the release handlers, as a slow click does.
+    /// </summary>
     static void DispatchPointer()
     {
-        if (Input.GetMouseButtonDown(0))
+        var events = Input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
         {
-            pressed = Pick(Input.mousePosition);
-            if (pressed is not null) SendPointer(pressed, static b => b.OnPointerDown());
+            if (events[i])
+            {
+                pressed = Pick(Input.mousePosition);
+                if (pressed is not null) SendPointer(pressed, static b => b.OnPointerDown());
+            }
+            else if (pressed is not null)
+            {
+                var p = pressed;
+                pressed = null;
+                if (!p.destroyed) SendPointer(p, static b => b.OnPointerUp());
+            }
         }
-        else if (Input.GetMouseButton(0) && pressed is not null)
+        if (events.Count == 0 && Input.GetMouseButton(0) && pressed is not null)
         {
             if (pressed.destroyed) pressed = null;
             else SendPointer(pressed, static b => b.OnPointerDrag());
-        }
-        if (Input.GetMouseButtonUp(0) && pressed is not null)
-        {
-            var p = pressed;
-            pressed = null;
-            if (!p.destroyed) SendPointer(p, static b => b.OnPointerUp());
         }
     }
 
@@ -322,6 +348,7 @@ public static class Runtime
         fixedAccumulator = 0;
         pickers.Clear();
         pressed = null;
+        loadsSeen = 0;
         FixedStepped = null;
         FrameEnded = null;
         MaxFixedStepsPerFrame = 8;

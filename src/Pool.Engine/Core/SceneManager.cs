@@ -1,6 +1,22 @@
 namespace Pool.Engine;
 
-/// <summary>The build list of scenes and scene loading. A load replaces the current scene at the end of the frame.</summary>
+/// <summary>
+/// What stands between a scene load's request and its run: the window's fade through black. While a load is
+/// pending it is asked each time the load could run; the load waits until it says the screen is ready.
+/// </summary>
+public interface ISceneTransition
+{
+    /// <summary>A load of a scene over the active one is waiting: true lets it run now, false holds it (the screen is still fading out).</summary>
+    bool ReadyToLoad();
+
+    /// <summary>The scene a held load asked for has been built (the screen can fade in).</summary>
+    void Loaded();
+}
+
+/// <summary>
+/// The build list of scenes and scene loading. A load replaces the current scene at the end of the frame,
+/// or, when a <see cref="transition"/> is set (the window's fade), once the transition lets it.
+/// </summary>
 public static class SceneManager
 {
     sealed record Entry(string Name, Action<Scene> Build);
@@ -10,6 +26,12 @@ public static class SceneManager
     static Scene? building;
     static readonly Scene persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
     static (string name, int index)? pending;
+
+    /// <summary>Stands between a load's request and its run (the window's fade, set for each window run); null in headless runs: loads run at once.</summary>
+    public static ISceneTransition? transition { get; set; }
+
+    /// <summary>How many loads have run since the runtime started: a change tells that a scene was replaced.</summary>
+    public static int loadCount { get; private set; }
 
     /// <summary>Raised after a scene has been built and its objects woken.</summary>
     public static event Action<Scene>? sceneLoaded;
@@ -75,6 +97,9 @@ public static class SceneManager
     internal static void ProcessPendingLoad()
     {
         if (pending is not { } p) return;
+        // The very first scene has nothing to fade from; every later one waits for the transition.
+        var held = active is not null ? transition : null;
+        if (held is not null && !held.ReadyToLoad()) return;
         pending = null;
         if (active is not null)
         {
@@ -85,7 +110,9 @@ public static class SceneManager
         active = scene;
         Build(scene, buildList[p.index].Build);
         scene.isLoaded = true;
+        loadCount++;
         Debug.Log($"Scene {p.name} loaded");
+        held?.Loaded();
         sceneLoaded?.Invoke(scene);
     }
 
@@ -107,6 +134,8 @@ public static class SceneManager
         active = null;
         building = null;
         pending = null;
+        loadCount = 0;
+        transition = null;
         persistent.roots.Clear();
         sceneLoaded = null;
     }

@@ -81,6 +81,15 @@ public sealed class HeadlessHost
         Release();
     }
 
+    /// <summary>
+    /// A tap shorter than a frame: the press and its release both land before the next frame, which runs.
+    /// That frame sees the press and then the release, as a window frame sees a touchpad tap.
+    /// </summary>
+    public void Tap(Vector2 screen) { Pointer.Tap(screen); Frame(); }
+
+    /// <summary>A key stroke shorter than a frame: down and up again before the next frame, which runs.</summary>
+    public void TapKey(KeyCode key) { Pointer.TapKey(key); Frame(); }
+
     /// <summary>A key stroke: down for one frame, then up for one.</summary>
     public void PressKey(KeyCode key)
     {

@@ -12,16 +12,39 @@ public enum KeyCode
     LeftShift, RightShift,
 }
 
-/// <summary>What an input back end reports once per frame.</summary>
+/// <summary>
+/// What an input back end reports once per frame: where the pointer is and what is held now, and which
+/// presses and releases happened since the last frame read it. A press and its release can both fall
+/// between two frames (a touchpad tap, a quick key stroke): the source reports both, and the held state
+/// alone would never show them.
+/// </summary>
 public interface IInputSource
 {
     /// <summary>Pointer position in screen pixels, origin top left.</summary>
     Vector2 PointerPosition { get; }
+
+    /// <summary>Whether the pointer (mouse button 0 or a touch) is held down now.</summary>
     bool PointerHeld { get; }
+
+    /// <summary>A press of the pointer began since the last frame read this source (it may have ended again since).</summary>
+    bool PointerPressed { get; }
+
+    /// <summary>A press of the pointer ended since the last frame read this source.</summary>
+    bool PointerReleased { get; }
+
     bool IsKeyHeld(KeyCode key);
 
     /// <summary>Mouse wheel notches turned since the last frame, positive away from the user.</summary>
     float ScrollDelta => 0f;
+
+    /// <summary>The key went down since the last frame read this source (it may be up again already).</summary>
+    bool WasKeyPressed(KeyCode key);
+
+    /// <summary>The key came up since the last frame read this source.</summary>
+    bool WasKeyReleased(KeyCode key);
+
+    /// <summary>Called once a frame has read the source: the presses and releases reported so far are spent.</summary>
+    void MarkRead();
 }
 
 /// <summary>
@@ -29,14 +52,23 @@ public interface IInputSource
 /// the axes "Mouse X" and "Mouse Y" are the pointer's movement this frame, in tenths of a
 /// 720-line reference pixel, "Mouse Y" positive upwards.
 /// </summary>
+/// <remarks>
+/// Presses and releases come from the source's own press and release reports, not from comparing the held
+/// state between frames, so a press and release that both fell between two frames is still one click: the
+/// frame sees <see cref="GetMouseButtonDown"/> and <see cref="GetMouseButtonUp"/> together, and the pointer
+/// handlers run press first, then release (see <see cref="PointerEvents"/>). The same holds for every key.
+/// A frame's input can be <see cref="Ignore">ignored</see> (while a scene changes): then a press that is still
+/// held stays hidden from the game until it is released, so it never acts on whatever shows next.
+/// </remarks>
 public static class Input
 {
     /// <summary>Axis units per reference pixel of pointer travel.</summary>
     public const float AxisUnitsPerPixel = 0.1f;
 
     static Vector2 position, lastPosition;
-    static bool held, wasHeld;
-    static readonly HashSet<KeyCode> keys = new(), lastKeys = new();
+    static readonly Track pointer = new();
+    static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+    static readonly Track[] keys = BuildKeys();
     static bool first = true;
 
     public static Vector2 mousePosition => position;
@@ -45,13 +77,31 @@ public static class Input
     /// <summary>Mouse wheel notches turned this frame, positive away from the user.</summary>
     public static float mouseScrollDelta { get; private set; }
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && held && !wasHeld;
-    public static bool GetMouseButton(int button) => button == 0 && held;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !held && wasHeld;
+    /// <summary>A press began this frame (it may have ended in the same frame: then <see cref="GetMouseButtonUp"/> holds too).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && pointer.down;
 
-    public static bool GetKey(KeyCode key) => keys.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => keys.Contains(key) && !lastKeys.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => !keys.Contains(key) && lastKeys.Contains(key);
+    /// <summary>The pointer is held at the end of this frame.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && pointer.held;
+
+    /// <summary>A press ended this frame and the pointer is up now.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && pointer.up && !pointer.held;
+
+    public static bool GetKey(KeyCode key) => KeyTrack(key)?.held == true;
+
+    /// <summary>The key went down this frame (a tap inside one frame counts: <see cref="GetKeyUp"/> then holds too).</summary>
+    public static bool GetKeyDown(KeyCode key) => KeyTrack(key)?.down == true;
+
+    /// <summary>The key came up this frame and is up now.</summary>
+    public static bool GetKeyUp(KeyCode key) => KeyTrack(key) is { up: true, held: false };
+
+    /// <summary>This frame's pointer presses (true) and releases (false) in the order they happened: at most three (release, press, release).</summary>
+    public static IReadOnlyList<bool> PointerEvents => pointer.events;
+
+    /// <summary>Whether this frame's input was ignored (<see cref="Ignore"/>).</summary>
+    public static bool ignoredThisFrame { get; private set; }
+
+    /// <summary>A press of the pointer is held that the game does not see (it was made while input was ignored).</summary>
+    public static bool pointerHidden => pointer.hidden;
 
     public static float GetAxis(string axis)
     {
@@ -64,30 +114,107 @@ public static class Input
         };
     }
 
-    static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>();
-
-    /// <summary>Reads the back end's state for a new frame.</summary>
+    /// <summary>Reads the back end's state for a new frame, then tells it the frame has read it.</summary>
     public static void Update(IInputSource source)
     {
         lastPosition = first ? source.PointerPosition : position;
         position = source.PointerPosition;
-        wasHeld = held;
-        held = source.PointerHeld;
-        lastKeys.Clear();
-        lastKeys.UnionWith(keys);
-        keys.Clear();
-        foreach (var k in allKeys) if (k != KeyCode.None && source.IsKeyHeld(k)) keys.Add(k);
+        pointer.Step(source.PointerPressed, source.PointerReleased, source.PointerHeld);
+        foreach (var k in allKeys) keys[(int)k].Step(source.WasKeyPressed(k), source.WasKeyReleased(k), source.IsKeyHeld(k));
+        ignoredThisFrame = false;
         mouseScrollDelta = source.ScrollDelta;
         first = false;
+        source.MarkRead();
+    }
+
+    /// <summary>
+    /// Makes this frame's presses and releases reach nothing: the game sees the pointer and every key up, and
+    /// a press still held stays hidden until it is released (its release is not reported either). Used while
+    /// a scene changes, so a press made over one scene never acts on the next one.
+    /// </summary>
+    public static void Ignore()
+    {
+        pointer.Ignore();
+        foreach (var k in allKeys) keys[(int)k].Ignore();
+        ignoredThisFrame = true;
     }
 
     internal static void Reset()
     {
         position = lastPosition = Vector2.Zero;
-        held = wasHeld = false;
-        keys.Clear(); lastKeys.Clear();
+        pointer.Clear();
+        foreach (var t in keys) t.Clear();
+        ignoredThisFrame = false;
         mouseScrollDelta = 0f;
         first = true;
+    }
+
+    static Track? KeyTrack(KeyCode key) => key != KeyCode.None && (uint)key < (uint)keys.Length ? keys[(int)key] : null;
+
+    static Track[] BuildKeys()
+    {
+        var t = new Track[allKeys.Max(k => (int)k) + 1];
+        for (int i = 0; i < t.Length; i++) t[i] = new Track();
+        return t;
+    }
+
+    /// <summary>One pointer or key: what the device did and what the game sees.</summary>
+    sealed class Track
+    {
+        /// <summary>Held on the device at the end of the last frame.</summary>
+        bool rawHeld;
+        /// <summary>As the game sees it.</summary>
+        public bool held, down, up;
+        /// <summary>Held on the device, kept from the game until released.</summary>
+        public bool hidden;
+        public readonly List<bool> events = new(3);
+
+        /// <summary>
+        /// Turns the frame's reports into the shortest run of presses and releases that leads from the last
+        /// frame's held state to this one's and holds every press and release reported: a tap is press then
+        /// release, a release and a new press is release then press. A change of the held state with no report
+        /// still counts, so presses and releases always pair.
+        /// </summary>
+        public void Step(bool pressed, bool released, bool nowHeld)
+        {
+            events.Clear();
+            down = up = false;
+            bool s = rawHeld;
+            if (s && (released || pressed || !nowHeld)) { Edge(false); s = false; released = false; }
+            if (!s && (pressed || nowHeld)) { Edge(true); s = true; }
+            if (s && (released || !nowHeld)) { Edge(false); s = false; }
+            if (!s && nowHeld) Edge(true);
+            rawHeld = nowHeld;
+        }
+
+        void Edge(bool press)
+        {
+            if (press)
+            {
+                held = down = true;
+                events.Add(true);
+            }
+            else if (hidden) hidden = false; // the end of a press the game never saw
+            else if (held)
+            {
+                held = false;
+                up = true;
+                events.Add(false);
+            }
+        }
+
+        public void Ignore()
+        {
+            events.Clear();
+            down = up = held = false;
+            hidden = rawHeld;
+        }
+
+        public void Clear()
+        {
+            rawHeld = held = down = up = hidden = false;
+            events.Clear();
+        }
     }
 }
 
@@ -110,20 +237,66 @@ public static class Screen
     }
 }
 
-/// <summary>Pointer and keys driven by a test script or the scripted player.</summary>
+/// <summary>
+/// Pointer and keys driven by a test script or the scripted player. <see cref="Press"/> and <see cref="Release"/>
+/// take effect on the next frame; <see cref="Tap"/> and <see cref="TapKey"/> are a press and its release both
+/// before the next frame, as a touchpad tap or a quick key stroke arrives between two window frames.
+/// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly HashSet<KeyCode> held = new();
+    readonly HashSet<KeyCode> held = new(), pressedKeys = new(), releasedKeys = new();
+    bool pointerHeld, pressed, released;
     float scroll;
+
     public Vector2 PointerPosition { get; set; }
-    public bool PointerHeld { get; set; }
+
+    public bool PointerHeld
+    {
+        get => pointerHeld;
+        set
+        {
+            if (value == pointerHeld) return;
+            if (value) pressed = true;
+            else released = true;
+            pointerHeld = value;
+        }
+    }
+
+    public bool PointerPressed => pressed;
+    public bool PointerReleased => released;
     public bool IsKeyHeld(KeyCode key) => held.Contains(key);
+    public bool WasKeyPressed(KeyCode key) => pressedKeys.Contains(key);
+    public bool WasKeyReleased(KeyCode key) => releasedKeys.Contains(key);
+
+    public void MarkRead()
+    {
+        pressed = released = false;
+        pressedKeys.Clear();
+        releasedKeys.Clear();
+    }
 
     public void Press(Vector2 at) { PointerPosition = at; PointerHeld = true; }
     public void MoveTo(Vector2 at) => PointerPosition = at;
     public void Release() => PointerHeld = false;
-    public void KeyDown(KeyCode k) => held.Add(k);
-    public void KeyUp(KeyCode k) => held.Remove(k);
+
+    /// <summary>A press at <paramref name="at"/> and its release, both before the next frame reads the pointer.</summary>
+    public void Tap(Vector2 at)
+    {
+        PointerPosition = at;
+        Release();
+        pressed = released = true;
+    }
+
+    public void KeyDown(KeyCode k) { if (held.Add(k)) pressedKeys.Add(k); }
+    public void KeyUp(KeyCode k) { if (held.Remove(k)) releasedKeys.Add(k); }
+
+    /// <summary>A key stroke down and up again before the next frame reads the keys.</summary>
+    public void TapKey(KeyCode k)
+    {
+        KeyUp(k);
+        pressedKeys.Add(k);
+        releasedKeys.Add(k);
+    }
 
     /// <summary>Turns the wheel by <paramref name="notches"/> (positive away from the user); the next frame reads them, once.</summary>
     public void Scroll(float notches) => scroll += notches;

@@ -3,10 +3,22 @@ using Raylib_cs;
 
 namespace Pool.Engine;
 
-/// <summary>The window's pointer and keyboard: mouse button 0 or the first touch, positions in render pixels.</summary>
+/// <summary>
+/// The window's pointer and keyboard: mouse button 0 or the first touch, positions in render pixels.
+/// <see cref="Poll"/> takes, once per frame, what raylib gathered since the last frame: its press and release
+/// state of the pointer and of every key, its queue of key presses (which holds a key that went down and up
+/// again between two frames), and the pointer's own press and release events from <see cref="PointerEventHook"/>
+/// (raylib keeps no queue for the mouse, so a click whose press and release arrive between two frames shows
+/// in neither its held nor its pressed state).
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     static readonly KeyboardKey[] map = BuildMap();
+    static readonly Dictionary<int, KeyCode> byRaylib = BuildReverse();
+    static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+    readonly bool[] keyPressed = new bool[map.Length], keyReleased = new bool[map.Length];
+    bool pressed, released;
 
     public Vector2 PointerPosition
     {
@@ -21,16 +33,64 @@ internal sealed class RaylibInput : IInputSource
     }
 
     public bool PointerHeld => Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+    public bool PointerPressed => pressed;
+    public bool PointerReleased => released;
 
     public bool IsKeyHeld(KeyCode key)
     {
-        int i = (int)key;
-        return (uint)i < (uint)map.Length && map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+        var k = Map(key);
+        return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
+    }
+
+    public bool WasKeyPressed(KeyCode key) => (uint)key < (uint)keyPressed.Length && keyPressed[(int)key];
+    public bool WasKeyReleased(KeyCode key) => (uint)key < (uint)keyReleased.Length && keyReleased[(int)key];
+
+    /// <summary>
+    /// Adds what happened since raylib last polled its events (at the end of the previous frame) to this frame's
+    /// presses and releases. Call once per frame before the frame reads the source; what it gathers stays until
+    /// <see cref="MarkRead"/>.
+    /// </summary>
+    public void Poll()
+    {
+        // Raylib maps the first touch onto mouse button 0 in these.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = true;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) released = true;
+        var (hookPressed, hookReleased) = PointerEventHook.Take();
+        pressed |= hookPressed;
+        released |= hookReleased;
+
+        // The key queue holds every press since the last poll, a stroke that was over before this frame too.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (byRaylib.TryGetValue(k, out var code)) keyPressed[(int)code] = true;
+        foreach (var code in allKeys)
+        {
+            var k = map[(int)code];
+            if (k == KeyboardKey.Null) continue;
+            if (Raylib.IsKeyPressed(k)) keyPressed[(int)code] = true;
+            if (Raylib.IsKeyReleased(k)) keyReleased[(int)code] = true;
+            // Pressed since the last poll and up again now: it was released in between as well.
+            if (keyPressed[(int)code] && !Raylib.IsKeyDown(k)) keyReleased[(int)code] = true;
+        }
+    }
+
+    public void MarkRead()
+    {
+        pressed = released = false;
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
     }
 
     public float ScrollDelta => Raylib.GetMouseWheelMove();
 
     internal static KeyboardKey Map(KeyCode key) => (uint)key < (uint)map.Length ? map[(int)key] : KeyboardKey.Null;
+
+    static Dictionary<int, KeyCode> BuildReverse()
+    {
+        var d = new Dictionary<int, KeyCode>();
+        for (int i = 0; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) d[(int)map[i]] = (KeyCode)i;
+        return d;
+    }
 
     static KeyboardKey[] BuildMap()
     {

@@ -4,7 +4,9 @@ namespace Pool.Engine;
 
 /// <summary>
 /// The runtime in a real window. Each frame: read input, take the window size, run the runtime's
-/// frame, then draw every registered pass (the world pass is registered here) in order.
+/// frame, then draw every registered pass (the world pass is registered here) in order, and over them
+/// the black of a scene change's fade. A scene load waits until the screen has faded to black, then the
+/// new scene fades in; input is ignored while the fade lasts.
 /// </summary>
 public static class WindowHost
 {
@@ -32,6 +34,12 @@ public static class WindowHost
         return true;
     }
 
+    /// <summary>The smallest window, in window units: the table and both its controls need this much room.</summary>
+    public const int MinWidth = 800, MinHeight = 450;
+
+    /// <summary>The fade through black of the scene change under way (or none).</summary>
+    internal static SceneFade Fade { get; } = new();
+
     /// <summary>Opens the window and runs frames until it is closed, a quit is requested or <see cref="WindowOptions.Frames"/> have run. Returns the number of frames run.</summary>
     public static int Run(WindowOptions options)
     {
@@ -40,26 +48,39 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         int frames = 0;
         try
         {
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+            if (!PointerEventHook.Install())
+                Debug.LogWarning($"Clicks shorter than a frame may be missed: the pointer event hook is off ({PointerEventHook.Unavailable})");
             DrawPasses.Register(WorldPass);
+            Fade.Reset();
+            SceneManager.transition = Fade;
             var input = new RaylibInput();
             bool saved = false;
             while (!Raylib.WindowShouldClose() && !quitRequested && !Application.QuitRequested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                input.Poll();
+                KeepMinimumSize();
+                if (input.WasKeyPressed(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+                bool f12 = input.WasKeyPressed(KeyCode.F12);
                 options.BeforeFrame?.Invoke();
                 Input.Update(options.Input ?? input);
+                if (options.Input is not null) input.MarkRead(); // the keyboard's F11 and F12 are spent too
+                float delta = options.FixedFrameTime > 0 ? options.FixedFrameTime : Raylib.GetFrameTime();
+                bool fading = Fade.Active;
+                Fade.Advance(delta);
+                if (fading || Fade.Active) Input.Ignore(); // a press made during the fade reaches neither scene
                 Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Runtime.Frame(Raylib.GetFrameTime());
+                Runtime.Frame(delta);
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
-                string? snap = options.ScreenshotFolder is { } folder && F12Pressed() ? NextShot(folder) : null;
+                string? snap = options.ScreenshotFolder is { } folder && f12 ? NextShot(folder) : null;
                 saved = DrawFrame(last ? options.ScreenshotPath : null, snap);
                 if (last) break;
             }
@@ -68,6 +89,9 @@ public static class WindowHost
         }
         finally
         {
+            if (SceneManager.transition == Fade) SceneManager.transition = null;
+            Fade.Reset();
+            PointerEventHook.Uninstall();
             DrawPasses.Unregister(WorldPass);
             RaylibWorldCanvas.Unload();
             GpuTextures.UnloadAll();
@@ -75,6 +99,17 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    /// <summary>
+    /// The window's minimum size is a hint that the window manager enforces; where none does (a bare X server),
+    /// a resize below it is undone here, once per resize.
+    /// </summary>
+    static void KeepMinimumSize()
+    {
+        if (!Raylib.IsWindowResized() || Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < MinWidth || h < MinHeight) Raylib.SetWindowSize(Math.Max(MinWidth, w), Math.Max(MinHeight, h));
     }
 
     static WorldDrawPass? worldPass;
@@ -90,22 +125,16 @@ public static class WindowHost
             try { passes[i].Draw(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        if (Fade.Alpha > 0f)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.DrawRectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(Fade.Alpha * 255f)));
+            Rlgl.DrawRenderBatchActive();
+        }
         bool saved = screenshotPath is not null && SaveScreen(screenshotPath);
         if (snapshotPath is not null) SaveSnapshot(snapshotPath);
         Raylib.EndDrawing();
         return saved;
-    }
-
-    /// <summary>
-    /// Whether F12 went down since the last frame, read from the queue of key presses: a release and a new
-    /// press that arrive between two frames still count as a press, where the key's state alone would not show it.
-    /// </summary>
-    static bool F12Pressed()
-    {
-        bool pressed = false;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (k == (int)KeyboardKey.F12) pressed = true;
-        return pressed;
     }
 
     /// <summary>The next free numbered file name in <paramref name="folder"/>.</summary>

@@ -4,8 +4,15 @@ namespace Pool.Engine;
 public sealed class WindowOptions
 {
     public string Title { get; set; } = "Pool";
+    /// <summary>Window size in window units; sizes below <see cref="WindowHost.MinWidth"/>×<see cref="WindowHost.MinHeight"/> open at that size.</summary>
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>
+    /// When above 0, every frame moves the game on by exactly this many seconds, however long it took: the
+    /// game's state after a number of frames is then the same on a fast machine and a loaded one (tests,
+    /// recordings). 0 moves it by the real frame time.
+    /// </summary>
+    public float FixedFrameTime { get; set; }
     /// <summary>Frames per second at most.</summary>
     public int FrameCap { get; set; } = 60;
     /// <summary>Stop after this many frames; 0 runs until the window is closed or a quit is requested.</summary>

@@ -19,7 +19,7 @@ public sealed class TableOnScreenTests : EngineTest
         if (File.Exists(path)) File.Delete(path);
         SceneManager.Register("table", _ => Build());
         SceneManager.LoadScene("table");
-        WindowHost.Run(new WindowOptions { Title = "table check", Width = 1280, Height = 720, Frames = 5, ScreenshotPath = path, FrameCap = 0 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "table check", Width = 1280, Height = 720, Frames = 5, ScreenshotPath = path, FrameCap = 0 });
 
         var shot = ImageFiles.Load(path);
         Assert.NotNull(shot);

@@ -40,7 +40,7 @@ public sealed class CueScreensWindowTests(ITestOutputHelper output) : EngineTest
         });
         SceneManager.LoadScene("CueScreens");
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "cue screens", Frames = 40, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "cue screens", Frames = 40, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         return path;
     }

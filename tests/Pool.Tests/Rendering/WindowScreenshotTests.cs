@@ -29,7 +29,7 @@ public sealed class WindowScreenshotTests : EngineTest
         SceneManager.Register("world", _ => BuildWorld());
         SceneManager.LoadScene("world");
 
-        int frames = WindowHost.Run(new WindowOptions { Title = "render check", Frames = 30, ScreenshotPath = path, FrameCap = 0 });
+        int frames = WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "render check", Frames = 30, ScreenshotPath = path, FrameCap = 0 });
 
         Assert.Equal(30, frames);
         var shot = ImageFiles.Load(path);

@@ -38,7 +38,7 @@ public sealed class WorldTextWindowTests : EngineTest
             });
             SceneManager.LoadScene("text");
 
-            int frames = WindowHost.Run(new WindowOptions { Title = "world text check", Width = w, Height = h, Frames = 6, ScreenshotPath = path, FrameCap = 0 });
+            int frames = WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "world text check", Width = w, Height = h, Frames = 6, ScreenshotPath = path, FrameCap = 0 });
 
             Assert.Equal(6, frames);
             var shot = ImageFiles.Load(path);

@@ -50,6 +50,22 @@ public static class Display
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Points this process at the display, for windows opened in it: the window library reads DISPLAY from the
+    /// process environment, which .NET's own copy of the environment does not reach, so both are set.
+    /// </summary>
+    public static void UseInThisProcess()
+    {
+        string name = Name;
+        if (Environment.GetEnvironmentVariable("DISPLAY") == name) return;
+        if (OperatingSystem.IsLinux() && setenv("DISPLAY", name, 1) != 0)
+            throw new InvalidOperationException($"could not set DISPLAY={name} (errno {Marshal.GetLastPInvokeError()})");
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+    }
+
     internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))

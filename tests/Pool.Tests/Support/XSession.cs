@@ -167,6 +167,26 @@ public sealed class XSession : IDisposable
         Snap();
     }
 
+    /// <summary>
+    /// A quick click at a window pixel, as a touchpad tap or a hurried player makes it: the pointer is moved there
+    /// and a frame drawn, then <c>xdotool click 1</c> presses and releases at once (no hold: both usually land
+    /// between two of the game's frames), then a frame is drawn so the game has seen it.
+    /// </summary>
+    public void Tap(Vector2 at)
+    {
+        Move(at);
+        Snap();
+        Xdo("click", "1");
+        Snap();
+    }
+
+    /// <summary>A quick key stroke (<c>xdotool key</c>: down and up at once), then a frame drawn so the game has seen it.</summary>
+    public void TapKey(string key)
+    {
+        Xdo("key", key);
+        Snap();
+    }
+
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames, releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, int holdFrames = 1)
     {
@@ -191,6 +211,14 @@ public sealed class XSession : IDisposable
         Snap();
         Xdo("keyup", key);
         Snap();
+    }
+
+    /// <summary>Asks the X server to resize the game's window (as a player dragging its border does), then draws a frame.</summary>
+    public Texture2D ResizeWindow(int width, int height)
+    {
+        Xdo("windowsize", window, width.ToString(), height.ToString());
+        Snap();
+        return Snap();
     }
 
     void Move(Vector2 at) => Xdo("mousemove", "--window", window, ((int)MathF.Round(at.X)).ToString(), ((int)MathF.Round(at.Y)).ToString());

@@ -2,7 +2,11 @@ using Pool.Engine;
 
 namespace Pool.Tests.Window;
 
-/// <summary>The real executable, started as a player starts it.</summary>
+/// <summary>
+/// The real executable, started as a player starts it. Window runs pass <c>--fixed-step</c>: every frame moves the
+/// game on by 1/60 s however long it took, so "after N frames" is the same game state on a fast machine and on a
+/// loaded one (the window may run slower there; the game does not skip ahead).
+/// </summary>
 public sealed class ExecutableTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("pool-exe-").FullName;
@@ -13,7 +17,7 @@ public sealed class ExecutableTests : IDisposable
     public void The_showcase_draws_its_sprite_ball_line_text_and_button()
     {
         string shot = Path.Combine(data, "showcase.png");
-        var run = GameProcess.Run(new[] { "--scene", "Showcase", "--frames", "30", "--screenshot", shot, "--data-dir", data }, Display.Name);
+        var run = GameProcess.Run(new[] { "--scene", "Showcase", "--fixed-step", "--frames", "30", "--screenshot", shot, "--data-dir", data }, Display.Name);
         Assert.True(run.ExitCode == 0, run.Stderr);
         var png = ImageFiles.Load(shot)!;
         Assert.Equal((1280, 720), (png.width, png.height));
@@ -39,7 +43,7 @@ public sealed class ExecutableTests : IDisposable
     public void The_match_scene_shows_the_racked_table()
     {
         string shot = Path.Combine(data, "table.png");
-        var run = GameProcess.Run(new[] { "--scene", "GameScene", "--frames", "20", "--screenshot", shot, "--data-dir", data }, Display.Name);
+        var run = GameProcess.Run(new[] { "--scene", "GameScene", "--fixed-step", "--frames", "20", "--screenshot", shot, "--data-dir", data }, Display.Name);
         Assert.True(run.ExitCode == 0, run.Stderr);
         var png = ImageFiles.Load(shot)!;
 
@@ -70,7 +74,7 @@ public sealed class ExecutableTests : IDisposable
         Texture2D Shot(int frames)
         {
             string file = Path.Combine(data, $"auto{frames}.png");
-            var run = GameProcess.Run(new[] { "--scene", "GameScene", "--autoplay", "--seed", "5", "--frames", frames.ToString(),
+            var run = GameProcess.Run(new[] { "--scene", "GameScene", "--autoplay", "--seed", "5", "--fixed-step", "--frames", frames.ToString(),
                 "--screenshot", file, "--data-dir", Path.Combine(data, "d" + frames) }, Display.Name);
             Assert.True(run.ExitCode == 0, run.Stderr);
             return ImageFiles.Load(file)!;
@@ -85,7 +89,7 @@ public sealed class ExecutableTests : IDisposable
             return cloth > 35;
         });
 
-        var counted = Shot(190); // just after "Go !"
+        var counted = Shot(190); // just after "Go !": 190 frames of 1/60 s of game time, at any machine speed
         Assert.Equal(0, RackSpotsShowingCloth(counted));
         // The scripted player aims the break straight at the rack: the aim line runs from the cue ball to the ghost ball.
         var (cx, cy) = Px(Pool.Game.Table.TableGeometry.BreakSpot);
@@ -103,6 +107,28 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(lit > span * 0.9f, $"the aim line shows on {lit} of {span} columns");
         var broken = Shot(560); // the break has been struck and the balls have spread
         Assert.True(RackSpotsShowingCloth(broken) >= 4, "the rack is still together after the break");
+    }
+
+    [WindowFact]
+    public void A_window_asked_for_smaller_than_800x450_opens_at_800x450()
+    {
+        string shot = Path.Combine(data, "small.png");
+        var run = GameProcess.Run(new[] { "--scene", "Showcase", "--fixed-step", "--size", "400x300", "--frames", "5", "--screenshot", shot, "--data-dir", data }, Display.Name);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var png = ImageFiles.Load(shot)!;
+        Assert.Equal((800, 450), (png.width, png.height));
+    }
+
+    [Theory]
+    [InlineData("400x300", 400, 300)] // the window, not the flag, raises it to 800x450 (above)
+    [InlineData("1000x300", 1000, 300)]
+    [InlineData("1920x1080", 1920, 1080)]
+    public void Size_flags_keep_the_size_asked_and_fixed_step_is_off_unless_asked(string size, int w, int h)
+    {
+        var cl = Pool.CommandLine.Parse(new[] { "--size", size });
+        Assert.Equal((w, h), (cl.Width, cl.Height));
+        Assert.False(cl.FixedStep);
+        Assert.True(Pool.CommandLine.Parse(new[] { "--fixed-step" }).FixedStep);
     }
 
     [Fact]
@@ -137,6 +163,7 @@ public sealed class ExecutableTests : IDisposable
     [InlineData(64, "--data-dir needs a folder", "--data-dir=")]
     [InlineData(64, "does not exist", "--screenshot", "no-such-folder/shot.png")]
     [InlineData(0, "--screenshot FILE", "--help")]
+    [InlineData(0, "at least 800x450", "--help")]
     public void The_command_line_answers_help_and_refuses_bad_flags(int code, string said, params string[] args)
     {
         var run = GameProcess.Run(args.Append("--data-dir").Append(data), display: null);
@@ -161,7 +188,7 @@ public sealed class ExecutableTests : IDisposable
         Color Corner(string network)
         {
             string shot = Path.Combine(data, network + ".png");
-            var run = GameProcess.Run(new[] { "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(data, network) }, Display.Name,
+            var run = GameProcess.Run(new[] { "--fixed-step", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(data, network) }, Display.Name,
                 environment: new Dictionary<string, string> { [Pool.Program.NetworkVariable] = network });
             Assert.True(run.ExitCode == 0, run.Stderr);
             return ImageFiles.Load(shot)!.GetPixel(60, 660);

@@ -46,7 +46,7 @@ public sealed class MatchScreenTests(ITestOutputHelper output) : EngineTest
         };
         SceneManager.LoadScene(GameScene.Name);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "match screens", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "match screens", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         return path;
     }
@@ -101,7 +101,7 @@ public sealed class MatchScreenTests(ITestOutputHelper output) : EngineTest
         SceneManager.sceneLoaded += scene => { if (scene.name == GameScene.Name) new GameObject("PauseSoon").AddComponent<PauseSoon>(); };
         SceneManager.LoadScene(GameScene.Name);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "pause.png");
-        WindowHost.Run(new WindowOptions { Title = "pause", Frames = 260, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "pause", Frames = 260, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         Assert.Equal(0f, Time.timeScale);
         var overlay = GameObject.Find("PauseOverlay");

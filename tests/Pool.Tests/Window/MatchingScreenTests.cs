@@ -25,7 +25,7 @@ public sealed class MatchingScreenTests(ITestOutputHelper output) : EngineTest
         });
         SceneManager.LoadScene("MatchingShot");
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "matching screen", Frames = frames, ScreenshotPath = path, FrameCap = 60, Width = width, Height = height });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "matching screen", Frames = frames, ScreenshotPath = path, FrameCap = 60, Width = width, Height = height });
         output.WriteLine("screenshot: " + path);
         return (path, ImageFiles.Load(path)!);
     }

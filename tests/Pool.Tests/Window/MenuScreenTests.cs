@@ -31,7 +31,7 @@ public sealed class MenuScreenTests(ITestOutputHelper output) : EngineTest
         };
         SceneManager.LoadScene(scene);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "menu screens", Frames = 30, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "menu screens", Frames = 30, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         return ImageFiles.Load(path)!;
     }

@@ -37,7 +37,7 @@ public sealed class ShotScreenTests(ITestOutputHelper output) : EngineTest
         };
         SceneManager.LoadScene(GameScene.Name);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "shot controls", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "shot controls", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         return path;
     }

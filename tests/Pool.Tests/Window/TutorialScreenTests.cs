@@ -31,7 +31,7 @@ public sealed class TutorialScreenTests(ITestOutputHelper output) : EngineTest
         };
         SceneManager.LoadScene(scene);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        WindowHost.Run(new WindowOptions { Title = "tutorial", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = "tutorial", Frames = frames, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         return ImageFiles.Load(path)!;
     }

@@ -32,7 +32,7 @@ public sealed class WinnerScreenTests(ITestOutputHelper output) : EngineTest
             SceneManager.sceneLoaded += s => { if (s.name == scene) new GameObject("Later").AddComponent<Later>(l => { l.after = after; l.step = step; }); };
         SceneManager.LoadScene(scene);
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", shot + ".png");
-        WindowHost.Run(new WindowOptions { Title = shot, Frames = frames, ScreenshotPath = path, FrameCap = 60 });
+        WindowHost.Run(new WindowOptions { FixedFrameTime = 1f / 60f, Title = shot, Frames = frames, ScreenshotPath = path, FrameCap = 60 });
         output.WriteLine("screenshot: " + path);
         return path;
     }
