@@ -55,8 +55,8 @@ public sealed class TopBarWindowTests(ITestOutputHelper output) : EngineTest
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
-    [InlineData(720, 1280)]
-    [InlineData(400, 900)]
+    [InlineData(810, 1440)] // portrait 9:16 at the narrowest a window may be (800 wide)
+    [InlineData(800, 1200)]
     public void The_top_bar_drawn_at_each_window_shape_matches_a_layout_without_overlaps(int width, int height)
     {
         var (boxes, bar) = Layout(width, height);
