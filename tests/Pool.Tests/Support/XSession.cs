@@ -187,6 +187,26 @@ public sealed class XSession : IDisposable
         Snap();
     }
 
+    /// <summary>Holds a key down (a modifier, say) from the next frame on, until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(string key)
+    {
+        Xdo("keydown", key);
+        Snap();
+    }
+
+    public void KeyUp(string key)
+    {
+        Xdo("keyup", key);
+        Snap();
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the player: X button 4), then draws a frame.</summary>
+    public void Wheel(int notches)
+    {
+        for (int i = 0; i < Math.Abs(notches); i++) Xdo("click", notches > 0 ? "4" : "5");
+        Snap();
+    }
+
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames, releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, int holdFrames = 1)
     {
