@@ -10,15 +10,54 @@ public sealed class OutboxTests : TournamentTest
     string LedgerFile => Path.Combine(Folder.Path, Ledger.FileName);
     string OutboxFile => Path.Combine(Folder.Path, LedgerOutbox.FileName);
 
-    /// <summary>Another program's connection holding the write lock (BEGIN EXCLUSIVE) until disposed.</summary>
-    SqliteConnection HoldWriteLock()
+    /// <summary>
+    /// Another program holding the write lock (BEGIN EXCLUSIVE) until disposed: the sqlite3 shell, a process of
+    /// its own, as a player's backup tool or a second copy of a league tool would hold it.
+    /// Without the shell installed, a second connection of this process holds it instead (SQLite keeps it out
+    /// just the same).
+    /// </summary>
+    static IDisposable HoldWriteLock(string file) => ShellInstalled ? new LockingShell(file) : SecondConnection(file);
+
+    static bool ShellInstalled => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "sqlite3")));
+
+    static SqliteConnection SecondConnection(string file)
     {
-        var other = new SqliteConnection($"Data Source={LedgerFile};Pooling=False");
+        var other = new SqliteConnection($"Data Source={file};Pooling=False");
         other.Open();
         using var cmd = other.CreateCommand();
         cmd.CommandText = "BEGIN EXCLUSIVE";
         cmd.ExecuteNonQuery();
         return other;
+    }
+
+    sealed class LockingShell : IDisposable
+    {
+        readonly System.Diagnostics.Process shell;
+
+        public LockingShell(string file)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("sqlite3")
+            {
+                UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add(file);
+            shell = System.Diagnostics.Process.Start(psi)!;
+            shell.StandardInput.WriteLine("BEGIN EXCLUSIVE;");
+            shell.StandardInput.WriteLine("SELECT 'locked';");
+            shell.StandardInput.Flush();
+            string? line = shell.StandardOutput.ReadLine(); // the lock is held once it answers
+            Assert.Equal("locked", line);
+        }
+
+        public void Dispose()
+        {
+            shell.StandardInput.WriteLine("COMMIT;");
+            shell.StandardInput.WriteLine(".quit");
+            shell.StandardInput.Flush();
+            if (!shell.WaitForExit(10_000)) shell.Kill();
+            shell.Dispose();
+        }
     }
 
     [Theory]
@@ -27,7 +66,7 @@ public sealed class OutboxTests : TournamentTest
     public void A_score_reported_under_someone_elses_lock_is_kept_and_written_once_when_the_lock_clears(bool restartFirst)
     {
         var info = StartMatch();
-        using (HoldWriteLock())
+        using (HoldWriteLock(LedgerFile))
         {
             TournamentService.ReportFinalScore(640);
             Assert.Equal(1, Server.WaitingScores);
@@ -50,7 +89,7 @@ public sealed class OutboxTests : TournamentTest
     {
         var info = StartMatch();
         string[] waiting;
-        using (HoldWriteLock())
+        using (HoldWriteLock(LedgerFile))
         {
             TournamentService.ReportFinalScore(910);
             Host.Load(Controller.MatchScene);
