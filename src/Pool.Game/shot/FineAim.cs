@@ -18,22 +18,12 @@ public sealed class FineAim
     /// <summary>This frame's turn in degrees, anticlockwise positive, read from the keys and the wheel.</summary>
     public float Turn(float realDelta)
     {
-        int strokes = Strokes(left, KeyCode.Left, realDelta) - Strokes(right, KeyCode.Right, realDelta);
+        int strokes = left.Strokes(Input.GetKeyDown(KeyCode.Left), Input.GetKey(KeyCode.Left), realDelta)
+            - right.Strokes(Input.GetKeyDown(KeyCode.Right), Input.GetKey(KeyCode.Right), realDelta);
         // a quick Shift+arrow chord can start and end inside one frame: a Shift that went down this frame counts too
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
             || Input.GetKeyDown(KeyCode.LeftShift) || Input.GetKeyDown(KeyCode.RightShift);
         return strokes * (shift ? ShiftKeyStep : KeyStep) + Input.mouseScrollDelta * WheelStep;
-    }
-
-    /// <summary>A key's strokes this frame: a tap that went down and up again inside the frame is one stroke too.</summary>
-    static int Strokes(KeyRepeat key, KeyCode code, float realDelta)
-    {
-        if (Input.GetKeyDown(code) && !Input.GetKey(code))
-        {
-            key.Reset();
-            return 1;
-        }
-        return key.Strokes(Input.GetKey(code), realDelta);
     }
 
     /// <summary>Forgets the held keys, while the cue may not be turned.</summary>

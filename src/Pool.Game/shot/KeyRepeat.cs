@@ -15,14 +15,18 @@ public sealed class KeyRepeat
     float held;
     bool down;
 
-    /// <summary>The strokes of this frame: <paramref name="isDown"/> is the key's state, <paramref name="realDelta"/> the frame's real time.</summary>
-    public int Strokes(bool isDown, float realDelta)
+    /// <summary>
+    /// The strokes of this frame: <paramref name="pressed"/> the key went down this frame, <paramref name="isDown"/>
+    /// it is down now, <paramref name="realDelta"/> the frame's real time. A tap that went down and up again inside
+    /// the frame is one stroke.
+    /// </summary>
+    public int Strokes(bool pressed, bool isDown, float realDelta)
     {
         if (!isDown)
         {
             down = false;
             held = 0f;
-            return 0;
+            return pressed ? 1 : 0;
         }
         if (!down)
         {

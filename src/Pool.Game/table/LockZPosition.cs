@@ -57,6 +57,8 @@ public sealed class LockZPosition : Behaviour
 
     int inPlayLayer = TableBuilder.BallLayer;
 
+    // before every physics step, and (in Update) before the rest test: a ball put to sleep is settled out of
+    // whatever its layer meets, and on the dropped layer that would be the cups under the pockets
     protected override void FixedUpdate() => BackInPlay();
 
     protected override void Update()
