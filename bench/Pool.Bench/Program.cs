@@ -14,6 +14,8 @@ public static class Program
         {
             case "frames": MatchFrameTiming.Headless(); break;
             case "fps": MatchFrameTiming.Window(); break;
+            case "idle": IdleCpu.Run(args[1..]); break;
+            case "bare-window": IdleCpu.BareWindow(args[1..]); break;
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); break;
         }
     }

@@ -19,6 +19,8 @@ public sealed class CommandLine
     public bool FixedStep { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>Samples per pixel asked for, or null to let the window choose for the renderer.</summary>
+    public int? Msaa { get; private set; }
 
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
@@ -32,6 +34,8 @@ public sealed class CommandLine
                               and the window is at least 800x450: a smaller size opens at that)
           --fixed-step        every window frame moves the game on by 1/60 s, however long it took
                               (with --frames, the same state on a fast machine and a loaded one)
+          --msaa N            smooth edges with N samples a pixel: 0 (off), 2, 4 or 8 (default:
+                              4 on a graphics card, off on a software renderer)
           --seed N            fix the random source
           --table N           play every match on table look N
           --autoplay          a scripted player plays the match (prints the final score)
@@ -87,6 +91,10 @@ public sealed class CommandLine
                 case "--autoplay": o.Autoplay = true; break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--msaa":
+                    string m = Value();
+                    o.Msaa = m is "0" or "2" or "4" or "8" ? m[0] - '0' : throw new ArgumentException($"--msaa needs 0, 2, 4 or 8, not '{m}'");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

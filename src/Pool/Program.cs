@@ -93,6 +93,7 @@ public static class Program
                 Height = cl.Height,
                 Frames = cl.Frames,
                 FixedFrameTime = cl.FixedStep ? 1f / 60f : 0f,
+                Msaa = cl.Msaa,
                 ScreenshotPath = cl.Screenshot,
                 ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
                 Input = script,

@@ -40,6 +40,19 @@ public static class WindowHost
     /// <summary>The fade through black of the scene change under way (or none).</summary>
     internal static SceneFade Fade { get; } = new();
 
+    /// <summary>Frames run and frames drawn since the window opened; an unchanged frame is run but not drawn.</summary>
+    public static (int run, int drawn) FrameCounts => (framesRun, framesDrawn);
+
+    static int framesRun, framesDrawn;
+
+    /// <summary>Samples per pixel of the open window's frames (0: no multisampling).</summary>
+    public static int MsaaSamples => multisampling?.Samples ?? 0;
+
+    static Multisampling? multisampling;
+
+    /// <summary>Whether the frame that ran last was drawn (read it in the next frame's <see cref="WindowOptions.BeforeFrame"/>).</summary>
+    public static bool LastFrameDrawn { get; private set; }
+
     /// <summary>Opens the window and runs frames until it is closed, a quit is requested or <see cref="WindowOptions.Frames"/> have run. Returns the number of frames run.</summary>
     public static int Run(WindowOptions options)
     {
@@ -47,45 +60,76 @@ public static class WindowHost
         quitRequested = false;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        int frames = 0;
+        framesRun = framesDrawn = 0;
+        LastFrameDrawn = false;
+        var msaa = multisampling = new Multisampling();
         try
         {
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+            Raylib.SetTargetFPS(0); // paced here, drawn or not
+            msaa.Choose(options.Msaa);
             if (!PointerEventHook.Install())
                 Debug.LogWarning($"Clicks shorter than a frame may be missed: the pointer event hook is off ({PointerEventHook.Unavailable})");
             DrawPasses.Register(WorldPass);
             Fade.Reset();
             SceneManager.transition = Fade;
             var input = new RaylibInput();
-            bool saved = false;
+            Raylib.PollInputEvents();
+            var pace = new FramePace(options.FrameCap);
+            var look = new FrameHash();
+            ulong shown = 0;
+            bool saved = false, haveShown = false, focused = Raylib.IsWindowFocused();
+            long lastDrawn = 0;
             while (!Raylib.WindowShouldClose() && !quitRequested && !Application.QuitRequested)
             {
+                float real = pace.BeginFrame();
                 input.Poll();
                 KeepMinimumSize();
+                bool resized = Raylib.IsWindowResized();
                 if (input.WasKeyPressed(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
                 bool f12 = input.WasKeyPressed(KeyCode.F12);
                 options.BeforeFrame?.Invoke();
                 Input.Update(options.Input ?? input);
                 if (options.Input is not null) input.MarkRead(); // the keyboard's F11 and F12 are spent too
-                float delta = options.FixedFrameTime > 0 ? options.FixedFrameTime : Raylib.GetFrameTime();
+                float delta = options.FixedFrameTime > 0 ? options.FixedFrameTime : real;
                 bool fading = Fade.Active;
                 Fade.Advance(delta);
                 if (fading || Fade.Active) Input.Ignore(); // a press made during the fade reaches neither scene
-                Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                Screen.SetSize(w, h);
                 Runtime.Frame(delta);
-                frames++;
-                bool last = options.Frames > 0 && frames >= options.Frames;
+                framesRun++;
+                bool last = options.Frames > 0 && framesRun >= options.Frames;
                 string? snap = options.ScreenshotFolder is { } folder && f12 ? NextShot(folder) : null;
-                saved = DrawFrame(last ? options.ScreenshotPath : null, snap);
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                bool draw = options.DrawUnchangedFrames || !haveShown || last || snap is not null || resized || nowFocused != focused
+                    || UiFontAtlases.Substituted || (options.RefreshSeconds > 0 && pace.SecondsSince(lastDrawn) >= options.RefreshSeconds);
+                focused = nowFocused;
+                ulong now = Look(look, w, h);
+                if (now != shown) draw = true;
+                if (Raylib.IsWindowMinimized() && !last && snap is null) draw = false;
+                LastFrameDrawn = draw;
+                if (draw)
+                {
+                    UiFontAtlases.Substituted = false;
+                    saved = DrawFrame(msaa, last ? options.ScreenshotPath : null, snap);
+                    framesDrawn++;
+                    shown = now;
+                    haveShown = true;
+                    lastDrawn = pace.FrameStart;
+                }
                 if (last) break;
+                pace.EndFrame();
+                Raylib.PollInputEvents(); // after the wait, so the next frame reads the freshest input
             }
             // Closed or asked to quit: the frame to keep has not been drawn with a capture yet.
-            if (!saved && options.ScreenshotPath is { } path) DrawFrame(path);
+            if (!saved && options.ScreenshotPath is { } path) DrawFrame(msaa, path);
+            Debug.Log($"Window: {framesRun} frames run, {framesDrawn} drawn");
         }
         finally
         {
@@ -93,12 +137,30 @@ public static class WindowHost
             Fade.Reset();
             PointerEventHook.Uninstall();
             DrawPasses.Unregister(WorldPass);
+            msaa.Release();
+            multisampling = null;
             RaylibWorldCanvas.Unload();
             GpuTextures.UnloadAll();
             UiFontAtlases.UnloadAll();
             Raylib.CloseWindow();
         }
-        return frames;
+        return framesRun;
+    }
+
+    /// <summary>What the frame would show, as a hash: the window's size, the fade and every pass's drawing.</summary>
+    static ulong Look(FrameHash hash, int width, int height)
+    {
+        hash.Reset();
+        hash.Add(width);
+        hash.Add(height);
+        hash.Add(Fade.Alpha);
+        var passes = DrawPasses.All;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].Hash(hash); }
+            catch (Exception) { hash.Add(Interlocked.Increment(ref DrawPasses.unknownFrames)); } // drawing will report it
+        }
+        return hash.Value;
     }
 
     /// <summary>
@@ -116,9 +178,10 @@ public static class WindowHost
     static WorldDrawPass WorldPass => worldPass ??= new WorldDrawPass(new RaylibWorldCanvas());
 
     /// <summary>Draws one frame; when <paramref name="screenshotPath"/> is set, saves it before presenting. True if saved.</summary>
-    static bool DrawFrame(string? screenshotPath, string? snapshotPath = null)
+    static bool DrawFrame(Multisampling msaa, string? screenshotPath, string? snapshotPath = null)
     {
         Raylib.BeginDrawing();
+        msaa.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var passes = DrawPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -131,9 +194,12 @@ public static class WindowHost
             Raylib.DrawRectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(Fade.Alpha * 255f)));
             Rlgl.DrawRenderBatchActive();
         }
+        msaa.EndFrame();
         bool saved = screenshotPath is not null && SaveScreen(screenshotPath);
         if (snapshotPath is not null) SaveSnapshot(snapshotPath);
-        Raylib.EndDrawing();
+        // Presented by hand rather than by EndDrawing, which would also wait, read input and take its own F12 screenshots.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
         return saved;
     }
 

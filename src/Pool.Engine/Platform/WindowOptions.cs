@@ -23,6 +23,21 @@ public sealed class WindowOptions
     public string? ScreenshotFolder { get; set; }
     /// <summary>Where input comes from instead of the mouse and keyboard (a scripted player), or null.</summary>
     public IInputSource? Input { get; set; }
+    /// <summary>
+    /// Samples per pixel for smooth edges: 0 (off), 2, 4 or 8; null chooses for the renderer (4 on a graphics card,
+    /// off on a software rasteriser, where every sample costs the processor).
+    /// </summary>
+    public int? Msaa { get; set; }
+    /// <summary>
+    /// Draw every frame even when it would look exactly like the one on screen. Off by default: an unchanged
+    /// frame is not drawn again, while input, timers and the game run on at the full frame rate.
+    /// </summary>
+    public bool DrawUnchangedFrames { get; set; }
+    /// <summary>
+    /// While nothing changes, the picture is drawn again after this many seconds all the same, for a window system
+    /// that lost it (an uncovered window without a compositor); 0 never does.
+    /// </summary>
+    public double RefreshSeconds { get; set; } = 1.0;
     /// <summary>Runs at the start of every frame, before input is read.</summary>
     public Action? BeforeFrame { get; set; }
 }

@@ -6,12 +6,19 @@ public interface IDrawPass
     /// <summary>Lower orders draw first: the world uses 0, the UI 100, overlays above that.</summary>
     int Order { get; }
     void Draw();
+
+    /// <summary>
+    /// Folds everything <see cref="Draw"/> would put on screen into <paramref name="hash"/>, drawing nothing: equal
+    /// hashes mean an equal picture. A pass that cannot tell adds something new every time, so it is always drawn.
+    /// </summary>
+    internal void Hash(FrameHash hash) => hash.Add(Interlocked.Increment(ref DrawPasses.unknownFrames));
 }
 
 /// <summary>The passes a window back end runs every frame, between begin and end of drawing.</summary>
 public static class DrawPasses
 {
     static readonly List<IDrawPass> passes = new();
+    internal static long unknownFrames;
 
     public static IReadOnlyList<IDrawPass> All => passes;
 

@@ -33,7 +33,13 @@ public sealed class WorldDrawPass : IDrawPass
 
     public int Order => 0;
 
-    public void Draw()
+    public void Draw() => Draw(canvas);
+
+    void IDrawPass.Hash(FrameHash hash) => Draw((hashing ??= new HashingWorldCanvas()).Into(hash));
+
+    HashingWorldCanvas? hashing;
+
+    void Draw(IWorldCanvas canvas)
     {
         var cam = Camera.main;
         if (cam is null)

@@ -35,6 +35,12 @@ internal static class UiFontAtlases
     }
 
     /// <summary>A font to draw glyphs of this pixel size with, the size to pass when drawing, and the ascent (pixels at that size).</summary>
+    /// <summary>
+    /// Set when a size had to be drawn from a near atlas because enough were made this frame; the exact one
+    /// comes on a later frame, so that frame must be drawn even if nothing else changed. Whoever draws clears it.
+    /// </summary>
+    public static bool Substituted { get; set; }
+
     public static (Font font, float drawSize, float ascent) Get(bool bold, float pixelSize)
     {
         if (Time.frameCount != frame) { frame = Time.frameCount; madeThisFrame = 0; }
@@ -59,6 +65,7 @@ internal static class UiFontAtlases
             use = Make(data, bold, bucket);
             madeThisFrame++;
         }
+        if (use is null) Substituted = true;
         use ??= near!;
         use.lastUsed = frame;
         float draw = use.size == bucket && MathF.Abs(pixelSize - bucket) < 0.75f ? bucket : pixelSize;

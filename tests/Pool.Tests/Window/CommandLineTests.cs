@@ -20,6 +20,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot", "")]
     [InlineData("--headless=yes")]
     [InlineData("--frames=")]
+    [InlineData("--msaa", "3")]
+    [InlineData("--msaa=16")]
+    [InlineData("--msaa", "-4")]
+    [InlineData("--msaa", "4x")]
     public void Bad_values_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 
@@ -36,6 +40,9 @@ public sealed class CommandLineTests : IDisposable
                 (o.Scene, o.DataDir, o.Frames, o.Screenshot, o.Seed, o.Table, o.Width, o.Height));
         Assert.Equal("a=b", CommandLine.Parse(new[] { "--scene=a=b" }).Scene); // only the first '=' splits
         Assert.Equal((320, 240), (CommandLine.Parse(new[] { "--size", "320x240" }) is var s ? (s.Width, s.Height) : default));
+        Assert.Equal(new int?[] { null, 0, 2, 4, 8 },
+            new[] { new string[0], new[] { "--msaa", "0" }, new[] { "--msaa=2" }, new[] { "--msaa", "4" }, new[] { "--msaa=8" } }
+                .Select(a => CommandLine.Parse(a).Msaa));
     }
 
     [Fact]
