@@ -47,7 +47,7 @@ public static class MatchFrameTiming
     }
 
     /// <summary>Frames per second of the scripted player's match in a window, over <paramref name="frames"/> frames after the count-in.</summary>
-    public static void Window(int frames = 600)
+    public static void Window(int frames = 600, int width = 1280, int height = 720, int? msaa = null)
     {
         Runtime.Reset();
         Application.persistentDataPath = Directory.CreateTempSubdirectory("baize-bench-").FullName;
@@ -62,6 +62,9 @@ public static class MatchFrameTiming
         WindowHost.Run(new WindowOptions
         {
             Title = "frame rate",
+            Width = width,
+            Height = height,
+            Msaa = msaa,
             Frames = 200 + frames,
             Input = pointer,
             BeforeFrame = () =>
@@ -72,6 +75,6 @@ public static class MatchFrameTiming
             },
         });
         clock.Stop();
-        Console.WriteLine($"window at {Screen.width}x{Screen.height}: {counted} autoplayed frames in {clock.Elapsed.TotalSeconds:0.00} s = {counted / clock.Elapsed.TotalSeconds:0.0} frames per second (cap 60), {player.Shots} shots");
+        Console.WriteLine($"window at {Screen.width}x{Screen.height}: {counted} autoplayed frames in {clock.Elapsed.TotalSeconds:0.00} s = {counted / clock.Elapsed.TotalSeconds:0.0} frames per second (cap 60), {player.Shots} shots, {WindowHost.FrameCounts.drawn} frames drawn of {WindowHost.FrameCounts.run}, multisampling {(msaa is null ? "chosen by the window" : msaa + "x")}");
     }
 }

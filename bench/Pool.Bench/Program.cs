@@ -8,12 +8,21 @@ namespace Pool.Bench;
 /// </summary>
 public static class Program
 {
+    /// <summary><c>fps [WxH] [--msaa N]</c></summary>
+    static void Fps(string[] args)
+    {
+        var size = args.FirstOrDefault(a => a.Contains('x'))?.Split('x') ?? new[] { "1280", "720" };
+        int at = Array.IndexOf(args, "--msaa");
+        int? msaa = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : null;
+        MatchFrameTiming.Window(width: int.Parse(size[0]), height: int.Parse(size[1]), msaa: msaa);
+    }
+
     public static void Main(string[] args)
     {
         switch (args.FirstOrDefault())
         {
             case "frames": MatchFrameTiming.Headless(); break;
-            case "fps": MatchFrameTiming.Window(); break;
+            case "fps": Fps(args[1..]); break;
             case "idle": IdleCpu.Run(args[1..]); break;
             case "bare-window": IdleCpu.BareWindow(args[1..]); break;
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); break;
