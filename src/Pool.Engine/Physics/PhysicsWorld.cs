@@ -28,9 +28,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     readonly List<Component> recipients = new();
     readonly Action<Arbiter> onBegin, onEnd;
 
-    // the last contact the narrow phase let through: the begin callback that follows it reads it
-    Collider? lastA, lastB;
-    Vector3 lastPoint, lastNormal;
+    // the contacts the narrow phase let through in this library step, by the pair of shape ids the library
+    // keys its arbiters with: the begin callbacks that follow read theirs here, whatever order they come in
+    readonly Dictionary<(ulong, ulong), (Collider a, Collider b, Vector3 point, Vector3 normal)> made = new();
     float substepDt = 0.0025f;
 
     public PhysicsWorld()
@@ -44,6 +44,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             foreach (var cloth in cloths) cloth.Apply(t.SubstepDt);
         };
         world.PostSubStep += t => AfterSubstep(t.SubstepDt);
+        // Contacts are solved island by island in the order of their shape ids. The regular mode solves them
+        // in the order the library found them, which follows a hash seeded afresh in every process: the same
+        // shot would then play out differently from one run of the game to the next.
+        world.SolveMode = SolveMode.Deterministic;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
         onBegin = OnBegin;
@@ -167,6 +171,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>Ends the contacts and overlaps a collider had when it leaves the world.</summary>
     void EndPairsOf(Collider c)
     {
+        int first = events.Count;
+        EndPairsFound(c);
+        InCanonicalOrder(first);
+    }
+
+    void EndPairsFound(Collider c)
+    {
         foreach (var (arb, p) in pairs.ToArray())
         {
             if (p.a != c && p.b != c) continue;
@@ -203,9 +214,18 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         triggerSeen.Clear();
         // Each library step finds contacts once and solves them in its own substeps; the cloth acts and the
         // frozen axes are held in every one of those (its sub-step events).
-        for (int i = 0; i < substeps; i++) world.Step(h, false);
+        for (int i = 0; i < substeps; i++)
+        {
+            made.Clear();
+            int first = events.Count;
+            world.Step(h, false);
+            InCanonicalOrder(first);
+        }
+        made.Clear();
         EndStep();
+        int triggersFrom = events.Count;
         UpdateTriggers();
+        InCanonicalOrder(triggersFrom);
         Deliver();
     }
 
@@ -538,10 +558,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         ba.Restitution = bounce; bb.Restitution = bounce;
         if (a is SphereCollider && b is SphereCollider)
             TouchingNormal(a, b, ba, bb, ref pointA, ref pointB, ref normal, ref penetration);
-        lastA = a;
-        lastB = b;
-        lastPoint = (0.5f * (pointA + pointB)).V();
-        lastNormal = normal.V();
+        made[(shapeA.ShapeId, shapeB.ShapeId)] = (a, b, (0.5f * (pointA + pointB)).V(), normal.V());
         return true;
     }
 
@@ -580,8 +597,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var b1 = arb.Body1; var b2 = arb.Body2;
         Collider? a, b;
         Vector3 point, normal;
-        if (lastA?.link.host == b1 && lastB?.link.host == b2) { a = lastA; b = lastB; point = lastPoint; normal = lastNormal; }
-        else if (lastA?.link.host == b2 && lastB?.link.host == b1) { a = lastB; b = lastA; point = lastPoint; normal = -lastNormal; }
+        var key = arb.Handle.IsZero ? default : arb.Handle.Data.Key;
+        if (made.TryGetValue((key.Key1, key.Key2), out var m) && m.a.link.host == b1 && m.b.link.host == b2)
+            (a, b, point, normal) = m;
         else
         {
             a = FirstCollider(b1); b = FirstCollider(b2);
@@ -608,6 +626,32 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (body.Tag is Collider c) return c;
         foreach (var s in body.Shapes) if (byShape.TryGetValue(s, out var found)) return found;
         return null;
+    }
+
+    /// <summary>
+    /// Puts the events gathered from <paramref name="first"/> on into one order that depends only on what happened:
+    /// contacts made before contacts ended, then by the colliders' serials. The library reports them in the order of
+    /// its pair table, which is hashed afresh in every process, and the order of contacts decides things in the game
+    /// (the cue ball's first contact in a step that touches two balls).
+    /// </summary>
+    void InCanonicalOrder(int first)
+    {
+        int n = events.Count - first;
+        if (n < 2) return;
+        events.Sort(first, n, EventOrder.Instance);
+    }
+
+    sealed class EventOrder : IComparer<ContactEvent>
+    {
+        public static readonly EventOrder Instance = new();
+
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            int c = x.kind.CompareTo(y.kind);
+            if (c != 0) return c;
+            c = x.a.serial.CompareTo(y.a.serial);
+            return c != 0 ? c : x.b.serial.CompareTo(y.b.serial);
+        }
     }
 
     static (Collider, Collider) TriggerKey(Collider a, Collider b) => a.serial < b.serial ? (a, b) : (b, a);
