@@ -33,7 +33,7 @@ public class BreakBench
         for (int i = 0; i < bodies.Length; i++)
         {
             var ball = bodies[i].GetComponent<LockZPosition>()!;
-            ball.CancelInvoke();
+            ball.CancelDrop();
             ball.poted = false;
             ball.ballActive = true;
             ball.gameObject.SetActive(true);

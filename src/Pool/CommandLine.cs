@@ -21,6 +21,11 @@ public sealed class CommandLine
     public int Height { get; private set; } = 720;
     /// <summary>Samples per pixel asked for, or null to let the window choose for the renderer.</summary>
     public int? Msaa { get; private set; }
+    /// <summary>The match to replay: a ledger id or a recording file.</summary>
+    public string? Replay { get; private set; }
+    /// <summary>The ledger id whose recording <c>--export</c> writes, and the file it goes to.</summary>
+    public long? ExportMatch { get; private set; }
+    public string? ExportFile { get; private set; }
 
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
@@ -39,6 +44,9 @@ public sealed class CommandLine
           --seed N            fix the random source
           --table N           play every match on table look N
           --autoplay          a scripted player plays the match (prints the final score)
+          --replay MATCH      replay a recorded match: a match id from the ledger, or a file
+                              written by --export (with --headless: no window, only the result)
+          --export MATCH FILE write the recording of ledger match MATCH to FILE
           --verbose           show every log line on the console
           --help              show this text
 
@@ -95,11 +103,25 @@ public sealed class CommandLine
                     string m = Value();
                     o.Msaa = m is "0" or "2" or "4" or "8" ? m[0] - '0' : throw new ArgumentException($"--msaa needs 0, 2, 4 or 8, not '{m}'");
                     break;
+                case "--replay":
+                    string r = Value();
+                    o.Replay = string.IsNullOrWhiteSpace(r) ? throw new ArgumentException("--replay needs a match id or a recording file, not an empty name") : r;
+                    break;
+                case "--export":
+                    string id = Value();
+                    o.ExportMatch = long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1
+                        ? n : throw new ArgumentException($"--export needs a match id (a whole number of at least 1), not '{id}'");
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new ArgumentException("--export needs a file to write after the match id");
+                    o.ExportFile = ExportTarget(args[++i]);
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
             if (attached is not null && !valueUsed) throw new ArgumentException($"{a} takes no value, not '{attached}'");
         }
+        if (o.Replay is not null && o.ExportMatch is not null) throw new ArgumentException("--replay and --export do not go together");
+        if ((o.Replay is not null || o.ExportMatch is not null) && o.Autoplay) throw new ArgumentException("--autoplay plays a match of its own; it does not go with --replay or --export");
         return o;
     }
 
@@ -118,6 +140,22 @@ public sealed class CommandLine
     /// <summary>A folder named on the command line: blank would silently mean the home data folder, so it is refused.</summary>
     static string Folder(string flag, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new ArgumentException($"{flag} needs a folder, not an empty name") : v;
+
+    /// <summary>An exported recording goes into a folder that is already there.</summary>
+    static string ExportTarget(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException("--export needs a file name, not an empty one");
+        string full;
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--export cannot use '{v}' ({e.Message})");
+        }
+        if (Path.EndsInDirectorySeparator(v) || Directory.Exists(full)) throw new ArgumentException($"--export needs a file name, not the folder '{v}'");
+        if (Path.GetDirectoryName(full) is not { } folder || !Directory.Exists(folder))
+            throw new ArgumentException($"--export: the folder '{Path.GetDirectoryName(full)}' does not exist");
+        return v;
+    }
 
     /// <summary>The screenshot goes into a folder that is already there; a typo must not create folders anywhere.</summary>
     static string ScreenshotFile(string v)

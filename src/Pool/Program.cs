@@ -32,6 +32,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Replay is not null || cl.ExportMatch is not null) return ReplayCommand.Run(cl);
         if (!cl.Headless && !WindowHost.DisplayAvailable(out string reason))
         {
             Console.Error.WriteLine($"{GameInfo.Name} needs a display to open its window ({reason}): set DISPLAY, or run it under xvfb-run, e.g. xvfb-run -a dotnet run --project src/Pool");

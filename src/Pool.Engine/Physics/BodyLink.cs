@@ -24,6 +24,8 @@ internal sealed class BodyLink
     public Vector3 forceSum, torqueSum;
     public Vector3? moveTarget;
     public bool sleepAsked;
+    /// <summary>Woken while asleep: the library wakes the body at the next step, and until then it counts as awake.</summary>
+    public bool wakePending;
 
     /// <summary>Velocities set while there was no body: the body starts with them.</summary>
     public Vector3 pendingVelocity, pendingAngular;

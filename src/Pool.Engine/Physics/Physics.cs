@@ -62,6 +62,12 @@ public static class Physics
 
     static void Step(float dt) => world?.Step(dt, substeps, solverIterations, solverSubsteps);
 
+    /// <summary>
+    /// Every live body sleeps (or is kinematic) and nothing waits to wake one: a step now would change nothing
+    /// (a replay jumps over such steps). True with no world.
+    /// </summary>
+    public static bool IsAtRest => world is null || world.SettledForGood;
+
     /// <summary>Runs one step of <paramref name="dt"/> seconds (in <see cref="substeps"/> parts) now.</summary>
     public static void Simulate(float dt) => World.Step(dt, substeps, solverIterations, solverSubsteps);
 

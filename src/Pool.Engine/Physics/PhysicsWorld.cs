@@ -317,6 +317,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     bool AllAtRest()
     {
         if (woken) { woken = false; return false; }
+        return AtRest;
+    }
+
+    /// <summary>Every live body sleeps (or is kinematic) and nothing waits to move one: the next step changes nothing.</summary>
+    internal bool AtRest => !woken && NothingMoves();
+
+    bool NothingMoves()
+    {
         foreach (var link in bodies)
         {
             if (!link.owner.Live) continue;
@@ -324,6 +332,18 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (!link.owner.isKinematic && link.body is { } b && b.IsActive) return false;
         }
         return true;
+    }
+
+    /// <summary>As <see cref="AtRest"/>, and no live body waits to be made either (it starts awake).</summary>
+    internal bool SettledForGood
+    {
+        get
+        {
+            if (!AtRest) return false;
+            foreach (var link in bodies)
+                if (link.owner.Live && link.body is null && !link.owner.isKinematic) return false;
+            return true;
+        }
     }
 
     /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed bodies and colliders.</summary>
@@ -488,6 +508,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 link.moveTarget = null;
             }
             if (b.IsActive) link.sleepAsked = false;
+            link.wakePending = false;
             var rb = link.owner;
             var t = rb.transform;
             t.position = b.Position.V();

@@ -120,9 +120,11 @@ public sealed class Rigidbody : Component
         if (link.sleepAsked && !b.IsActive) return; // already at rest: nothing to stop or settle
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
+        // Settled first: moving the library's body wakes it, which would undo the sleep asked for below.
+        Physics.World.Settle(this);
         b.SetActivationState(false);
         link.sleepAsked = true;
-        Physics.World.Settle(this);
+        link.wakePending = false;
     }
 
     public void WakeUp()
@@ -130,7 +132,10 @@ public sealed class Rigidbody : Component
         if (link.body is { } b) Wake(b);
     }
 
-    public bool IsSleeping() => link.body is { } b && (link.sleepAsked || !b.IsActive);
+    /// <summary>A force, torque or impulse waits for the next step (a strike just made): the body is about to move.</summary>
+    public bool HasPendingForce => link.forceSum != Vector3.Zero || link.torqueSum != Vector3.Zero;
+
+    public bool IsSleeping() => link.body is { } b && (link.sleepAsked || (!b.IsActive && !link.wakePending));
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -238,6 +243,7 @@ public sealed class Rigidbody : Component
         link.sleepAsked = false;
         if (!b.IsActive)
         {
+            link.wakePending = true;
             b.SetActivationState(true);
             Physics.World.NoteWake();
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Pool.Engine;
 using Pool.Game.Menu;
+using Pool.Game.Replay;
 using Pool.Game.Scenes;
 using Pool.Game.State;
 using Pool.Game.Tournament;
@@ -17,6 +18,8 @@ public sealed class GameControllerScript : Behaviour
 {
     public GameObject? TopBar;
     public GameObject? SubmitButton;
+    /// <summary>Shows the whole match again from the result panel (with the submit control).</summary>
+    public GameObject? WatchAgainButton;
     public Image[] BallUI = Array.Empty<Image>();
     public Sprite? MissedBallSprite;
     public int totalHitCount;
@@ -66,6 +69,8 @@ public sealed class GameControllerScript : Behaviour
     static bool InTutorial => ActiveScene is "TutorialScene" or "TutorialScene_2";
     static bool SoundOn => AudioManager.Instance is { isSound: true };
 
+    protected override void Awake() => MatchSteps.Begin();
+
     protected override void Start()
     {
         if (loadingCanvas is { activeSelf: true }) loadingCanvas.SetActive(false);
@@ -78,7 +83,8 @@ public sealed class GameControllerScript : Behaviour
         gm.GiveTouchControls = false;
         gm.stopTimer = true;
         gm.gameControllerScript = this;
-        if (SceneManager.GetActiveScene().buildIndex == 1) StartCoroutine(StartGameInSeconds());
+        if (ActiveScene == "GameScene") BeginRecording(gm);
+        if (SceneManager.GetActiveScene().buildIndex == 1) StartCountIn();
         else
         {
             gm.GiveTouchControls = true;
@@ -86,21 +92,58 @@ public sealed class GameControllerScript : Behaviour
         }
     }
 
-    public IEnumerator StartGameInSeconds()
+    /// <summary>A match is recorded as it is played: its seed and rules now, its inputs as they come.</summary>
+    static void BeginRecording(GameManager gm)
     {
-        // The waits run on game time, so a pause holds the count-in where it stands.
-        CountingIn = true;
-        SetCountIn("Ready !");
-        yield return new WaitForSeconds(2f);
-        SetCountIn("Ready !");
-        yield return new WaitForSeconds(2f);
-        SetCountIn("Go !");
-        yield return new WaitForSeconds(2f);
-        StartingTimerObject?.SetActive(false);
-        CountingIn = false;
-        GM.stopTimer = false;
-        GM.GiveTouchControls = true;
+        var rules = TournamentService.GetMatchRules();
+        int look = rules.TryGetValue("table", out var t) && int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+            ? n : MatchRecording.NoTableLook;
+        MatchRecorder.Begin(TournamentService.Server.MatchSeed, gm.tableNumber, look);
     }
+
+    /// <summary>The recording of this match, for the final score it is reported with.</summary>
+    byte[]? Recording(int finalScore)
+    {
+        if (MatchRecorder.Current is not { } r) return null;
+        try { return RecordingFormat.Write(r.Finish(finalScore, EndReason)); }
+        catch (Exception e) when (e is ArgumentException or OverflowException)
+        {
+            Debug.LogWarning($"The recording of this match could not be kept ({e.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>Game seconds each of the count-in's three cards stays up.</summary>
+    public const float CountInCard = 2f;
+
+    long countInSteps = -1;
+
+    /// <summary>"Ready !", "Ready !", "Go !", two game seconds each, counted in match steps so a pause holds it where it stands.</summary>
+    void StartCountIn()
+    {
+        CountingIn = true;
+        countInSteps = 0;
+        SetCountIn("Ready !");
+    }
+
+    void CountInStep()
+    {
+        if (!CountingIn || countInSteps < 0) return;
+        long card = MatchSteps.StepsIn(CountInCard);
+        countInSteps++;
+        if (countInSteps == card) SetCountIn("Ready !");
+        else if (countInSteps == 2 * card) SetCountIn("Go !");
+        else if (countInSteps >= 3 * card)
+        {
+            countInSteps = -1;
+            StartingTimerObject?.SetActive(false);
+            CountingIn = false;
+            GM.stopTimer = false;
+            controlsDue = true; // the aim and the power bar answer from the next frame, as a press made during "Go !" must not turn the cue
+        }
+    }
+
+    bool controlsDue;
 
     void SetCountIn(string text)
     {
@@ -115,26 +158,27 @@ public sealed class GameControllerScript : Behaviour
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, secs);
     }
 
-    protected override void Update()
+    /// <summary>Real seconds the clock loses in one match step: the game runs at <see cref="MatchTimeScale"/>, the clock at real pace.</summary>
+    static float ClockStep => MatchSteps.Seconds / MatchTimeScale;
+
+    /// <summary>
+    /// One step of the match's own time: the count-in, the clock while the player aims, the end at zero, and the
+    /// balls that have left play. Run on the fixed step, so the frame rate has no say in any of it.
+    /// </summary>
+    protected override void FixedUpdate()
     {
-        if (InTutorial || TimeTextView is null) return;
-        if (!TimeTextView.gameObject.activeSelf) TimeTextView.gameObject.SetActive(true);
-        if (time < 0) return;
-        string text = ClockText(time);
+        MatchSteps.EnsureStepping();
+        MatchStep();
+        DropBallsOutOfPlay();
+    }
+
+    void MatchStep()
+    {
+        CountInStep();
+        if (InTutorial || TimeTextView is null || time < 0) return;
         bool held = GM.stopTimer || CountingIn;
-        if (held) TimeTextView.color = ClockGrey;
-        else
-        {
-            TimeTextView.color = ClockWhite;
-            if (Time.timeScale > 0) time -= Time.deltaTime / Time.timeScale;
-        }
-        TimeTextView.text = text;
-        if (time < 10 && !held)
-        {
-            if (audioSources.Length > 0 && !audioSources[0].isPlaying && SoundOn) audioSources[0].Play();
-            TimeTextView.color = ClockRed;
-        }
-        if (time <= 0)
+        if (!held) time -= ClockStep;
+        if (time <= 0 && !ScoreDone)
         {
             Debug.Log("<color=red>TIME'S UP!! GAME OVER</color>");
             stopSound();
@@ -143,9 +187,47 @@ public sealed class GameControllerScript : Behaviour
         }
     }
 
+    /// <summary>
+    /// Runs the match's own work of <paramref name="steps"/> steps in which nothing moves and nothing waits (a
+    /// replay jumps over the player's aiming this way); stops early at the step the match ends in. The steps run.
+    /// </summary>
+    internal long SkipQuietSteps(long steps)
+    {
+        long done = 0;
+        while (done < steps && !ScoreDone && time > 0)
+        {
+            MatchStep();
+            MatchSteps.Skip(1);
+            done++;
+        }
+        return done;
+    }
+
+    protected override void Update()
+    {
+        if (InTutorial || TimeTextView is null) return;
+        if (!TimeTextView.gameObject.activeSelf) TimeTextView.gameObject.SetActive(true);
+        if (time < 0) return;
+        bool held = GM.stopTimer || CountingIn;
+        TimeTextView.color = held ? ClockGrey : ClockWhite;
+        TimeTextView.text = ClockText(time);
+        if (time < 10 && !held)
+        {
+            if (audioSources.Length > 0 && !audioSources[0].isPlaying && SoundOn) audioSources[0].Play();
+            TimeTextView.color = ClockRed;
+        }
+    }
+
     protected override void LateUpdate()
     {
-        // Drop balls that have left play; the one that moves into a freed place waits for the next frame.
+        DropBallsOutOfPlay();
+        if (controlsDue && !ScoreDone) GM.GiveTouchControls = true;
+        controlsDue = false;
+    }
+
+    /// <summary>Drops balls that have left play; the one that moves into a freed place waits for the next look.</summary>
+    void DropBallsOutOfPlay()
+    {
         for (int i = 0; i < dev_listOfBalls.Count; i++)
             if (!Alive(dev_listOfBalls[i]) || !dev_listOfBalls[i].activeInHierarchy) dev_listOfBalls.RemoveAt(i);
     }
@@ -313,13 +395,34 @@ public sealed class GameControllerScript : Behaviour
             yield return new WaitForSeconds(0.25f);
         }
         if (best is not null) Badge?.Show(best);
-        if (ActiveScene == "GameScene") SubmitButton?.SetActive(true);
+        if (ActiveScene == "GameScene")
+        {
+            SubmitButton?.SetActive(true);
+            WatchAgainButton?.SetActive(GetComponent<InstantReplay>() is { Shots.Count: > 0 });
+        }
     }
 
     public void PutBallScoreOnBoard(int _index)
     {
         if (_index >= GameOverBallsCountTexts.Length || _index >= TagArray.Length) return;
         GameOverBallsCountTexts[_index].text = GM.score_dict.TryGetValue(TagArray[_index], out var v) ? v : "0";
+    }
+
+    /// <summary>The result panel steps aside while every shot of the match is shown again, and comes back as it was.</summary>
+    public void WatchAgain()
+    {
+        if (GetComponent<InstantReplay>() is not { Shots.Count: > 0 } replay || replay.Playing || GameOverPanel is null) return;
+        // The card goes and its dimming clears; the panel itself stays up, so its end-of-match sound is not played again.
+        var card = GameOverPanel.transform.Find("Card")?.gameObject;
+        var dim = GameOverPanel.GetComponent<Image>();
+        var shade = dim?.color ?? Color.clear;
+        card?.SetActive(false);
+        if (dim is not null) dim.color = shade.WithAlpha(0f);
+        replay.WatchAgain(() =>
+        {
+            card?.SetActive(true);
+            if (dim is not null) dim.color = shade;
+        });
     }
 
     public void GoHome()
@@ -334,8 +437,14 @@ public sealed class GameControllerScript : Behaviour
             gm.totalBallsPocketed = 0;
             gm.SingleTurn = false;
             GameOverPanel?.SetActive(false);
+            if (ReplayPlayer.Current is { } replay)
+            {
+                replay.Done();
+                return;
+            }
             loadingCanvas?.SetActive(true);
-            TournamentService.ReportFinalScore(ScoreManager.Instance?.scoreCount ?? 0);
+            int score = ScoreManager.Instance?.scoreCount ?? 0;
+            TournamentService.ReportFinalScore(score, Recording(score));
             return;
         }
         gm.trickShot = 0;

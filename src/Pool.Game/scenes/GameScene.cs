@@ -12,5 +12,5 @@ public static class GameScene
 
     public static readonly Color Background = PlayTable.Background;
 
-    public static void Build(Scene scene) => PlayTable.Build(new PlayTableSetup());
+    public static void Build(Scene scene) => Replay.InstantReplay.Attach(PlayTable.Build(new PlayTableSetup()));
 }

@@ -24,6 +24,8 @@ public sealed class MatchHud
     public required GameObject ResultPanel;
     public required Text[] ResultRows;
     public required GameObject SubmitButton;
+    /// <summary>"Watch again" beside the submit control: the whole match shown again.</summary>
+    public required GameObject WatchAgainButton;
     public required GameObject Loading;
     /// <summary>The result panel's heading: why the match ended.</summary>
     public required Text EndReason;
@@ -89,7 +91,7 @@ public sealed class MatchHud
         {
             TopBar = bar.gameObject, ScoreText = score, Clock = clock, MissMarkers = misses,
             CountIn = countIn.gameObject, CountInText = countText,
-            ResultPanel = result.panel, ResultRows = result.rows, SubmitButton = result.submit, Loading = loading.gameObject,
+            ResultPanel = result.panel, ResultRows = result.rows, SubmitButton = result.submit, WatchAgainButton = result.watch, Loading = loading.gameObject,
             EndReason = result.reason, Badge = result.badge, Banner = banner, PauseOverlay = overlay, LeaveConfirm = confirm,
         };
     }
@@ -134,7 +136,7 @@ public sealed class MatchHud
     static readonly float[] BonusTops = { -320, -360, -406, -460, -500 };
     const float BonusRowHeight = 36, FinalRowHeight = 46, BadgeTop = -546, CardHeight = 680;
 
-    static (GameObject panel, Text[] rows, GameObject submit, Text reason, BestBadge badge) BuildResult(Canvas canvas, GameControllerScript controller, bool withSubmit)
+    static (GameObject panel, Text[] rows, GameObject submit, GameObject watch, Text reason, BestBadge badge) BuildResult(Canvas canvas, GameControllerScript controller, bool withSubmit)
     {
         var dim = Ui.Panel(canvas, "GameOverPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09A8"), 0);
         dim.raycastTarget = true;
@@ -168,15 +170,17 @@ public sealed class MatchHud
         foreach (var r in rows) r.gameObject.SetActive(false);
         var badge = BestBadge.Build(card, BadgeTop);
 
-        var submit = Ui.Button(card, "Submit", withSubmit ? "Submit score" : "Continue", controller.GoHome, Anchor.Bottom, new Vector2(0, 20), new Vector2(300, 60));
+        var submit = Ui.Button(card, "Submit", withSubmit ? "Submit score" : "Continue", controller.GoHome, Anchor.Bottom, new Vector2(125, 20), new Vector2(280, 60));
         submit.isDefault = true;
         submit.gameObject.SetActive(false);
+        var watch = Ui.Button(card, "WatchAgain", "Watch again", controller.WatchAgain, Anchor.Bottom, new Vector2(-172, 20), new Vector2(230, 60), ButtonStyle.Secondary);
+        watch.gameObject.SetActive(false);
         // Over the result panel Esc does nothing: the match is over, there is nothing to pause.
         dim.gameObject.AddComponent<BackAction>();
 
         dim.gameObject.AddComponent<AudioSource>(s => s.volume = 0.8f);
         dim.gameObject.AddComponent<Dev_GameOverSoundManager>(m => { m.awwClip = SoundBank.Aww; m.clappingClip = SoundBank.Applause; });
         dim.gameObject.SetActive(false);
-        return (dim.gameObject, rows, submit.gameObject, reason, badge);
+        return (dim.gameObject, rows, submit.gameObject, watch.gameObject, reason, badge);
     }
 }

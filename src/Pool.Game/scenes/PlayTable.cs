@@ -97,6 +97,7 @@ public sealed class PlayTable
             hud = MatchHud.Build(controller);
             controller.TopBar = hud.TopBar;
             controller.SubmitButton = hud.SubmitButton;
+            controller.WatchAgainButton = hud.WatchAgainButton;
             controller.BallUI = hud.MissMarkers;
             controller.MissedBallSprite = BallIcons.MissedBall;
             controller.GameOverBallsCountTexts = hud.ResultRows;

@@ -4,6 +4,7 @@ using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Match;
 using Pool.Game.Menu;
+using Pool.Game.Replay;
 using Pool.Game.State;
 using Pool.Game.Table;
 
@@ -391,15 +392,17 @@ public sealed class CueController : Behaviour
         startShoot = false;
         myRigidbody.velocity = Vector3.Zero;
 
+        // The stroke is read from the aim as one angle, and the guides are cast afresh along it: a recording of
+        // the angle, the power and the spin strikes exactly this again.
         var p = transform.position;
-        var dir = p - (posDetector?.transform.position ?? p - Vector3.UnitX);
-        dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitX;
-        dir.Z = 0f;
+        float angle = replayAngle ?? AimAngle();
+        replayAngle = null;
+        var dir = DirectionOf(angle);
         var at = ApplicationPoint(dir);
         var force = dir * steps * MultipleBy;
+        ReadGuides(p, dir);
         if (ballCollideFirst) gameObject.layer = ApproachLayer;
         initShotPos = p;
-        circleShotPos = circle?.transform.position ?? endPosition;
         shotDirection = dir;
 
         if (audioSources.Length > 0)
@@ -416,6 +419,8 @@ public sealed class CueController : Behaviour
         Debug.Log("steps = " + steps.ToString(inv));
         Debug.Log("multipleBy = " + MultipleBy.ToString(inv));
         Debug.Log("shotPower = " + Show(force));
+        var strikeInput = new StrikeInput(MatchSteps.Step, angle, steps, trickShotAdd.Y, trickShotAdd.Z, placedAt);
+        placedAt = null;
         myRigidbody.AddForceAtPosition(force, at, ForceMode.Impulse);
 
         ballsInMovement = true;
@@ -426,6 +431,73 @@ public sealed class CueController : Behaviour
         dataSent = true;
         LastImpulse = force;
         LastApplicationPoint = at;
+        Struck?.Invoke(strikeInput);
+    }
+
+    /// <summary>The aim now, as an angle in degrees anticlockwise from the table's long axis.</summary>
+    public float AimAngle()
+    {
+        var d = AimDirection();
+        return MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>The flat direction of an aim angle (degrees).</summary>
+    public static Vector3 DirectionOf(float degrees)
+    {
+        float r = degrees * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Cos(r), MathF.Sin(r), 0f);
+    }
+
+    /// <summary>What the aim guides say along <paramref name="dir"/>: whether a ball is met first, and the ghost-ball spot.</summary>
+    void ReadGuides(Vector3 p, Vector3 dir)
+    {
+        if (!Physics.SphereCast(p, radius, dir, out var hit, 10f, layerMask, QueryTriggerInteraction.Ignore))
+        {
+            ballCollideFirst = false;
+            circleShotPos = endPosition;
+            return;
+        }
+        var e = p + dir * hit.distance;
+        circleShotPos = new Vector3(e.X, e.Y, GuideZ);
+        ballCollideFirst = hit.transform.gameObject.tag.Contains("Ball");
+    }
+
+    float? replayAngle;
+
+    /// <summary>Where the cue ball was put back on a spot since the last strike (a foul), or null.</summary>
+    Vector3? placedAt;
+
+    /// <summary>Raised with the inputs of every strike, at its fixed step.</summary>
+    public static event Action<StrikeInput>? Struck;
+
+    static CueController() => Runtime.Resetting += static () => Struck = null;
+
+    /// <summary>
+    /// Turns the cue to <paramref name="degrees"/> (anticlockwise from the table's long axis) and draws the guides:
+    /// a replay's aim, shown before its strike.
+    /// </summary>
+    public void AimAt(float degrees)
+    {
+        if (cue is null) return;
+        float turn = degrees - AimAngle();
+        turn -= 360f * MathF.Round(turn / 360f);
+        var e = MathUtil.ToEuler(cue.transform.rotation);
+        cue.transform.rotation = MathUtil.FromEuler(e.X, e.Y, e.Z + turn);
+        drawTargetLines();
+    }
+
+    /// <summary>
+    /// Strikes as a recording says, at the next fixed step: the aim as its angle, the power in steps and the spin
+    /// offset. The cue is turned to the aim first so the stroke is seen as it was played.
+    /// </summary>
+    public void StrikeAsRecorded(float degrees, int powerSteps, float spinSide, float spinHeight)
+    {
+        AimAt(degrees);
+        replayAngle = degrees;
+        trickShotAdd = new Vector3(0f, spinSide, spinHeight);
+        steps = powerSteps;
+        shouldShot = true;
+        startShoot = true;
     }
 
     /// <summary>The impulse and its point of the last strike.</summary>
@@ -474,7 +546,7 @@ public sealed class CueController : Behaviour
         gm.calledPocket = true;
         if (!gm.iLost)
         {
-            Invoke(nameof(ShowAllControllers), 0.25f);
+            MatchSteps.After(this, 0.25f, ShowAllControllers);
             ShotPowerIndicator?.anim?.Play("MakeVisible");
         }
     }
@@ -616,8 +688,10 @@ public sealed class CueController : Behaviour
         var lz = GetComponent<LockZPosition>();
         if (lz is not null) lz.ballActive = true;
         gameObject.SetActive(true);
+        lz?.BackInPlay();
         transform.position = p;
         myRigidbody.position = p;
-        lz?.CancelInvoke();
+        lz?.CancelDrop();
+        placedAt = p;
     }
 }

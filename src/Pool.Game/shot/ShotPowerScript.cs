@@ -107,7 +107,8 @@ public sealed class ShotPowerScript : Behaviour
     protected override void OnPointerUp()
     {
         var gm = gameManager ?? GameManager.Instance;
-        Invoke(nameof(deactivate), 0.5f);
+        CountRelease();
+        Released?.Invoke(MatchSteps.Step);
         deactivateDone = true;
         if (Refused(gm))
         {
@@ -128,6 +129,14 @@ public sealed class ShotPowerScript : Behaviour
         if (IndicatorRenderer is { } ind) ind.color = initColor;
         Debug.Log("<color=green>Y</color>");
     }
+
+    /// <summary>Every release of the bar, strike or not, counts towards the scoring of bonuses half a game second later.</summary>
+    public void CountRelease() => MatchSteps.After(this, 0.5f, deactivate);
+
+    /// <summary>Raised with the match step of every release of the bar (a strike follows on that step, or none).</summary>
+    public static event Action<long>? Released;
+
+    static ShotPowerScript() => Runtime.Resetting += static () => Released = null;
 
     public void resetCue()
     {

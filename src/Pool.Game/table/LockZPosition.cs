@@ -49,22 +49,35 @@ public sealed class LockZPosition : Behaviour
         && rigid.velocity.LengthSquared() < minVelocity
         && rigid.angularVelocity.Length() < minAngularVelocity;
 
-    /// <summary>A ball put back in play (the cue ball on its spot, a lesson's ball set up again) is back among the others.</summary>
-    void BackInPlay()
+    /// <summary>
+    /// A ball put back in play (the cue ball on its spot, a lesson's ball set up again) is back among the others.
+    /// Whatever puts a ball back during a fixed step calls this at once, so the step's physics sees it in play.
+    /// </summary>
+    public void BackInPlay()
     {
         if (ballActive && gameObject.layer == TableBuilder.DroppedLayer) gameObject.layer = inPlayLayer;
     }
 
     int inPlayLayer = TableBuilder.BallLayer;
 
-    // before every physics step, and (in Update) before the rest test: a ball put to sleep is settled out of
-    // whatever its layer meets, and on the dropped layer that would be the cups under the pockets
-    protected override void FixedUpdate() => BackInPlay();
+    // before every physics step and before the rest test: a ball put to sleep is settled out of whatever its
+    // layer meets, and on the dropped layer that would be the cups under the pockets. The rest test runs on the
+    // fixed step too, so a ball stops at the same step whatever the frame rate.
+    protected override void FixedUpdate()
+    {
+        BackInPlay();
+        RestTest();
+    }
+
+    /// <summary>A ball in play below both rest thresholds goes to sleep, unless a stroke waits to move it this step.</summary>
+    public void RestTest()
+    {
+        if (ballActive && AtRest && !rigid!.HasPendingForce) rigid.Sleep();
+    }
 
     protected override void Update()
     {
         BackInPlay();
-        if (ballActive && AtRest) rigid!.Sleep();
         if (ballMoved && !audioDisabled && AtRest)
         {
             Debug.Log("AUDIO STOP");
@@ -190,7 +203,7 @@ public sealed class LockZPosition : Behaviour
                     ScoreManager.Instance?.ShowTrickShotObj();
                 }
                 gm.totalBallsPocketed++;
-                Invoke(nameof(DestroyBall), 3f);
+                MatchSteps.After(this, 3f, DestroyBall);
                 if (SoundOn)
                 {
                     if (number == 8 && listHoldsBall) AudioManager.Instance?.BuzzerSound?.Play();
@@ -275,7 +288,7 @@ public sealed class LockZPosition : Behaviour
         Drop();
         Debug.Log("I am in hole - " + gameObject.name);
         CheckForExtraScore();
-        Invoke(nameof(disableMeshRenderer), 1f);
+        MatchSteps.After(this, PocketDrop.HideAfter, disableMeshRenderer);
     }
 
     public void DisableWhiteBall()
@@ -283,7 +296,7 @@ public sealed class LockZPosition : Behaviour
         Debug.Log("Disable White ball");
         ballActive = false;
         Drop();
-        Invoke(nameof(deactiveWhite), 1f);
+        MatchSteps.After(this, 1f, deactiveWhite);
     }
 
     void Drop()
@@ -311,6 +324,13 @@ public sealed class LockZPosition : Behaviour
     public void deactiveWhite() => gameObject.SetActive(false);
 
     public void DestroyBall() => gameObject.SetActive(false);
+
+    /// <summary>Drops what the ball's drop had still to do (leaving the table, hiding its mesh): it is back in play.</summary>
+    public void CancelDrop()
+    {
+        CancelInvoke();
+        MatchSteps.Cancel(this);
+    }
 
     /// <summary>Bank and combination bonuses of 200, from the second shot of a match on.</summary>
     public void CheckForExtraScore()

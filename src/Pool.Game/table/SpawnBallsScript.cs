@@ -17,13 +17,14 @@ public sealed class SpawnBallsScript : Behaviour
     public SphereRenderer?[] renderers = new SphereRenderer?[9];
     public Rigidbody?[] rigidbodies = new Rigidbody?[9];
     public LockZPosition?[] enabledScripts = new LockZPosition?[9];
-    public int updateCount;
     public CueController? cueControllerScript;
 
     /// <summary>A speed below this squared length counts as none.</summary>
     const float StillSq = 1e-10f;
 
     static GameManager GM => GameManager.Instance;
+
+    static SpawnBallsScript() => Runtime.Resetting += static () => ShotEnded = null;
 
     protected override void Awake()
     {
@@ -75,11 +76,14 @@ public sealed class SpawnBallsScript : Behaviour
         return true;
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Looks for the end of the shot on every fixed step, after the balls' own rest tests, so a shot ends at the
+    /// same step whatever the frame rate: the turn goes to the cue controller and <see cref="ShotEnded"/> is raised.
+    /// </summary>
+    protected override void FixedUpdate()
     {
-        updateCount = (updateCount + 1) % 10;
         var c = cueControllerScript;
-        if (c is null || !(c.opponentBallsStoped || GM.offlineMode) || updateCount != 0 || !c.dataSent) return;
+        if (c is null || !(c.opponentBallsStoped || GM.offlineMode) || !c.dataSent) return;
         if (!AllStill()) return;
         c.ballsInMovement = false;
         c.canRun = false;
@@ -93,7 +97,11 @@ public sealed class SpawnBallsScript : Behaviour
         c.shotMyTurnDone = false;
         Invoke(nameof(ReportShotEnd), 0.1f);
         if (GM.offlineMode) c.setTurnOffline(true);
+        ShotEnded?.Invoke();
     }
+
+    /// <summary>Raised on the step a shot ends, once it has been judged and the cue ball put back if need be.</summary>
+    public static event Action? ShotEnded;
 
     void ReportShotEnd() => Debug.Log(GM.wasFault ? "Raise 9" : "Raise 12");
 }

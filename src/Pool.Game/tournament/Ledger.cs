@@ -21,7 +21,18 @@ internal sealed class Ledger : IDisposable
     /// <summary>Marks the file as ours ("BBlg" in the database header).</summary>
     internal const int ApplicationId = 0x42426C67;
 
-    internal static readonly DatabaseSchema Schema = new("ledger", ApplicationId, 1,
+    /// <summary>The recordings of the matches (version 2; a version 1 file gains the table when it is opened).</summary>
+    const string RecordingsTable =
+        "CREATE TABLE IF NOT EXISTS recordings (match INTEGER PRIMARY KEY, data BLOB NOT NULL)";
+
+    /// <summary>
+    /// Version 1 held the matches; version 2 adds their recordings in a table of their own, so a file of version 1
+    /// passes the check of its matches unchanged and is brought up to version 2 when it opens, its rows kept.
+    /// </summary>
+    internal const int SchemaVersion = 2;
+
+    internal static readonly DatabaseSchema Schema = new("ledger", ApplicationId, SchemaVersion,
+        RecordingsTable + ";" +
         "CREATE TABLE IF NOT EXISTS matches (" +
         "id INTEGER PRIMARY KEY AUTOINCREMENT, " +
         "kind TEXT NOT NULL CHECK (kind IN ('match', 'practice')), " +
@@ -45,13 +56,85 @@ internal sealed class Ledger : IDisposable
     readonly LocalDatabase db;
     readonly LedgerOutbox outbox;
     bool damageLogged;
+    readonly bool keepsRecordings;
 
     public Ledger(string folder)
     {
         // A score the file cannot take goes to the outbox, so the game need not stand still long waiting for a lock.
         db = LocalDatabase.Open(Path.Combine(folder, FileName), Schema);
         db.LockWaitSeconds = 1;
+        keepsRecordings = Upgrade();
         outbox = new LedgerOutbox(folder);
+    }
+
+    /// <summary>
+    /// Brings a file of an earlier version up to this one: each step only adds (a table), so the rows are kept,
+    /// and each may run again (a step done before a crash that stopped the version being written is done again,
+    /// changing nothing). True when the recordings table is there and as this version makes it.
+    /// </summary>
+    bool Upgrade()
+    {
+        long version = Convert.ToInt64(db.Scalar("PRAGMA user_version") ?? 0L, CultureInfo.InvariantCulture);
+        if (version < SchemaVersion && db.IsPersistent)
+        {
+            db.Execute(RecordingsTable);
+            db.Execute(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
+            Debug.Log($"{TournamentServer.ServiceName}: {db.FilePath} brought from version {version} to {SchemaVersion}.");
+        }
+        var columns = db.Scalar("SELECT group_concat(name, ', ') FROM (SELECT name FROM pragma_table_info('recordings') ORDER BY cid)") as string;
+        if (columns == "match, data") return true;
+        Debug.LogWarning($"{TournamentServer.ServiceName}: {db.FilePath} has no usable table of recordings ({columns ?? "none"}); matches are kept without them this session.");
+        return false;
+    }
+
+    /// <summary>The recording kept with a match, or null (none kept, or no such match).</summary>
+    public byte[]? Recording(long id) =>
+        keepsRecordings ? db.Scalar("SELECT data FROM recordings WHERE match = $id", ("$id", id)) as byte[] : null;
+
+    /// <summary>What the ledger in a folder keeps of one match, read without changing the file.</summary>
+    internal readonly record struct KeptRecording(bool FileFound, bool MatchFound, byte[]? Data, string? Problem);
+
+    /// <summary>
+    /// Reads the recording of match <paramref name="id"/> from the ledger in <paramref name="folder"/>, opening it
+    /// read-only: nothing in the file is settled, upgraded or moved aside, as the game does when it opens it to play.
+    /// </summary>
+    internal static KeptRecording ReadKept(string folder, long id)
+    {
+        string path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return new(false, false, null, null);
+        try
+        {
+            using var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA application_id";
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != ApplicationId)
+                return new(true, false, null, "it is not the game's ledger");
+            cmd.CommandText = "SELECT count(*) FROM matches WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, false, null, null);
+            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'recordings'";
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, true, null, null);
+            cmd.CommandText = "SELECT data FROM recordings WHERE match = $id";
+            return new(true, true, cmd.ExecuteScalar() as byte[], null);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            return new(true, false, null, e.Message);
+        }
+    }
+
+    /// <summary>One row by its id, or null.</summary>
+    public MatchRecord? Find(long id)
+    {
+        WritePending();
+        var rows = Rows(db.Query($"SELECT {Columns} FROM matches WHERE id = $id", ("$id", id)));
+        return rows.Count == 1 ? rows[0] : null;
     }
 
     public string FilePath => db.FilePath;
@@ -89,11 +172,11 @@ internal sealed class Ledger : IDisposable
     }
 
     /// <summary>Records the score of a running match, or keeps it in the outbox when the file cannot take it now.</summary>
-    public LedgerWrite Report(long id, int score, DateTime at) =>
-        Give(new LedgerOutboxEntry(LedgerOutboxEntry.ReportOp, id, score, LedgerText.Time(at), "", 0));
+    public LedgerWrite Report(long id, int score, DateTime at, byte[]? recording = null) =>
+        Give(new LedgerOutboxEntry(LedgerOutboxEntry.ReportOp, id, score, LedgerText.Time(at), "", 0, recording));
 
-    public LedgerWrite Practice(int score, DateTime at, string rules, int seed) =>
-        Give(new LedgerOutboxEntry(LedgerOutboxEntry.PracticeOp, 0, score, LedgerText.Time(at), rules, seed));
+    public LedgerWrite Practice(int score, DateTime at, string rules, int seed, byte[]? recording = null) =>
+        Give(new LedgerOutboxEntry(LedgerOutboxEntry.PracticeOp, 0, score, LedgerText.Time(at), rules, seed, recording));
 
     LedgerWrite Give(LedgerOutboxEntry entry)
     {
@@ -104,13 +187,30 @@ internal sealed class Ledger : IDisposable
     }
 
     /// <summary>Writes one entry; the rows it changed (0: already written, or the match was not running), or null when the file cannot be written now.</summary>
-    int? Apply(LedgerOutboxEntry e) => e.Op == LedgerOutboxEntry.ReportOp
-        ? db.TryExecute("UPDATE matches SET score = $score, reported = $at, state = $reported WHERE id = $id AND state = $running",
-            ("$score", e.Score), ("$at", e.At), Reported, ("$id", e.Match), Running)
-        : db.TryExecute(
+    int? Apply(LedgerOutboxEntry e)
+    {
+        if (e.Op == LedgerOutboxEntry.ReportOp)
+        {
+            // The recording goes in first, while the match still runs: a match is never reported without it, and
+            // when the score cannot follow now both are written again from the outbox (neither twice).
+            if (e.Recording is { } data && keepsRecordings
+                && db.TryExecute("INSERT OR REPLACE INTO recordings(match, data) SELECT $id, $data WHERE EXISTS (SELECT 1 FROM matches WHERE id = $id AND state = $running)",
+                    ("$id", e.Match), ("$data", data), Running) is null)
+                return null;
+            return db.TryExecute("UPDATE matches SET score = $score, reported = $at, state = $reported WHERE id = $id AND state = $running",
+                ("$score", e.Score), ("$at", e.At), Reported, ("$id", e.Match), Running);
+        }
+        const string Same = "kind = $practice AND reported = $at AND rules = $rules AND seed = $seed AND score = $score";
+        var practice = new (string, object?)[] { PracticeKind, ("$at", e.At), ("$rules", e.Rules), ("$seed", e.Seed), ("$score", e.Score), Reported };
+        int? added = db.TryExecute(
             "INSERT INTO matches(kind, began, rules, seed, score, reported, state) SELECT $practice, $at, $rules, $seed, $score, $at, $reported " +
-            "WHERE NOT EXISTS (SELECT 1 FROM matches WHERE kind = $practice AND reported = $at AND rules = $rules AND seed = $seed AND score = $score)",
-            PracticeKind, ("$at", e.At), ("$rules", e.Rules), ("$seed", e.Seed), ("$score", e.Score), Reported);
+            $"WHERE NOT EXISTS (SELECT 1 FROM matches WHERE {Same})", practice);
+        if (added is null || e.Recording is not { } kept || !keepsRecordings) return added;
+        var withData = practice.Append(("$data", (object?)kept)).ToArray();
+        return db.TryExecute($"INSERT OR IGNORE INTO recordings(match, data) SELECT id, $data FROM matches WHERE {Same} ORDER BY id LIMIT 1", withData) is null
+            ? null
+            : added;
+    }
 
     /// <summary>Writes what waits in the outbox, oldest first; true when nothing is left waiting.</summary>
     public bool WritePending()
@@ -130,6 +230,7 @@ internal sealed class Ledger : IDisposable
     public bool Forget()
     {
         outbox.Clear();
+        if (keepsRecordings && db.TryExecute("DELETE FROM recordings") is null) return false;
         return db.TryExecute("DELETE FROM matches") is not null;
     }
 

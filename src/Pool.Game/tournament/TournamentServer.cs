@@ -89,12 +89,12 @@ public sealed class TournamentServer : IDisposable
     /// "Back" calls the launch's exit. A second report while that summary is up is ignored. With no match in
     /// play (practice): records a practice score and goes straight back (the launch's exit, or the menu).
     /// </summary>
-    public void ReportFinalScore(int score)
+    public void ReportFinalScore(int score, byte[]? recording = null)
     {
         if (running is { } match)
         {
             running = null;
-            switch (ledger.Report(match.Info.MatchId, score, Clock()))
+            switch (ledger.Report(match.Info.MatchId, score, Clock(), recording))
             {
                 case LedgerWrite.NotRunning or LedgerWrite.Lost:
                     Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be recorded.");
@@ -111,7 +111,7 @@ public sealed class TournamentServer : IDisposable
             Debug.LogWarning($"{ServiceName}: a second score ({score}) for the match just reported was ignored.");
             return;
         }
-        if (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), RunSource().seed) == LedgerWrite.Deferred)
+        if (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), RunSource().seed, recording) == LedgerWrite.Deferred)
             Debug.LogWarning($"{ServiceName}: the practice score {score} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
         Exit();
     }
@@ -140,7 +140,16 @@ public sealed class TournamentServer : IDisposable
         return (running?.Random ?? RunSource().random).Next(min, max);
     }
 
+    /// <summary>The seed of the match in play; outside one, the seed practice scores are kept with.</summary>
+    public int MatchSeed => running?.Info.Seed ?? RunSource().seed;
+
     // ---- reading the ledger ----
+
+    /// <summary>One row of the ledger by its id, or null.</summary>
+    public MatchRecord? Find(long id) => ledger.Find(id);
+
+    /// <summary>The recording kept with a match, or null.</summary>
+    public byte[]? RecordingOf(long id) => ledger.Recording(id);
 
     /// <summary>The player's entry as the screens show it.</summary>
     public EntrySummary Entry() => ledger.Entry(RecentCount);

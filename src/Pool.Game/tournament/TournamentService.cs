@@ -45,10 +45,11 @@ public static class TournamentService
 
     public static IReadOnlyDictionary<string, string> GetMatchRules() => Server.GetMatchRules();
 
-    public static void ReportFinalScore(int score)
+    /// <summary>Reports the final score, with the match's recording (kept in the ledger beside it) when there is one.</summary>
+    public static void ReportFinalScore(int score, byte[]? recording = null)
     {
         ScoreReported?.Invoke(score);
-        Server.ReportFinalScore(score);
+        Server.ReportFinalScore(score, recording);
     }
 
     /// <summary>The player left the match before its end: abandoned in the ledger, never a score; then back to the menu.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Match;
 using Pool.Game.Table;
 
 namespace Pool.Game.Tutorial;
@@ -155,11 +156,15 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
             }
             lz.poted = false;
             // A hide or removal still pending from the ball's last drop would make the ball vanish while it is in play again.
-            lz.CancelInvoke(nameof(LockZPosition.disableMeshRenderer));
-            lz.CancelInvoke(nameof(LockZPosition.DestroyBall));
+            MatchSteps.Cancel(lz, lz.disableMeshRenderer);
+            MatchSteps.Cancel(lz, lz.DestroyBall);
         }
         if (ball.GetComponent<SphereRenderer>() is { } mesh) mesh.enabled = true;
-        if (lz is not null) lz.ballActive = true;
+        if (lz is not null)
+        {
+            lz.ballActive = true;
+            lz.BackInPlay();
+        }
         if (ball.GetComponent<FakeShadowController>() is { } shade)
         {
             shade.enabled = true;

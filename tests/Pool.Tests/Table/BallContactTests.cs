@@ -22,13 +22,17 @@ public sealed class BallContactTests : TableTest
     [Fact]
     public void Two_balls_meeting_click_on_both_at_the_slower_balls_speed_sum()
     {
-        // Speed sums |vx| + |vy| of 4 and 2 at the moment of contact: both clicks at 2 / 10.
+        // Speed sums |vx| + |vy| of 4 and 2 when struck: both clicks at the slower sum at the contact over 10, about
+        // 2 / 10 (the balls wake from sleep, so the contact is found a substep after they start, the cloth slowing them a little).
         Place("Ball1", new Vector2(-1f, 0f), new Vector2(3f, 1f));
         Place("Ball2", new Vector2(-0.635f, 0.06f), new Vector2(-1.5f, -0.5f));
+        var seen = Ball("Ball1").AddComponent<ContactSpeeds>();
         Host.Frames(3);
         var clicks = played.Where(p => p.clip == SoundBank.BallClick).ToList();
         Assert.Equal(2, clicks.Count);
-        Assert.All(clicks, c => Assert.InRange(c.source!.volume, 0.185f, 0.201f));
+        Assert.NotNull(seen.slower);
+        Assert.All(clicks, c => Assert.Equal(seen.slower!.Value / 10f, c.source!.volume));
+        Assert.All(clicks, c => Assert.InRange(c.source!.volume, 0.18f, 0.201f));
         Assert.Equal(clicks[0].source!.volume, clicks[1].source!.volume);
         Assert.True(Lock("Ball1").touchedByOtherBall && Lock("Ball2").touchedByOtherBall);
     }
@@ -117,6 +121,7 @@ public sealed class BallContactTests : TableTest
         rb.WakeUp();
         rb.velocity = new Vector3(vx, vy, 0);
         Host.Frame();
+        Lock("Ball6").RestTest(); // as the fixed step before the next physics step runs it
         Assert.Equal(sleeps, rb.IsSleeping());
         if (sleeps) Assert.Equal(Vector3.Zero, rb.velocity);
     }
@@ -135,5 +140,18 @@ public sealed class BallContactTests : TableTest
         Assert.Single(lines, l => l == "AUDIO STOP");
         Host.Frames(3);
         Assert.Single(lines, l => l == "AUDIO STOP");
+    }
+
+    /// <summary>The slower ball's speed sum at this ball's first contact with another ball.</summary>
+    sealed class ContactSpeeds : Behaviour
+    {
+        public float? slower;
+
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            if (slower is not null || !c.gameObject.tag.Contains("Ball")) return;
+            static float Sum(Vector3 v) => MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z);
+            slower = MathF.Min(Sum(c.selfVelocity), Sum(c.otherVelocity));
+        }
     }
 }

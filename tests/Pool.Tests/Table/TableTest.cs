@@ -60,7 +60,7 @@ public abstract class TableTest : EngineTest
         var ball = go.GetComponent<LockZPosition>()!;
         if (!ball.ballActive || !go.activeSelf)
         {
-            ball.CancelInvoke();
+            ball.CancelDrop();
             ball.poted = false;
             ball.ballActive = true;
             go.SetActive(true);

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Pool.Game.Tournament;
+
+namespace Pool.Game.Replay;
+
+/// <summary>
+/// Finds the recording a command line names: a match id of the league's ledger (read without changing the file),
+/// or a file written by <c>--export</c>. Nothing is written anywhere.
+/// </summary>
+public static class RecordingSource
+{
+    /// <summary>A recording file is a few kilobytes; anything far larger is not one, and is not read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    public enum Outcome { Found, Missing, Damaged }
+
+    /// <param name="Data">The recording's bytes when found.</param>
+    /// <param name="Name">How to name the source in messages ("match 12", "the file x.rec").</param>
+    /// <param name="Problem">Why it was not found or could not be read.</param>
+    public readonly record struct Loaded(Outcome Outcome, byte[]? Data, string Name, string? Problem);
+
+    /// <summary>
+    /// <paramref name="match"/> is a file when one of that name exists (or it is not a whole number); otherwise
+    /// the id of a match in the ledger in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static Loaded Load(string match, string dataFolder)
+    {
+        bool isId = long.TryParse(match, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id >= 1;
+        if (!isId || File.Exists(match)) return FromFile(match);
+        return FromLedger(id, dataFolder);
+    }
+
+    public static Loaded FromLedger(long id, string dataFolder)
+    {
+        string name = string.Create(CultureInfo.InvariantCulture, $"match {id}");
+        var kept = Ledger.ReadKept(dataFolder, id);
+        string ledger = Path.Combine(dataFolder, Ledger.FileName);
+        if (!kept.FileFound) return new(Outcome.Missing, null, name, $"there is no ledger at {ledger}");
+        if (kept.Problem is { } p) return new(Outcome.Damaged, null, name, $"the ledger {ledger} could not be read ({p})");
+        if (!kept.MatchFound) return new(Outcome.Missing, null, name, $"there is no match {id} in {ledger}");
+        if (kept.Data is not { } data)
+            return new(Outcome.Missing, null, name, $"match {id} in {ledger} has no recording (it was not reported, or it was played before matches were recorded)");
+        return new(Outcome.Found, data, name, null);
+    }
+
+    public static Loaded FromFile(string path)
+    {
+        string name = $"the file {path}";
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new(Outcome.Missing, null, name, $"there is no file {path}");
+            if (info.Length > MaxFileBytes)
+                return new(Outcome.Damaged, null, name, string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes is far more than a recording holds (at most {MaxFileBytes}); it is not a recording"));
+            return new(Outcome.Found, File.ReadAllBytes(path), name, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new(Outcome.Missing, null, name, $"{path} could not be read ({e.Message})");
+        }
+    }
+}
