@@ -30,10 +30,12 @@ public static class ReplayCommand
 
     public static int Run(CommandLine cl)
     {
-        string dataDir = DataPaths.Resolve(cl.DataDir);
-        if (cl.ExportMatch is { } id) return Export(id, cl.ExportFile!, dataDir);
+        if (cl.ExportMatch is { } id) return Export(id, cl.ExportFile!, DataPaths.Resolve(cl.DataDir));
 
-        var source = RecordingSource.Load(cl.Replay!, dataDir);
+        // A file needs no data folder: none is made for it (the window's log and screenshots make it later).
+        var source = RecordingSource.IsLedgerId(cl.Replay!, out long match)
+            ? RecordingSource.FromLedger(match, DataPaths.Resolve(cl.DataDir))
+            : RecordingSource.FromFile(cl.Replay!);
         if (source.Outcome != RecordingSource.Outcome.Found)
             return Fail(source.Outcome == RecordingSource.Outcome.Damaged ? BadRecording : NoInput, $"cannot replay {source.Name}: {source.Problem}");
         MatchRecording recording;
@@ -48,7 +50,7 @@ public static class ReplayCommand
         }
         if (!WindowHost.DisplayAvailable(out string reason))
             return Fail(Program.NoDisplay, $"a replay in the window needs a display ({reason}); add --headless to replay without one");
-        return InWindow(cl, dataDir, recording);
+        return InWindow(cl, DataPaths.Resolve(cl.DataDir), recording);
     }
 
     static int Fail(int code, string message)

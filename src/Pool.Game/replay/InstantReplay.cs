@@ -48,6 +48,9 @@ public sealed class InstantReplay : Behaviour
     /// <summary>Every shot filmed so far in this match.</summary>
     public IReadOnlyList<ShotFootage> Shots => shots;
 
+    /// <summary>Raised as a replay begins, before anything is held or hidden.</summary>
+    public event Action? Started;
+
     /// <summary>Raised when a replay ends, with the frames it was shown in (one count per part).</summary>
     public event Action<IReadOnlyList<int>>? Ended;
 
@@ -129,6 +132,7 @@ public sealed class InstantReplay : Behaviour
         program.Clear();
         program.AddRange(parts.Where(p => p.film.Count > 0));
         if (program.Count == 0) return;
+        Started?.Invoke();
         before = StateNow();
         whenDone = done;
         part = 0;

@@ -23,12 +23,12 @@ public static class RecordingSource
     /// <paramref name="match"/> is a file when one of that name exists (or it is not a whole number); otherwise
     /// the id of a match in the ledger in <paramref name="dataFolder"/>.
     /// </summary>
-    public static Loaded Load(string match, string dataFolder)
-    {
-        bool isId = long.TryParse(match, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id >= 1;
-        if (!isId || File.Exists(match)) return FromFile(match);
-        return FromLedger(id, dataFolder);
-    }
+    public static Loaded Load(string match, string dataFolder) =>
+        IsLedgerId(match, out long id) ? FromLedger(id, dataFolder) : FromFile(match);
+
+    /// <summary>A whole number of at least 1 that names no file: the id of a match in the ledger.</summary>
+    public static bool IsLedgerId(string match, out long id) =>
+        long.TryParse(match, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id >= 1 && !File.Exists(match);
 
     public static Loaded FromLedger(long id, string dataFolder)
     {

@@ -104,13 +104,9 @@ internal sealed class Ledger : IDisposable
         if (!File.Exists(path)) return new(false, false, null, null);
         try
         {
-            using var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            conn.Open();
+            // Opened for writing though only read: the last connection to close then takes the journal files it
+            // needed away again, and the folder is left as it was. A file that may not be written is read as it is.
+            using var conn = OpenForReading(path);
             using var cmd = conn.CreateCommand();
             cmd.CommandText = "PRAGMA application_id";
             if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != ApplicationId)
@@ -127,6 +123,29 @@ internal sealed class Ledger : IDisposable
         {
             return new(true, false, null, e.Message);
         }
+    }
+
+    static Microsoft.Data.Sqlite.SqliteConnection OpenForReading(string path)
+    {
+        foreach (var mode in new[] { Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly })
+        {
+            var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = mode,
+                Pooling = false,
+            }.ToString());
+            try
+            {
+                conn.Open();
+                return conn;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException) when (mode == Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite)
+            {
+                conn.Dispose();
+            }
+        }
+        throw new InvalidOperationException("unreachable");
     }
 
     /// <summary>One row by its id, or null.</summary>

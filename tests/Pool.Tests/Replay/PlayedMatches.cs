@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text;
+using Pool.Engine;
+using Pool.Game;
+using Pool.Game.Match;
+using Pool.Game.Replay;
+using Pool.Game.Scenes;
+using Pool.Game.Shot;
+using Pool.Game.State;
+using Pool.Game.Tournament;
+
+namespace Pool.Tests.Replay;
+
+/// <summary>A match the scripted player played through: its score, its recording, and every contact of its balls in order.</summary>
+public sealed record PlayedMatch(int Score, MatchRecording Recording, byte[] Bytes, string Contacts, int ContactCount);
+
+/// <summary>Real matches played headless by the scripted player through the pointer, as the executable's --autoplay plays them.</summary>
+public static class PlayedMatches
+{
+    /// <summary>The seed of the match the recording tests work on: ten shots, a few pots, three misses.</summary>
+    public const int Seed = 7;
+
+    static readonly Lazy<PlayedMatch> seven = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("baize-played-").FullName;
+        try { return Play(Seed, folder); }
+        finally
+        {
+            Runtime.Reset();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    });
+
+    /// <summary>The match of <see cref="Seed"/>, played once for all the tests that only read it.</summary>
+    public static PlayedMatch Seven => seven.Value;
+
+    /// <summary>
+    /// Plays a practice match on a fresh runtime with its league in <paramref name="dataFolder"/>, frame by frame at
+    /// <paramref name="frameTime"/>; <paramref name="beforeFrame"/> runs before each frame (after the player's move).
+    /// </summary>
+    public static PlayedMatch Play(int seed, string dataFolder, float frameTime = 1f / 60f, Action<HeadlessHost>? beforeFrame = null)
+    {
+        Runtime.Reset();
+        Application.persistentDataPath = dataFolder;
+        Application.isHeadless = true;
+        PlayerPrefs.Use(new MemoryPrefsStore());
+        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        LaunchSettings.Seed = seed;
+        LaunchSettings.Table = null;
+        var pointer = new ScriptedInput();
+        var host = new HeadlessHost(pointer, frameTime);
+        var player = new AutoPlayer(pointer, seed);
+        MatchRecording? recording = null;
+        int? score = null;
+        void OnScore(int s)
+        {
+            score = s;
+            var match = (GameControllerScript)GameManager.Instance.gameControllerScript!;
+            recording = MatchRecorder.Current!.Finish(s, match.EndReason);
+        }
+        TournamentService.ScoreReported += OnScore;
+        var contacts = new StringBuilder();
+        int count = 0;
+        try
+        {
+            GameScenes.RegisterAll();
+            GameScenes.PrepareEntry(GameScene.Name);
+            host.Load(GameScene.Name);
+            foreach (var ball in GameManager.Instance.balls!)
+                ball.AddComponent<ContactLog>(l => l.write = line => { contacts.AppendLine(line); count++; });
+            for (int frame = 0; frame < 60_000 && score is null; frame++)
+            {
+                player.Tick();
+                beforeFrame?.Invoke(host);
+                host.Frame();
+            }
+        }
+        finally { TournamentService.ScoreReported -= OnScore; }
+        if (recording is null) throw new Xunit.Sdk.XunitException($"the match of seed {seed} never reported a score");
+        LaunchSettings.Seed = null;
+        return new PlayedMatch(score!.Value, recording, RecordingFormat.Write(recording), contacts.ToString(), count);
+    }
+
+    /// <summary>Writes every contact a ball takes part in, with the match step, in the order they are delivered.</summary>
+    sealed class ContactLog : Behaviour
+    {
+        public Action<string>? write;
+
+        void Say(string what, string other) =>
+            write?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{MatchSteps.Step} {what} {gameObject.name} {other}"));
+
+        protected internal override void OnCollisionEnter(Collision c) => Say("enter", c.gameObject.name);
+        protected internal override void OnCollisionExit(Collision c) => Say("exit", c.gameObject.name);
+        protected internal override void OnTriggerEnter(Collider c) => Say("trigger", c.gameObject.name);
+        protected internal override void OnTriggerExit(Collider c) => Say("leave", c.gameObject.name);
+    }
+
+    /// <summary>The recording with one shot changed by <paramref name="change"/> (a hand-edit with a sound checksum).</summary>
+    public static MatchRecording WithShot(MatchRecording r, int index, Func<RecordedShot, RecordedShot> change)
+    {
+        var shots = r.Shots.ToArray();
+        shots[index] = change(shots[index]);
+        return r with { Shots = shots };
+    }
+}
