@@ -63,7 +63,7 @@ public sealed class InstantReplay : Behaviour
         replay.balls = table.Balls.ToArray();
         var canvas = Ui.Canvas("InstantReplayButton", sortingOrder: 11);
         var b = Ui.Button(canvas, "Replay", "Replay (R)", replay.ReplayLastShot, Anchor.TopRight,
-            new Vector2(-24, -(12 + TopBarLayout.TwoRowHeight + 12)), new Vector2(150, 50), ButtonStyle.Secondary, 20);
+            new Vector2(-24, -(12 + TopBarLayout.TwoRowHeight + 72)), new Vector2(140, 50), ButtonStyle.Secondary, 20);
         replay.button = b.gameObject;
         replay.button.SetActive(false);
         return replay;
