@@ -4,7 +4,8 @@ namespace Pool.Bench;
 
 /// <summary>
 /// Runs the benchmarks picked by the arguments, e.g. <c>-- --filter '*Prefs*'</c>; <c>-- frames</c> prints the
-/// match scene's frame times during a break, <c>-- fps</c> the frame rate of an autoplayed match in a window.
+/// match scene's frame times during a break, <c>-- fps</c> the frame rate of an autoplayed match in a window,
+/// <c>-- replay-cpu</c> the processor time of re-simulating a recorded match.
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
             case "fps": Fps(args[1..]); break;
             case "idle": IdleCpu.Run(args[1..]); break;
             case "bare-window": IdleCpu.BareWindow(args[1..]); break;
+            case "replay-cpu": ReplayCpu.Run(args[1..]); break;
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); break;
         }
     }

@@ -368,6 +368,9 @@ public sealed class GameControllerScript : Behaviour
                         row.text = sm.scoreCount.ToString(CultureInfo.InvariantCulture);
                     }
                     break;
+                case 11 or 12 when ReplayPlayer.Current is not null:
+                    row.text = "—"; // a replay is no new result: the player's bests are neither shown against it nor changed
+                    break;
                 case 11:
                     {
                         int final = sm?.scoreCount ?? 0;
