@@ -321,6 +321,14 @@ public sealed class GameControllerScript : Behaviour
     /// </summary>
     public void LeaveMatch()
     {
+        if (ReplayPlayer.Current is { } replay)
+        {
+            // Leaving a replay leaves the replay: no league match is running in it.
+            Time.timeScale = MatchTimeScale;
+            Paused = false;
+            replay.Done();
+            return;
+        }
         Time.timeScale = MatchTimeScale;
         Paused = false;
         ScoreDone = true;

@@ -116,6 +116,8 @@ public sealed class ReplayPlayer
     {
         if (stopped || Result is not null) return;
         if (GM.gameControllerScript is not GameControllerScript match || !EngineObject.Alive(match) || GM.cueController is not { } cue) return;
+        Cover();
+        if (Time.timeScale <= 0f) return; // paused, or a shot shown again: the match's time is held, and so is the replay
         if (match.ScoreDone)
         {
             if (nextShot < rec.Shots.Count && firstDiffering is null)
@@ -138,6 +140,22 @@ public sealed class ReplayPlayer
         match.SkipQuietSteps(target - MatchSteps.Step);
         if (LeadIn > 0 && nextShot < rec.Shots.Count && rec.Shots[nextShot].Step == next) cue.AimAt(rec.Shots[nextShot].Angle);
         ApplyDue(match, cue);
+    }
+
+    GameObject? cover;
+
+    /// <summary>
+    /// A clear layer over the table (under the match screen, whose pause and result panel still answer): the strikes
+    /// are the recording's, and a press on the power bar, the spin selector or the cloth must not add one of its own.
+    /// </summary>
+    void Cover()
+    {
+        if (EngineObject.Alive(cover)) return;
+        var canvas = Ui.Canvas("ReplayCover", sortingOrder: 9);
+        cover = canvas.gameObject;
+        var clear = Ui.Panel(canvas, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.001f), 0);
+        clear.raycastTarget = true;
+        Ui.Label(canvas, "ReplayMark", "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
     }
 
     long? NextInput()
