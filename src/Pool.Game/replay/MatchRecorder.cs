@@ -47,11 +47,23 @@ public sealed class MatchRecorder
     /// <summary>The strike of the shot still rolling, if any.</summary>
     public StrikeInput? Rolling => struck;
 
+    /// <summary>A running hash of every contact of the match's balls, in the order they were delivered, with its step.</summary>
+    public ulong Contacts { get; private set; } = 14695981039346656037UL;
+
+    internal void Contact(string what)
+    {
+        ulong h = Contacts;
+        foreach (char c in what) h = (h ^ c) * 1099511628211UL;
+        Contacts = h;
+    }
+
     /// <summary>Starts the recording of a new match (the one before it is dropped).</summary>
     public static MatchRecorder Begin(int seed, int tier, int tableLook)
     {
         Current?.Stop();
         var r = new MatchRecorder(seed, tier, tableLook);
+        foreach (var ball in Pool.Game.State.GameManager.Instance.balls ?? Array.Empty<GameObject>())
+            if (EngineObject.Alive(ball) && ball.GetComponent<ContactDigest>() is null) ball.AddComponent<ContactDigest>();
         ShotPowerScript.Released += r.OnReleased;
         CueController.Struck += r.OnStruck;
         SpawnBallsScript.ShotEnded += r.OnShotEnded;
@@ -82,4 +94,19 @@ public sealed class MatchRecorder
     /// <summary>The recording of the match as it stands, reported with <paramref name="finalScore"/>.</summary>
     public MatchRecording Finish(int finalScore, MatchEnd end) =>
         new(BuildVersion.Current, Seed, Tier, TableLook, releases.ToArray(), shots.ToArray(), finalScore, end);
+}
+
+/// <summary>Tells the match's recording of every contact its ball takes part in, as it is delivered.</summary>
+public sealed class ContactDigest : Behaviour
+{
+    void Tell(char kind, Component other)
+    {
+        if (MatchRecorder.Current is { } r)
+            r.Contact(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MatchSteps.Step}{kind}{gameObject.name}/{other.gameObject.name};"));
+    }
+
+    protected override void OnCollisionEnter(Collision c) => Tell('+', c.collider);
+    protected override void OnCollisionExit(Collision c) => Tell('-', c.collider);
+    protected override void OnTriggerEnter(Collider other) => Tell('>', other);
+    protected override void OnTriggerExit(Collider other) => Tell('<', other);
 }

@@ -8,8 +8,9 @@ namespace Pool.Game.Replay;
 
 /// <summary>
 /// A 64-bit FNV-1a hash of the table and the match as they stand: every ball's place, turn, velocity and spin to
-/// the last bit, whether it is in play and on the table, and the score, the misses, the pots, the trick shots and
-/// the clock. Two tables with the same hash are, for the match, the same table.
+/// the last bit, whether it is in play and on the table, the score, the misses, the pots, the trick shots and the
+/// clock, and every contact of the match so far in the order it happened. Two tables with the same hash are, for
+/// the match, the same table reached the same way.
 /// </summary>
 public static class TableHash
 {
@@ -37,6 +38,9 @@ public static class TableHash
         Add(ref h, match?.time ?? 0f);
         Add(ref h, (uint)gm.totalBallsPocketed);
         Add(ref h, (uint)gm.trickShot);
+        ulong contacts = MatchRecorder.Current?.Contacts ?? 0;
+        Add(ref h, (uint)contacts);
+        Add(ref h, (uint)(contacts >> 32));
         return h;
     }
 
