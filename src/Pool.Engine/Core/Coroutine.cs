@@ -12,7 +12,7 @@ public abstract class YieldInstruction
 /// <summary>Waits the given game time (so a time scale of 2 halves the real wait, and 0 holds it).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    readonly float seconds;
+    internal readonly float seconds;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
     internal override void Begin(Coroutine c) => c.resumeAt = Time.time + seconds;
     internal override bool Ready(Coroutine c) => Time.time >= c.resumeAt;
