@@ -108,7 +108,10 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>Runs timed routines and delayed calls once per frame, in game time.</summary>
 internal static class Scheduler
 {
-    // Every routine not yet cleared away, in the order they were started: the order they resume in.
+    // Every routine not yet cleared away, in the order they were started: the order they resume in. Each pass
+    // walks the whole list; a check is a kind and a time on the routine itself. A heap by resume time would skip
+    // the routines still waiting, but what comes due would then have to be put back into start order, and at the
+    // tens to hundreds of routines the game runs the walk costs less than keeping the heap.
     static Coroutine?[] running = new Coroutine?[64];
     static int runningCount;
     static bool anyFinished;
