@@ -226,12 +226,14 @@ internal static class Scheduler
     /// </summary>
     public static void Tick()
     {
-        int n = runningCount;
+        // Routines started during the pass are added after these and wait for the next pass; none is cleared
+        // away before the pass ends, so it may hold on to the array even if a start grows the list meanwhile.
+        var list = new ReadOnlySpan<Coroutine?>(running, 0, runningCount);
         int frame = Time.frameCount;
         float now = Time.time, real = Time.unscaledTime;
-        for (int i = 0; i < n && i < runningCount; i++)
+        foreach (var entry in list)
         {
-            var c = running[i]!;
+            var c = entry!;
             if (c.finished) continue;
             switch (c.kind)
             {

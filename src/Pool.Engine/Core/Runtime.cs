@@ -220,9 +220,12 @@ public static class Runtime
 
     static void SendFrom<T>(int from, int n) where T : struct, IMessage
     {
-        for (int i = from; i < n; i++)
+        // Nothing writes to the slots a pass walks until it ends (enabling appends, disabling waits), so the
+        // walk may hold on to the array even if enabling grows the registry into a new one meanwhile.
+        var slots = new ReadOnlySpan<Behaviour?>(registry, 0, n);
+        for (int i = from; i < slots.Length; i++)
         {
-            var b = registry[i];
+            var b = slots[i];
             if (b is null || !b.enabledCalled || b.destroyed) continue;
             passCursor = i;
             T.Send(b);
