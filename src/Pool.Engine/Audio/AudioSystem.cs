@@ -4,6 +4,12 @@ namespace Pool.Engine;
 /// The sound service: the chosen back end and the clock of every sounding voice. Audio runs in
 /// real time (frames advance it by <see cref="Time.unscaledDeltaTime"/>), so slow motion, fast
 /// forward and pause of the game do not bend it.
+/// <para>
+/// Clips whose samples are made on demand are never made for the silent back end: it keeps the clocks by
+/// the clips' lengths alone. A back end that plays samples (<see cref="IAudioBackend.IsAudible"/>) gets a
+/// voice once its clip's samples are there: they are made on a worker thread meanwhile, and the voice
+/// joins in part-way if its clock has moved on, so a frame never waits for a sound to be made.
+/// </para>
 /// </summary>
 public static class AudioSystem
 {
@@ -95,7 +101,12 @@ public static class AudioSystem
         };
         ComputeMix(v);
         voices.Add(v);
-        backend.Start(v);
+        if (backend.IsAudible && !clip.IsMade)
+        {
+            v.AwaitsSamples = true;
+            clip.MakeAhead();
+        }
+        else backend.Start(v);
         if (announce) Played?.Invoke(source, clip);
         return v;
     }
@@ -105,14 +116,15 @@ public static class AudioSystem
         if (v is null || !v.Active) return;
         v.Active = false;
         voices.Remove(v);
-        backend.Stop(v);
+        if (v.AwaitsSamples) v.AwaitsSamples = false;
+        else backend.Stop(v);
     }
 
     internal static void SetPaused(AudioVoice v, bool paused)
     {
         if (!v.Active || v.Paused == paused) return;
         v.Paused = paused;
-        backend.SetPaused(v, paused);
+        if (!v.AwaitsSamples) backend.SetPaused(v, paused);
     }
 
     internal static void Refresh(AudioVoice v)
@@ -120,7 +132,7 @@ public static class AudioSystem
         if (!v.Active) return;
         float vol = v.Volume, pitch = v.Pitch;
         ComputeMix(v);
-        if (vol != v.Volume || pitch != v.Pitch) backend.Refresh(v);
+        if ((vol != v.Volume || pitch != v.Pitch) && !v.AwaitsSamples) backend.Refresh(v);
     }
 
     static void ComputeMix(AudioVoice v)
@@ -161,7 +173,15 @@ public static class AudioSystem
             v.Time = len;
             v.Active = false;
             voices.RemoveAt(i);
-            backend.Release(v);
+            if (v.AwaitsSamples) v.AwaitsSamples = false;
+            else backend.Release(v);
+        }
+        foreach (var v in voices)
+        {
+            if (!v.AwaitsSamples || !v.Clip.IsMade) continue;
+            v.AwaitsSamples = false;
+            backend.Start(v);
+            if (v.Paused) backend.SetPaused(v, true);
         }
         backend.Update();
     }
