@@ -6,9 +6,10 @@ namespace Pool.Engine;
 /// forward and pause of the game do not bend it.
 /// <para>
 /// Clips whose samples are made on demand are never made for the silent back end: it keeps the clocks by
-/// the clips' lengths alone. A back end that plays samples (<see cref="IAudioBackend.IsAudible"/>) gets a
-/// voice once its clip's samples are there: they are made on a worker thread meanwhile, and the voice
-/// joins in part-way if its clock has moved on, so a frame never waits for a sound to be made.
+/// the clips' lengths alone. A back end that plays samples (<see cref="IAudioBackend.IsAudible"/>) makes a
+/// short clip's samples on the spot (a millisecond or a few); a long one (a music track) is made on a worker
+/// thread while the voice's clock runs, and the back end gets the voice once the samples are there, joining
+/// in part-way, so a frame never waits for a track to be made.
 /// </para>
 /// </summary>
 public static class AudioSystem
@@ -17,6 +18,9 @@ public static class AudioSystem
     static readonly List<AudioVoice> voices = new();
     static bool hooked;
     static float master = 1f;
+
+    /// <summary>Clips up to this long are made on the spot when a device plays them; longer ones on a worker.</summary>
+    public const float MadeOnTheSpotSeconds = 2f;
 
     static AudioSystem() => Runtime.Resetting += OnRuntimeReset;
 
@@ -101,7 +105,7 @@ public static class AudioSystem
         };
         ComputeMix(v);
         voices.Add(v);
-        if (backend.IsAudible && !clip.IsMade)
+        if (backend.IsAudible && !clip.IsMade && clip.length > MadeOnTheSpotSeconds)
         {
             v.AwaitsSamples = true;
             clip.MakeAhead();

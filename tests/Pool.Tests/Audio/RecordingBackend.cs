@@ -8,7 +8,11 @@ sealed class RecordingBackend(bool audible = false) : IAudioBackend
     public readonly List<(string call, AudioVoice voice)> Calls = new();
     public string Name => "recording";
     public bool IsAudible => audible;
-    public void Start(AudioVoice voice) => Calls.Add(("start", voice));
+    public void Start(AudioVoice voice)
+    {
+        if (audible) _ = voice.Clip.Data.Length; // a device reads the samples it plays
+        Calls.Add(("start", voice));
+    }
     public void Stop(AudioVoice voice) => Calls.Add(("stop", voice));
     public void Release(AudioVoice voice) => Calls.Add(("release", voice));
     public void SetPaused(AudioVoice voice, bool paused) => Calls.Add((paused ? "pause" : "resume", voice));

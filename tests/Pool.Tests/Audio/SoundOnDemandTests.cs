@@ -72,16 +72,28 @@ public sealed class SoundOnDemandTests : MenuTest
 /// <summary>A back end that plays samples gets a voice once its clip's samples are made, which never holds up a frame.</summary>
 public sealed class SamplesMadeAheadTests : AudioTest
 {
-    /// <summary>A clip of one second whose samples are made on a worker only once <see cref="Release"/> is set.</summary>
+    /// <summary>A clip of three seconds (long enough to be made on a worker) whose samples are made only once <see cref="Release"/> is set.</summary>
     sealed class Held
     {
         public readonly ManualResetEventSlim Release = new();
         public readonly AudioClip Clip;
-        public Held(bool loop = false) => Clip = AudioClip.Create("held", 8000, 8000, () =>
+        public Held() => Clip = AudioClip.Create("held", 24000, 8000, () =>
         {
             Release.Wait();
-            return Enumerable.Repeat(0.25f, 8000).ToArray();
+            return Enumerable.Repeat(0.25f, 24000).ToArray();
         });
+    }
+
+    [Fact]
+    public void A_short_clip_is_made_on_the_spot_for_a_device_and_starts_at_once()
+    {
+        var device = new RecordingBackend(audible: true);
+        AudioSystem.UseBackend(device);
+        var clip = AudioClip.Create("click", 400, 8000, () => Enumerable.Repeat(0.5f, 400).ToArray());
+        var voice = AudioSystem.PlayOneShot(clip)!;
+        Assert.Same(voice, device.Last("start"));
+        Assert.Equal(0f, voice.Time);
+        Assert.True(clip.IsMade); // the device read it as it started
     }
 
     [Fact]
