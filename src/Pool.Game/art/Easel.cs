@@ -10,7 +10,8 @@ namespace Pool.Game.Art;
 /// of its final size, handed at once to the painting workers, which paint it (or read it from the
 /// <see cref="PaintCache"/>) off the main thread; the main thread only uploads the finished pixels when it
 /// first draws the picture, and paints or waits for one it needs before a worker has got to it. Whatever
-/// reads a picture (a draw, a test, a screenshot) sees it finished.
+/// reads a picture (a draw, a test, a screenshot) sees it finished. A game run without a window
+/// (<see cref="Application.isHeadless"/>) paints nothing ahead.
 /// </summary>
 public static class Easel
 {
@@ -30,7 +31,8 @@ public static class Easel
             return tex.Pixels;
         }
         var picture = Texture2D.Deferred(width, height, name, cache is null ? Paint : () => cache.Get(name, keep!, width, height, Paint));
-        picture.PaintAhead();
+        // Without a window nothing is drawn: a picture is painted only if something reads it.
+        if (!Application.isHeadless) picture.PaintAhead();
         return picture;
     }
 
