@@ -53,6 +53,7 @@ public static class WindowHost
         int frames = 0;
         try
         {
+            options.Opened?.Invoke();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));

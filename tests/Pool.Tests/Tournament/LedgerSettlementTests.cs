@@ -34,6 +34,23 @@ public sealed class LedgerSettlementTests : IDisposable
         Assert.Contains(File.ReadLines(DataPaths.LogFile(dir.Path)), l => l.Contains("1 unfinished match from an earlier run marked abandoned"));
     }
 
+    [WindowFact]
+    public void In_a_window_the_ledger_is_settled_before_the_first_scene_is_loaded()
+    {
+        using (var ledger = new Ledger(dir.Path)) ledger.Begin(new DateTime(2031, 1, 1, 11, 0, 0, DateTimeKind.Utc), "table=1", 2);
+
+        // The ledger is opened beside the window's opening; the first frame must wait for it.
+        var run = GameProcess.Run(new[] { "--fixed-step", "--frames", "1", "--data-dir", dir.Path }, Display.Name);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var lines = File.ReadAllLines(DataPaths.LogFile(dir.Path));
+        int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        int settled = Line("1 unfinished match from an earlier run marked abandoned"), audio = Line("udio device"), loaded = Line("Scene LoginSplash loaded");
+        Assert.True(settled >= 0 && settled < audio && audio < loaded, string.Join("\n", lines));
+        using var after = new Ledger(dir.Path);
+        Assert.Equal(MatchState.Abandoned, Assert.Single(after.All()).State);
+    }
+
     [Fact]
     public void A_match_whose_score_still_waits_in_the_outbox_is_left_running_and_the_others_are_abandoned()
     {
