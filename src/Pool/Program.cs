@@ -48,7 +48,7 @@ public static class Program
         LaunchSettings.Table = cl.Table;
 
         // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
-        using var start = StartUp.Begin(cl, warmNetwork: !cl.Headless);
+        using var start = StartUp.Begin(cl, forWindow: !cl.Headless);
         GameScenes.RegisterAll();
         string scene = cl.Scene ?? (cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
         if (SceneManager.IndexOf(scene) < 0)

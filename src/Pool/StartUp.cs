@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Pool.Engine;
 using Pool.Game.Tournament;
@@ -14,17 +15,17 @@ namespace Pool;
 internal sealed class StartUp : IDisposable
 {
     readonly CommandLine cl;
-    readonly bool warmNetwork;
+    readonly bool forWindow;
     readonly Thread thread;
     ExceptionDispatchInfo? failure;
     IDisposable? log;
     IPrefsStore? prefs;
     bool waited;
 
-    StartUp(CommandLine cl, bool warmNetwork)
+    StartUp(CommandLine cl, bool forWindow)
     {
         this.cl = cl;
-        this.warmNetwork = warmNetwork;
+        this.forWindow = forWindow;
         DataDir = DataPaths.Choose(cl.DataDir);
         thread = new Thread(Run) { IsBackground = true, Name = "start-up" };
     }
@@ -32,10 +33,13 @@ internal sealed class StartUp : IDisposable
     /// <summary>The data folder (a full path), known at once; it is created on the start-up thread.</summary>
     public string DataDir { get; }
 
-    /// <summary>Starts settling; <paramref name="warmNetwork"/> also takes the network check the first screen asks for (it is cached for a moment).</summary>
-    public static StartUp Begin(CommandLine cl, bool warmNetwork)
+    /// <summary>
+    /// Starts settling; <paramref name="forWindow"/> also does, while the window opens, what the first frame would
+    /// otherwise do first: the network check the first screen asks for (cached for a moment) and the input tables.
+    /// </summary>
+    public static StartUp Begin(CommandLine cl, bool forWindow)
     {
-        var s = new StartUp(cl, warmNetwork);
+        var s = new StartUp(cl, forWindow);
         s.thread.Start();
         return s;
     }
@@ -51,7 +55,12 @@ internal sealed class StartUp : IDisposable
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
             TournamentService.Open();
-            if (warmNetwork) _ = Device.InternetReachability;
+            if (forWindow)
+            {
+                _ = Device.InternetReachability;
+                // The window's input tables: built once, touching nothing of the window, so built here rather than after it opens.
+                RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle);
+            }
         }
         catch (Exception e)
         {
