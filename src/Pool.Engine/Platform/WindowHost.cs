@@ -68,6 +68,7 @@ public static class WindowHost
         var msaa = multisampling = new Multisampling();
         try
         {
+            options.Opened?.Invoke();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // paced here, drawn or not
