@@ -62,7 +62,15 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (!Raylib.IsWindowReady())
+        {
+            // A busy X server now and then refuses a window that it gives a moment later; a failed open leaves
+            // nothing behind, so it is asked once more before giving up.
+            Debug.LogWarning("The window could not be opened; trying once more");
+            Thread.Sleep(250);
+            Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        }
         framesRun = framesDrawn = 0;
         LastFrameDrawn = false;
         var msaa = multisampling = new Multisampling();
@@ -124,7 +132,11 @@ public static class WindowHost
                     haveShown = true;
                     lastDrawn = pace.FrameStart;
                 }
-                if (last) break;
+                if (last)
+                {
+                    Raylib.PollInputEvents();
+                    break;
+                }
                 pace.EndFrame();
                 Raylib.PollInputEvents(); // after the wait, so the next frame reads the freshest input
             }
