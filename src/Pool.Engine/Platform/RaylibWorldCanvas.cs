@@ -75,12 +75,15 @@ internal sealed class RaylibWorldCanvas : IWorldCanvas
         if (soft) Raylib.EndShaderMode();
     }
 
+    /// <summary>World units per pixel of the frame being drawn: the view's height over the render height.</summary>
+    public float UnitsPerPixel => Screen.height > 0 ? 2f * view.HalfHeight / Screen.height : 0f;
+
     public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color)
     {
         var tex = texture is null ? SphereMesh.DefaultTexture : GpuTextures.Get(texture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        SphereMesh.Draw(model, tex, ToRaylib(color));
+        SphereMesh.Draw(model, tex, ToRaylib(color), UnitsPerPixel);
         Rlgl.DisableBackfaceCulling();
     }
 

@@ -27,6 +27,12 @@ internal interface IWorldCanvas
     void Glyphs(WorldGlyphs glyphs) { }
 
     void End();
+
+    /// <summary>
+    /// World units one pixel of what this canvas draws into covers, between <see cref="Begin"/> and <see cref="End"/>;
+    /// renderers soften their edges over that much. 0 when unknown: edges are then left hard.
+    /// </summary>
+    float UnitsPerPixel => Camera.main?.unitsPerPixel ?? 0f;
 }
 
 /// <summary>The world rectangle a camera shows.</summary>
