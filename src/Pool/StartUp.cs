@@ -52,6 +52,7 @@ internal sealed class StartUp : IDisposable
             log = GameLog.Install(dataDir, cl.Verbose);
             Application.persistentDataPath = dataDir;
             Application.isHeadless = cl.Headless;
+            if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead(); // painted by the workers while the rest settles and the window opens
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
             TournamentService.Open();
