@@ -39,6 +39,7 @@ public static class EntryTiming
         PlayerPrefs.Use(new MemoryPrefsStore());
         Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         GameScenes.RegisterAll();
+        FrontEnd.PaintAhead(); // as the game does while its window opens
 
         string Active() => SceneManager.GetActiveScene().name;
         int enteredAt = 0, loadsSeen = -1;

@@ -167,6 +167,7 @@ public static class WindowHost
         hash.Add(width);
         hash.Add(height);
         hash.Add(Fade.Alpha);
+        if (Fade.Alpha >= 1f) return hash.Value; // all black, whatever is under it
         var passes = DrawPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -195,13 +196,16 @@ public static class WindowHost
     {
         Raylib.BeginDrawing();
         msaa.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var passes = DrawPasses.All;
+        // Under the fade's full black nothing shows: the scene just loaded is first drawn a frame later, so its
+        // building and its first drawing (pictures uploaded, letters rasterised) fall on different frames.
+        if (Fade.Alpha >= 1f) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var passes = Fade.Alpha >= 1f ? Array.Empty<IDrawPass>() : DrawPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
             try { passes[i].Draw(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (Fade.Alpha > 0f)
+        if (Fade.Alpha > 0f && Fade.Alpha < 1f)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.DrawRectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(Fade.Alpha * 255f)));

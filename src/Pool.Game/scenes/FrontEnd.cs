@@ -33,13 +33,18 @@ public static class FrontEnd
     };
 
     /// <summary>
-    /// Sets the painting workers on the backdrop's pictures before the first screen is built (the game does this
-    /// while its window opens), so the first frame finds them painted. Call before any frame runs.
+    /// Sets the painting workers on the pictures of the backdrop and of the menu's first look before the first
+    /// screen is built (the game does this while its window opens), so neither the start screen's first frame nor
+    /// the menu's waits for a painting. Call before any frame runs.
     /// </summary>
     public static void PaintAhead()
     {
         _ = MenuArt.Backdrop;
         foreach (var b in BackdropBalls) BallIcons.Icon(b.ball);
+        _ = MenuArt.Avatar;
+        _ = MenuArt.Coin;
+        _ = Icons.ToggleOn;
+        _ = Icons.ToggleOff;
     }
 
     /// <summary>The backdrop canvas, under every other: baize with a few balls resting near its edges.</summary>
