@@ -253,6 +253,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     readonly LookPlanner planner = new();
 
+    /// <summary>Every part looks for contacts, as before looks were left out (for tests that compare the two).</summary>
+    internal bool lookEveryPart;
+
     /// <summary>
     /// How many parts a step is cut into: with <see cref="Physics.substepTravel"/> set, as few as keep the
     /// fastest body from moving further than that between two looks for contacts, and at most <paramref name="most"/>.
@@ -280,7 +283,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// </summary>
     int QuietParts(float dt, float h, int parts)
     {
-        if (parts <= 1 || world.RawData.ActiveContacts.Length > 0) return 1;
+        if (parts <= 1 || lookEveryPart || world.RawData.ActiveContacts.Length > 0) return 1;
         float quiet = planner.QuietTime(colliders, dt, Physics.substepTravel > 0f ? Physics.substepTravel : 0f);
         // the look at the start of each of the parts below would come before anything could touch
         int n = float.IsPositiveInfinity(quiet) ? parts : Math.Clamp((int)MathF.Ceiling(quiet / h), 1, parts);
