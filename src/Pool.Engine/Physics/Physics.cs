@@ -177,5 +177,5 @@ public static class Physics
     }
 
     static bool Wanted(Collider c, int layerMask, QueryTriggerInteraction q)
-        => c.Live && (layerMask & (1 << c.gameObject.layer)) != 0 && !(c.isTrigger && q == QueryTriggerInteraction.Ignore);
+        => c.owner is { } go && (layerMask & (1 << go.layer)) != 0 && c.Live && !(c.isTrigger && q == QueryTriggerInteraction.Ignore);
 }
