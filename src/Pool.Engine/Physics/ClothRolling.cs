@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Dynamics;
 
@@ -41,6 +42,7 @@ public sealed class ClothRolling : Component
     bool free;
 
     /// <summary>Reads what the coming step needs; false when the cloth has nothing to act on in it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Prepare()
     {
         body = null;
@@ -58,6 +60,7 @@ public sealed class ClothRolling : Component
     }
 
     /// <summary>One solve's worth of the cloth's friction (or of the fall, for a ball off the cloth), after <see cref="Prepare"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Apply(float dt)
     {
         if (body is not { IsActive: true } b) return; // a body asleep at the start may be woken during the step

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Dynamics;
 
@@ -13,6 +14,7 @@ namespace Pool.Engine;
 internal static class ExactContact
 {
     /// <summary>False for any other pair of shapes: the library's own search decides those.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryFind(Collider a, Collider b, RigidBody ha, RigidBody hb,
         out Vector3 pointA, out Vector3 pointB, out Vector3 normal, out float penetration)
     {
@@ -41,6 +43,7 @@ internal static class ExactContact
         return offset == Vector3.Zero ? p : p + Vector3.Transform(offset, q);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Spheres(Collider a, Collider b, RigidBody ha, RigidBody hb,
         out Vector3 pointA, out Vector3 pointB, out Vector3 normal, out float penetration)
     {
@@ -56,6 +59,7 @@ internal static class ExactContact
     }
 
     /// <summary>Sphere <paramref name="s"/> (as shape A) against box <paramref name="box"/> (as shape B).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SphereBox(Collider s, Collider box, RigidBody hs, RigidBody hb,
         out Vector3 pointA, out Vector3 pointB, out Vector3 normal, out float penetration)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -47,6 +48,7 @@ internal sealed class LookPlanner
     /// The time from now before which no pair can start to touch, within the coming <paramref name="dt"/>;
     /// <see cref="float.PositiveInfinity"/> when none can within it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float QuietTime(IReadOnlyList<Collider> colliders, float dt, float margin)
     {
         Gather(colliders);
@@ -85,12 +87,14 @@ internal sealed class LookPlanner
     /// When two spheres <paramref name="d"/> apart (centre to centre), the second moving at <paramref name="u"/>
     /// relative to the first (at most <paramref name="rel"/> in all), may first come within the margin of touching.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Meets(Vector3 d, Vector3 u, float radii, float rel, bool turning, bool trigger, float dt, float margin)
     {
         float gap = d.Length() - radii;
         return Closes(gap, turning || -Vector3.Dot(d, u) > 0f, rel, trigger, dt, margin);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float MeetsBox(in Still s, in Mover a, bool trigger, float dt, float margin)
     {
         var inv = Quaternion.Conjugate(s.rotation);
@@ -108,6 +112,7 @@ internal sealed class LookPlanner
     /// within the margin, infinite when not within <paramref name="dt"/>. Touching without pressing on asks for nothing,
     /// and inside a trigger nothing does: those only part.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Closes(float gap, bool closing, float rel, bool trigger, float dt, float margin)
     {
         if (!closing || (gap <= 0f && trigger)) return float.PositiveInfinity;
@@ -121,6 +126,7 @@ internal sealed class LookPlanner
         || c.Y + reach < box.Min.Y || c.Y - reach > box.Max.Y
         || c.Z + reach < box.Min.Z || c.Z - reach > box.Max.Z;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Gather(IReadOnlyList<Collider> colliders)
     {
         if (!staticsKnown)
@@ -161,6 +167,7 @@ internal sealed class LookPlanner
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddStill(Collider c, RigidBody host)
     {
         var link = c.link;

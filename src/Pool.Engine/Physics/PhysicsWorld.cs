@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Numerics;
 using Jitter2;
@@ -42,11 +43,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
         ShrinkPairTable(world);
-        world.PreSubStep += t =>
-        {
-            BounceSlowContacts();
-            foreach (var cloth in clothsNow) cloth.Apply(t.SubstepDt);
-        };
+        world.PreSubStep += t => BeforeSubstep(t.SubstepDt);
         world.PostSubStep += t => AfterSubstep(t.SubstepDt);
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
@@ -202,6 +199,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---- the step ----
 
+    // The step and everything it calls on every part are compiled fully optimised at their first call
+    // (AggressiveOptimization): nothing calls them before the first shot of a match, and the runtime promotes
+    // code only a while after it is first called, so that whole shot would otherwise run on first-tier code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt, int substeps, int iterations, int solverSubsteps = 1)
     {
         if (!(dt > 0f)) return;
@@ -260,6 +261,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// How many parts a step is cut into: with <see cref="Physics.substepTravel"/> set, as few as keep the
     /// fastest body from moving further than that between two looks for contacts, and at most <paramref name="most"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int PartsFor(float dt, int most)
     {
         float travel = Physics.substepTravel;
@@ -281,6 +283,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// look a step, not sixteen. Returns 1 whenever anything already touches: the library's contact bias is
     /// measured over a whole library step, so a step holding contacts must stay a single part long.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int QuietParts(float dt, float h, int parts)
     {
         if (parts <= 1 || lookEveryPart || world.RawData.ActiveContacts.Length > 0) return 1;
@@ -385,6 +388,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed bodies and colliders.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Sync()
     {
         for (int i = bodies.Count - 1; i >= 0; i--)
@@ -437,6 +441,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// change while the pair is filed: layers are read as filed (<see cref="ShapeLink.treeLayer"/>), and a
     /// change of the collision matrix files every pair anew.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
@@ -452,6 +457,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// there lies clear of the box from <paramref name="lo"/> to <paramref name="hi"/>: no query inside that box can
     /// touch it. Anything else (moving, changed since the last step, not in the world) is not known to be clear.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool ClearOf(Collider c, Vector3 lo, Vector3 hi)
     {
         var link = c.link;
@@ -462,6 +468,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>Builds, rebuilds, moves or drops one collider's shape to match the scene.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SyncCollider(Collider c)
     {
         var link = c.link;
@@ -539,6 +546,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (link.hostLink is null) planner.StaticsChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BeginStep(float dt)
     {
         foreach (var link in bodies)
@@ -562,6 +570,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void BeforeSubstep(float h)
+    {
+        BounceSlowContacts();
+        foreach (var cloth in clothsNow) cloth.Apply(h);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AfterSubstep(float h)
     {
         foreach (var link in bodies)
@@ -601,6 +617,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EndStep()
     {
         foreach (var link in bodies)
@@ -633,6 +650,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// bodies approach faster than <see cref="Physics.bounceThreshold"/> gets the bounce the library would have
     /// given it: a target separating speed of restitution × approach speed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BounceSlowContacts()
     {
         float threshold = Physics.bounceThreshold;
@@ -650,6 +668,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bounce(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, bool angular, float restitution, float threshold)
     {
         if ((c.Flag & ContactData.Contact.Flags.NewContact) == 0 || c.Bias != 0f) return;
@@ -664,6 +683,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// with a sphere or a box is settled here in closed form and its contact handed to the library, which then
     /// skips its own search; any other pair is left to the library's search and <see cref="Filter(RigidBodyShape, RigidBodyShape, ref JVector, ref JVector, ref JVector, ref float)"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
@@ -681,6 +701,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (ColliderShapes.Of(shapeA) is not { } a || ColliderShapes.Of(shapeB) is not { } b) return true;
@@ -711,6 +732,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// moment they touched. Rewinding both along their velocities to that moment gives the true normal, so
     /// cut angles come out exact whatever the step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void TouchingNormal(Collider a, Collider b, RigidBody ba, RigidBody bb, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         float ra = a.link.builtSize.X, rb = b.link.builtSize.X, r = ra + rb;
@@ -735,6 +757,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         penetration = r - Vector3.Dot(d, n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnBegin(Arbiter arb)
     {
         if (pairs.ContainsKey(arb)) return;
@@ -757,6 +780,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         events.Add(new ContactEvent(ContactEvent.Kind.Enter, a, b, va, vb, point, normal));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnEnd(Arbiter arb)
     {
         if (!pairs.Remove(arb, out var p)) return;
@@ -773,6 +797,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     static (Collider, Collider) TriggerKey(Collider a, Collider b) => a.serial < b.serial ? (a, b) : (b, a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdateTriggers()
     {
         foreach (var key in triggerSeen)
@@ -794,6 +819,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---- delivery ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Deliver()
     {
         while (events.Count > 0)
