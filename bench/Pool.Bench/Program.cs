@@ -5,7 +5,10 @@ namespace Pool.Bench;
 /// <summary>
 /// Runs the benchmarks picked by the arguments, e.g. <c>-- --filter '*Prefs*'</c>; <c>-- frames</c> prints the
 /// match scene's frame times during a break, <c>-- fps</c> the frame rate of an autoplayed match in a window,
-/// <c>-- replay-cpu</c> the processor time of re-simulating a recorded match.
+/// <c>-- replay-cpu</c> the processor time of re-simulating a recorded match,
+/// <c>-- entry [DIR]</c> the longest frames on the way into the menu in a window (DIR: the data folder, a fresh one if left out),
+/// <c>-- idle</c> the processor time of the game standing still against a bare window's,
+/// <c>-- start [rounds]</c> the game's start to its first frame against a bare window's.
 /// </summary>
 public static class Program
 {
@@ -18,16 +21,18 @@ public static class Program
         MatchFrameTiming.Window(width: int.Parse(size[0]), height: int.Parse(size[1]), msaa: msaa);
     }
 
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
         switch (args.FirstOrDefault())
         {
             case "frames": MatchFrameTiming.Headless(); break;
             case "fps": Fps(args[1..]); break;
             case "idle": IdleCpu.Run(args[1..]); break;
-            case "bare-window": IdleCpu.BareWindow(args[1..]); break;
             case "replay-cpu": ReplayCpu.Run(args[1..]); break;
+            case "entry": EntryTiming.Window(args.Skip(1).FirstOrDefault()); break;
+            case "start": return StartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); break;
         }
+        return 0;
     }
 }

@@ -39,32 +39,25 @@ public static class Program
             return NoDisplay;
         }
 
-        string dataDir = DataPaths.Resolve(cl.DataDir);
-        using var log = GameLog.Install(dataDir, cl.Verbose);
-        Application.persistentDataPath = dataDir;
-        Application.isHeadless = cl.Headless;
-        using var prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
-        PlayerPrefs.Use(prefs);
-        TournamentService.Open(); // settles what an earlier run left in the league's ledger before anything is shown
-
         // The network check can be settled from outside: a test machine without a network, or a player trying the offline dialog.
         switch (Environment.GetEnvironmentVariable(NetworkVariable))
         {
             case "online": Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork; break;
             case "offline": Device.ReachabilityOverride = NetworkReachability.NotReachable; break;
         }
-
         LaunchSettings.Seed = cl.Seed;
         LaunchSettings.Table = cl.Table;
+
+        // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
+        using var start = StartUp.Begin(cl, forWindow: !cl.Headless);
         GameScenes.RegisterAll();
-        string start = cl.Scene ?? (cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
-        if (SceneManager.IndexOf(start) < 0)
+        string scene = cl.Scene ?? (cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
+        if (SceneManager.IndexOf(scene) < 0)
         {
-            Console.Error.WriteLine($"{GameInfo.Name}: there is no scene '{start}'. Scenes: {string.Join(", ", GameScenes.Names())}");
+            start.Wait();
+            Console.Error.WriteLine($"{GameInfo.Name}: there is no scene '{scene}'. Scenes: {string.Join(", ", GameScenes.Names())}");
             return UsageError;
         }
-        GameScenes.PrepareEntry(start);
-        SceneManager.LoadScene(start);
 
         ScriptedInput? script = null;
         AutoPlayer? player = null;
@@ -72,19 +65,30 @@ public static class Program
         {
             script = new ScriptedInput();
             player = new AutoPlayer(script, cl.Seed ?? Environment.TickCount);
-            TournamentService.ScoreReported += score =>
+        }
+
+        // Once settled: the first scene is set up and queued, and the scripted player listens for the score.
+        void Ready()
+        {
+            start.Wait();
+            GameScenes.PrepareEntry(scene);
+            SceneManager.LoadScene(scene);
+            if (cl.Autoplay)
             {
-                Console.WriteLine($"final score: {score}");
-                if (cl.Headless) Application.Quit();
-            };
+                TournamentService.ScoreReported += score =>
+                {
+                    Console.WriteLine($"final score: {score}");
+                    if (cl.Headless) Application.Quit();
+                };
+            }
         }
 
         if (cl.Headless)
         {
+            Ready();
             if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
             return RunHeadless(cl, script, player);
         }
-        AudioSystem.UseRaylib();
         try
         {
             WindowHost.Run(new WindowOptions
@@ -96,9 +100,14 @@ public static class Program
                 FixedFrameTime = cl.FixedStep ? 1f / 60f : 0f,
                 Msaa = cl.Msaa,
                 ScreenshotPath = cl.Screenshot,
-                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+                ScreenshotFolder = Path.Combine(start.DataDir, "screenshots"),
                 Input = script,
                 BeforeFrame = player is null ? null : player.Tick,
+                Opened = () =>
+                {
+                    Ready();
+                    AudioSystem.UseRaylib();
+                },
             });
             return 0;
         }

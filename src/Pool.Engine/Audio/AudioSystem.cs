@@ -4,6 +4,13 @@ namespace Pool.Engine;
 /// The sound service: the chosen back end and the clock of every sounding voice. Audio runs in
 /// real time (frames advance it by <see cref="Time.unscaledDeltaTime"/>), so slow motion, fast
 /// forward and pause of the game do not bend it.
+/// <para>
+/// Clips whose samples are made on demand are never made for the silent back end: it keeps the clocks by
+/// the clips' lengths alone. A back end that plays samples (<see cref="IAudioBackend.IsAudible"/>) makes a
+/// short clip's samples on the spot (a millisecond or a few); a long one (a music track) is made on a worker
+/// thread while the voice's clock runs, and the back end gets the voice once the samples are there, joining
+/// in part-way, so a frame never waits for a track to be made.
+/// </para>
 /// </summary>
 public static class AudioSystem
 {
@@ -11,6 +18,9 @@ public static class AudioSystem
     static readonly List<AudioVoice> voices = new();
     static bool hooked;
     static float master = 1f;
+
+    /// <summary>Clips up to this long are made on the spot when a device plays them; longer ones on a worker.</summary>
+    public const float MadeOnTheSpotSeconds = 2f;
 
     static AudioSystem() => Runtime.Resetting += OnRuntimeReset;
 
@@ -95,7 +105,12 @@ public static class AudioSystem
         };
         ComputeMix(v);
         voices.Add(v);
-        backend.Start(v);
+        if (backend.IsAudible && !clip.IsMade && clip.length > MadeOnTheSpotSeconds)
+        {
+            v.AwaitsSamples = true;
+            clip.MakeAhead();
+        }
+        else backend.Start(v);
         if (announce) Played?.Invoke(source, clip);
         return v;
     }
@@ -105,14 +120,15 @@ public static class AudioSystem
         if (v is null || !v.Active) return;
         v.Active = false;
         voices.Remove(v);
-        backend.Stop(v);
+        if (v.AwaitsSamples) v.AwaitsSamples = false;
+        else backend.Stop(v);
     }
 
     internal static void SetPaused(AudioVoice v, bool paused)
     {
         if (!v.Active || v.Paused == paused) return;
         v.Paused = paused;
-        backend.SetPaused(v, paused);
+        if (!v.AwaitsSamples) backend.SetPaused(v, paused);
     }
 
     internal static void Refresh(AudioVoice v)
@@ -120,7 +136,7 @@ public static class AudioSystem
         if (!v.Active) return;
         float vol = v.Volume, pitch = v.Pitch;
         ComputeMix(v);
-        if (vol != v.Volume || pitch != v.Pitch) backend.Refresh(v);
+        if ((vol != v.Volume || pitch != v.Pitch) && !v.AwaitsSamples) backend.Refresh(v);
     }
 
     static void ComputeMix(AudioVoice v)
@@ -161,7 +177,15 @@ public static class AudioSystem
             v.Time = len;
             v.Active = false;
             voices.RemoveAt(i);
-            backend.Release(v);
+            if (v.AwaitsSamples) v.AwaitsSamples = false;
+            else backend.Release(v);
+        }
+        foreach (var v in voices)
+        {
+            if (!v.AwaitsSamples || !v.Clip.IsMade) continue;
+            v.AwaitsSamples = false;
+            backend.Start(v);
+            if (v.Paused) backend.SetPaused(v, true);
         }
         backend.Update();
     }

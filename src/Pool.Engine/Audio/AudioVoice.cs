@@ -39,6 +39,12 @@ public sealed class AudioVoice
     /// <summary>Free slot for the back end's own handle.</summary>
     public object? BackendData { get; set; }
 
+    /// <summary>
+    /// Started on a back end that plays samples while its clip's samples are still being made: its clock runs,
+    /// and the back end hears of it once the samples are there.
+    /// </summary>
+    internal bool AwaitsSamples { get; set; }
+
     internal float VolumeScale { get; }
     internal int StartFrame { get; set; }
 }

@@ -59,8 +59,9 @@ public sealed class GameObject : EngineObject
         bool now = ComputeActive();
         activeInHierarchyCache = now;
         if (now != wasActive) Runtime.OnActiveChanged(this, now);
-        foreach (var c in transform.children.ToArray())
-            c.gameObject.RefreshActive(c.gameObject.activeInHierarchyCache);
+        using var children = new ListCopy<Transform>(transform.children);
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.RefreshActive(children[i].gameObject.activeInHierarchyCache);
     }
 
     internal void MoveToScene(Scene? s)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Pool.Engine;
@@ -9,10 +10,16 @@ namespace Pool.Engine;
 /// </summary>
 public static class Runtime
 {
-    static readonly List<Behaviour?> registry = new();
+    // Every enabled behaviour in the order it was enabled, with holes where one was disabled since the last
+    // compaction. A pass over the registry walks the slots filled when it began and no more; a behaviour
+    // disabled during a pass keeps its slot (skipped, as it is no longer enabled) until the pass is over, so
+    // one enabled again before the pass reaches it is called there, as it would be from a copy of the registry.
+    static Behaviour?[] registry = new Behaviour?[256];
+    static int registryCount;
     static int holes;
-    static Behaviour?[] snapshot = new Behaviour?[256];
-    static readonly List<Behaviour> startQueue = new();
+    static int passDepth;
+    static readonly List<int> passHoles = new();
+    static List<Behaviour> startQueue = new(), startsRunning = new();
     static readonly List<Behaviour> deferredWake = new();
     static int deferDepth;
     static readonly List<(EngineObject obj, float due)> timedDestroys = new();
@@ -34,7 +41,7 @@ public static class Runtime
     /// <summary>Largest number of fixed steps one frame may run.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
-    public static int BehaviourCount => registry.Count - holes;
+    public static int BehaviourCount => registryCount - holes - passHoles.Count;
 
     /// <summary>The object pressed with the pointer and not yet released, if any.</summary>
     public static GameObject? PressedObject => pressed;
@@ -78,9 +85,9 @@ public static class Runtime
         DispatchPointer();
         UiKeys.Dispatch();
         RunStarts();
-        ForEachEnabled(static b => b.Update());
+        ForEachEnabled<UpdateCall>();
         Scheduler.Tick();
-        ForEachEnabled(static b => b.LateUpdate());
+        ForEachEnabled<LateUpdateCall>();
         Scheduler.TickEndOfFrame();
         RunDestroys();
         SceneManager.ProcessPendingLoad();
@@ -100,7 +107,7 @@ public static class Runtime
             Time.inFixedTimeStep = true;
             try
             {
-                ForEachEnabled(static b => b.FixedUpdate());
+                ForEachEnabled<FixedUpdateCall>();
                 FixedStepped?.Invoke(step);
             }
             finally { Time.inFixedTimeStep = false; }
@@ -135,67 +142,146 @@ public static class Runtime
             if (events[i])
             {
                 pressed = Pick(Input.mousePosition);
-                if (pressed is not null) SendPointer(pressed, static b => b.OnPointerDown());
+                if (pressed is not null) SendPointer<PointerDownCall>(pressed);
             }
             else if (pressed is not null)
             {
                 var p = pressed;
                 pressed = null;
-                if (!p.destroyed) SendPointer(p, static b => b.OnPointerUp());
+                if (!p.destroyed) SendPointer<PointerUpCall>(p);
             }
         }
         if (events.Count == 0 && Input.GetMouseButton(0) && pressed is not null)
         {
             if (pressed.destroyed) pressed = null;
-            else SendPointer(pressed, static b => b.OnPointerDrag());
+            else SendPointer<PointerDragCall>(pressed);
         }
     }
 
-    static void SendPointer(GameObject go, Action<Behaviour> call)
+    // One message to a behaviour: each is its own type, so a pass is compiled once per message and calls the
+    // behaviour's override straight, with no delegate in between.
+    interface IMessage { static abstract void Send(Behaviour b); }
+    struct AwakeCall : IMessage { public static void Send(Behaviour b) => b.Awake(); }
+    struct OnEnableCall : IMessage { public static void Send(Behaviour b) => b.OnEnable(); }
+    struct StartCall : IMessage { public static void Send(Behaviour b) => b.Start(); }
+    struct OnDisableCall : IMessage { public static void Send(Behaviour b) => b.OnDisable(); }
+    struct OnDestroyCall : IMessage { public static void Send(Behaviour b) => b.OnDestroy(); }
+    struct UpdateCall : IMessage { public static void Send(Behaviour b) => b.Update(); }
+    struct FixedUpdateCall : IMessage { public static void Send(Behaviour b) => b.FixedUpdate(); }
+    struct LateUpdateCall : IMessage { public static void Send(Behaviour b) => b.LateUpdate(); }
+    struct PointerDownCall : IMessage { public static void Send(Behaviour b) => b.OnPointerDown(); }
+    struct PointerDragCall : IMessage { public static void Send(Behaviour b) => b.OnPointerDrag(); }
+    struct PointerUpCall : IMessage { public static void Send(Behaviour b) => b.OnPointerUp(); }
+
+    static void SendPointer<T>(GameObject go) where T : struct, IMessage
     {
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b && b.isActiveAndEnabled) Guard(b, call);
+        using var list = new ListCopy<Component>(go.components);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && b.isActiveAndEnabled) Guard<T>(b);
     }
 
-    static void ForEachEnabled(Action<Behaviour> call)
+    /// <summary>
+    /// Sends a message to every behaviour enabled when the pass begins and still enabled when its turn comes,
+    /// in the order they were enabled. One that throws is logged and the pass goes on with the next.
+    /// </summary>
+    static void ForEachEnabled<T>() where T : struct, IMessage
     {
-        int n = registry.Count;
-        if (snapshot.Length < n) snapshot = new Behaviour?[Math.Max(n, snapshot.Length * 2)];
-        registry.CopyTo(snapshot);
-        for (int i = 0; i < n; i++)
+        int n = registryCount;
+        int outerCursor = passCursor;
+        passDepth++;
+        try
         {
-            var b = snapshot[i];
-            snapshot[i] = null;
-            if (b is null || !b.enabledCalled || b.destroyed) continue;
-            Guard(b, call);
+            int from = 0;
+            while (from < n)
+            {
+                try
+                {
+                    SendFrom<T>(from, n);
+                    break;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    from = passCursor + 1;
+                }
+            }
+        }
+        finally
+        {
+            passCursor = outerCursor;
+            EndPass();
         }
         Compact();
     }
 
-    static void Guard(Behaviour b, Action<Behaviour> call)
+    // The slot whose behaviour is being called, for going on after one that throws. Kept outside the loop
+    // so the loop's own counter stays in a register.
+    static int passCursor;
+
+    static void SendFrom<T>(int from, int n) where T : struct, IMessage
     {
-        try { call(b); }
+        // Nothing writes to the slots a pass walks until it ends (enabling appends, disabling waits), so the
+        // walk may hold on to the array even if enabling grows the registry into a new one meanwhile.
+        var slots = new ReadOnlySpan<Behaviour?>(registry, 0, n);
+        for (int i = from; i < slots.Length; i++)
+        {
+            var b = slots[i];
+            if (b is null || !b.enabledCalled || b.destroyed) continue;
+            passCursor = i;
+            T.Send(b);
+        }
+    }
+
+    static void EndPass()
+    {
+        if (--passDepth > 0) return;
+        foreach (int slot in passHoles)
+        {
+            registry[slot] = null;
+            holes++;
+        }
+        passHoles.Clear();
+    }
+
+    static void Guard<T>(Behaviour b) where T : struct, IMessage
+    {
+        try { T.Send(b); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
     static void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var list = startQueue.ToArray();
-        startQueue.Clear();
-        foreach (var b in list)
+        // The queue is swapped for an empty one: behaviours enabled by a Start wait for the next round.
+        var list = startQueue;
+        startQueue = startsRunning;
+        startsRunning = list;
+        try
         {
-            if (b.started || b.destroyed || !b.enabledCalled) { if (!b.started && !b.destroyed) startQueue.Add(b); continue; }
-            b.started = true;
-            Guard(b, static x => x.Start());
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.started || b.destroyed || !b.enabledCalled) { if (!b.started && !b.destroyed) startQueue.Add(b); continue; }
+                b.started = true;
+                Guard<StartCall>(b);
+            }
         }
+        finally { list.Clear(); }
     }
 
     static void Compact()
     {
-        if (holes < 32 || holes < registry.Count / 4) return;
-        registry.RemoveAll(static b => b is null);
-        for (int i = 0; i < registry.Count; i++) registry[i]!.registryIndex = i;
+        if (holes < 32 || holes < registryCount / 4) return;
+        int k = 0;
+        for (int i = 0; i < registryCount; i++)
+        {
+            var b = registry[i];
+            if (b is null) continue;
+            b.registryIndex = k;
+            registry[k++] = b;
+        }
+        Array.Clear(registry, k, registryCount - k);
+        registryCount = k;
         holes = 0;
     }
 
@@ -222,7 +308,7 @@ public static class Runtime
     {
         if (b.awoken || b.destroyed || b.owner is null || !b.owner.activeInHierarchy) return;
         b.awoken = true;
-        Guard(b, static x => x.Awake());
+        Guard<AwakeCall>(b);
         if (b.enabled && !b.destroyed && b.owner.activeInHierarchy) EnableBehaviour(b);
     }
 
@@ -230,23 +316,29 @@ public static class Runtime
     {
         if (b.enabledCalled || b.destroyed) return;
         b.enabledCalled = true;
-        b.registryIndex = registry.Count;
-        registry.Add(b);
+        if (registryCount == registry.Length) Array.Resize(ref registry, registry.Length * 2);
+        b.registryIndex = registryCount;
+        registry[registryCount++] = b;
         if (!b.started) startQueue.Add(b);
-        Guard(b, static x => x.OnEnable());
+        Guard<OnEnableCall>(b);
     }
 
     internal static void DisableBehaviour(Behaviour b)
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
-        if (b.registryIndex >= 0 && b.registryIndex < registry.Count && registry[b.registryIndex] == b)
+        int slot = b.registryIndex;
+        if (slot >= 0 && slot < registryCount && registry[slot] == b)
         {
-            registry[b.registryIndex] = null;
-            holes++;
+            if (passDepth > 0) passHoles.Add(slot);
+            else
+            {
+                registry[slot] = null;
+                holes++;
+            }
         }
         b.registryIndex = -1;
-        Guard(b, static x => x.OnDisable());
+        Guard<OnDisableCall>(b);
     }
 
     internal static void OnActiveChanged(GameObject go, bool active)
@@ -256,8 +348,10 @@ public static class Runtime
             foreach (var c in go.components) c.OnHierarchyActiveChanged(true);
             return; // the deferred wake pass handles behaviours
         }
-        foreach (var c in go.components.ToArray())
+        using var list = new ListCopy<Component>(go.components);
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             c.OnHierarchyActiveChanged(active);
             if (c is not Behaviour b) continue;
             if (active)
@@ -290,9 +384,9 @@ public static class Runtime
             ScheduleDestroy(obj, 0);
         }
         if (pendingDestroys.Count == 0) return;
-        var list = pendingDestroys.ToArray();
+        using var list = new ListCopy<EngineObject>(pendingDestroys);
         pendingDestroys.Clear();
-        foreach (var o in list) DestroyNow(o);
+        for (int i = 0; i < list.Count; i++) DestroyNow(list[i]);
     }
 
     internal static void DestroyNow(EngineObject obj)
@@ -301,8 +395,10 @@ public static class Runtime
         switch (obj)
         {
             case GameObject go:
-                foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
-                foreach (var c in go.components.ToArray()) DestroyComponent(c);
+                using (var children = new ListCopy<Transform>(go.transform.children))
+                    for (int i = 0; i < children.Count; i++) DestroyNow(children[i].gameObject);
+                using (var components = new ListCopy<Component>(go.components))
+                    for (int i = 0; i < components.Count; i++) DestroyComponent(components[i]);
                 go.destroyed = true;
                 if (go.transform.parentT is { } p) p.children.Remove(go.transform);
                 else go.scene?.roots.Remove(go);
@@ -328,7 +424,7 @@ public static class Runtime
             DisableBehaviour(b);
             Scheduler.StopAll(b);
             Scheduler.CancelInvoke(b, null);
-            if (wasAwake) Guard(b, static x => x.OnDestroy());
+            if (wasAwake) Guard<OnDestroyCall>(b);
         }
         c.OnDestroyInternal();
         c.destroyed = true;
@@ -338,9 +434,12 @@ public static class Runtime
     public static void Reset()
     {
         Resetting?.Invoke();
-        registry.Clear();
+        Array.Clear(registry, 0, registryCount);
+        registryCount = 0;
         holes = 0;
+        passHoles.Clear();
         startQueue.Clear();
+        startsRunning.Clear();
         deferredWake.Clear();
         deferDepth = 0;
         timedDestroys.Clear();
@@ -356,5 +455,30 @@ public static class Runtime
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+    }
+}
+
+/// <summary>
+/// A copy of a list to walk while the walk may change the list (handlers add or destroy components), on an
+/// array rented from the shared pool and given back when the walk is over.
+/// </summary>
+internal readonly ref struct ListCopy<T> where T : class
+{
+    readonly T[] items;
+    public readonly int Count;
+
+    public ListCopy(List<T> list)
+    {
+        Count = list.Count;
+        items = ArrayPool<T>.Shared.Rent(Count);
+        list.CopyTo(items);
+    }
+
+    public T this[int i] => items[i];
+
+    public void Dispose()
+    {
+        Array.Clear(items, 0, Count);
+        ArrayPool<T>.Shared.Return(items);
     }
 }

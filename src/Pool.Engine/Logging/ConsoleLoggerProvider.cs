@@ -5,7 +5,7 @@ namespace Pool.Engine;
 
 /// <summary>
 /// Prints log text, its control characters escaped (see <see cref="LogText"/>): warnings and errors to standard error, the rest to standard output (or all of it
-/// to one given writer). Which levels get here is decided by the logging filters (see <see cref="GameLog"/>).
+/// to one given writer). Which levels get here is decided by the caller (see <see cref="GameLog"/>).
 /// </summary>
 [ProviderAlias("GameConsole")]
 internal sealed class ConsoleLoggerProvider(TextWriter? writer) : ILoggerProvider
@@ -14,7 +14,7 @@ internal sealed class ConsoleLoggerProvider(TextWriter? writer) : ILoggerProvide
 
     public ILogger CreateLogger(string categoryName) => new LineLogger(Write);
 
-    void Write(MelLevel level, string text)
+    internal void Write(MelLevel level, string text)
     {
         lock (gate)
         {

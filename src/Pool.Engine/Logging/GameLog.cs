@@ -1,17 +1,14 @@
-using Microsoft.Extensions.Logging;
 using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Pool.Engine;
 
 /// <summary>
-/// Routes <see cref="Debug"/> lines through Microsoft.Extensions.Logging to the log file (every line, verbatim,
-/// with a timestamp and level) and the console (warnings and errors, or everything when verbose).
+/// Routes <see cref="Debug"/> lines to the log file (every line, verbatim, with a timestamp and level) and the
+/// console (warnings and errors, or everything when verbose), through the game's two Microsoft.Extensions.Logging
+/// providers.
 /// </summary>
 public static class GameLog
 {
-    /// <summary>The log category every <see cref="Debug"/> line is written under.</summary>
-    public const string Category = "Game";
-
     /// <summary>Size past which game.log rolls over to game.log.1 (at start-up, or when a session grows it past this).</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
@@ -38,16 +35,11 @@ public static class GameLog
             fileProblem = e.Message;
         }
 
+        // The providers are written to directly: a LoggerFactory would build a dependency-injection container
+        // and options machinery at start-up (tens of milliseconds) only to call these same two writers.
         var consoleProvider = new ConsoleLoggerProvider(console);
-        var factory = LoggerFactory.Create(b =>
-        {
-            b.ClearProviders();
-            b.SetMinimumLevel(MelLevel.Trace);
-            if (file is not null) b.AddProvider(file);
-            b.AddProvider(consoleProvider);
-            b.AddFilter<ConsoleLoggerProvider>(null, verbose ? MelLevel.Trace : MelLevel.Warning);
-        });
-        var installation = new Installation(factory, factory.CreateLogger(Category), file);
+        var consoleLevel = verbose ? MelLevel.Trace : MelLevel.Warning;
+        var installation = new Installation(file, consoleProvider, consoleLevel);
         if (fileProblem is not null)
             Debug.LogWarning($"Log file {path} could not be opened ({fileProblem}); logging to the console only.");
         return installation;
@@ -62,37 +54,40 @@ public static class GameLog
 
     sealed class Installation : IDisposable
     {
-        readonly ILoggerFactory factory;
-        readonly ILogger logger;
         readonly FileLoggerProvider? file;
+        readonly ConsoleLoggerProvider console;
+        readonly MelLevel consoleLevel;
         readonly Action<LogLevel, string>? previous;
         readonly Action<LogLevel, string> sink;
         int disposed;
 
-        public Installation(ILoggerFactory factory, ILogger logger, FileLoggerProvider? file)
+        public Installation(FileLoggerProvider? file, ConsoleLoggerProvider console, MelLevel consoleLevel)
         {
-            this.factory = factory;
-            this.logger = logger;
             this.file = file;
+            this.console = console;
+            this.consoleLevel = consoleLevel;
             sink = Write;
             previous = Debug.Sink;
             Debug.Sink = sink;
         }
 
+        // The text is written as it is: no message-template parsing, so braces and markup are kept exactly as written.
         void Write(LogLevel level, string text)
         {
-            // The text is the state and the formatter returns it unchanged: no message-template parsing, so
-            // braces and markup are kept exactly as written.
-            try { logger.Log(ToMel(level), default, text, null, static (s, _) => s); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or AggregateException) { }
+            var mel = ToMel(level);
+            try
+            {
+                file?.Write(mel, text);
+                if (mel >= consoleLevel) console.Write(mel, text);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
 
         public void Dispose()
         {
             if (Interlocked.Exchange(ref disposed, 1) != 0) return;
             if (Debug.Sink == sink) Debug.Sink = previous;
-            factory.Dispose();
-            file?.Dispose(); // providers given to the factory are not disposed by it: flush and close the file here
+            file?.Dispose(); // flush and close the file
         }
     }
 }

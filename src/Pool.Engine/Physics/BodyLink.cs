@@ -18,6 +18,8 @@ internal sealed class BodyLink
     /// <summary>The transform's pose when the body was last put on it or read from it.</summary>
     public Vector3 lastPos;
     public Quaternion lastRot = Quaternion.Identity;
+    /// <summary>The transform's chain stamp when <see cref="lastPos"/> and <see cref="lastRot"/> were read from it (-1: not known).</summary>
+    public long lastStamp = -1;
     /// <summary>Where the frozen position axes are held.</summary>
     public Vector3 heldPos;
 

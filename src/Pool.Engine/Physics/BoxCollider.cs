@@ -35,7 +35,7 @@ public sealed class BoxCollider : Collider
         offset = center * transform.lossyScale;
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 size) => new BoxShape(size.J());
+    internal override RigidBodyShape CreateShape(Vector3 size) => new ColliderShapes.Box(this, size.J());
 
     internal override float Penetration(Vector3 centre, float radius, out Vector3 outward)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Dynamics;
 
@@ -35,21 +36,40 @@ public sealed class ClothRolling : Component
 
     internal override void ResetAfterClone() { rb = null; sphere = null; }
 
-    internal void Apply(float dt)
+    // what the cloth acts on during the current step: read once before the step's solves
+    RigidBody? body;
+    float radius;
+    bool free;
+
+    /// <summary>Reads what the coming step needs; false when the cloth has nothing to act on in it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool Prepare()
     {
-        if (destroyed || owner is not { activeInHierarchy: true }) return;
+        body = null;
+        if (destroyed || owner is not { activeInHierarchy: true }) return false;
         rb ??= GetComponent<Rigidbody>();
         sphere ??= GetComponent<SphereCollider>();
-        if (rb?.link.body is not { IsActive: true, MotionType: MotionType.Dynamic } b || sphere is null || !sphere.enabled) return;
+        if (rb?.link.body is not { MotionType: MotionType.Dynamic } b || sphere is null || !sphere.enabled) return false;
         // Only a ball held in the table's plane is on the cloth; one set free (dropping into a pocket) has left
         // it and falls, away from the viewer, into whatever catches it.
-        if ((rb.constraints & RigidbodyConstraints.FreezePositionZ) == 0)
+        free = (rb.constraints & RigidbodyConstraints.FreezePositionZ) == 0;
+        radius = sphere.WorldRadius;
+        if (!free && !(radius > 0f)) return false;
+        body = b;
+        return true;
+    }
+
+    /// <summary>One solve's worth of the cloth's friction (or of the fall, for a ball off the cloth), after <see cref="Prepare"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Apply(float dt)
+    {
+        if (body is not { IsActive: true } b) return; // a body asleep at the start may be woken during the step
+        if (free)
         {
             b.Velocity = (b.Velocity.V() + new Vector3(0, 0, MathF.Max(0f, gravity) * dt)).J();
             return;
         }
-        float r = sphere.WorldRadius;
-        if (!(r > 0f)) return;
+        float r = radius;
         var v0 = b.Velocity.V();
         var w0 = b.AngularVelocity.V();
         var v = v0 with { Z = 0f };

@@ -45,7 +45,7 @@ public abstract class Collider : Component
     /// <summary>How far a sphere at <paramref name="centre"/> reaches into this shape, and the way out of it (unit); 0 when clear.</summary>
     internal abstract float Penetration(Vector3 centre, float radius, out Vector3 outward);
 
-    /// <summary>A new library shape of the given dimensions.</summary>
+    /// <summary>A new library shape of the given dimensions, built for this collider (see <see cref="ColliderShapes"/>).</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 size);
 
     /// <summary>Exact cast of a sphere of <paramref name="radius"/> (0: a ray) against this collider where it is now.</summary>

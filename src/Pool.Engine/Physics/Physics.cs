@@ -74,9 +74,14 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        int was = ignored[layer1];
         if (ignore) { ignored[layer1] |= 1 << layer2; ignored[layer2] |= 1 << layer1; }
         else { ignored[layer1] &= ~(1 << layer2); ignored[layer2] &= ~(1 << layer1); }
+        if (ignored[layer1] != was) layerMatrixVersion++;
     }
+
+    /// <summary>Counts the changes to the collision matrix: the world sorts its candidate pairs by it.</summary>
+    internal static int layerMatrixVersion;
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
         => (uint)layer1 <= 31 && (uint)layer2 <= 31 && (ignored[layer1] & (1 << layer2)) != 0;
@@ -151,9 +156,20 @@ public static class Physics
         var d = direction / len;
         float best = maxDistance;
         bool any = false;
+        // a cast of bounded length passes over whatever lies clear of the box around its whole path
+        bool bounded = float.IsFinite(maxDistance);
+        Vector3 lo = default, hi = default;
+        if (bounded)
+        {
+            var end = origin + d * MathF.Max(0f, maxDistance);
+            var grow = new Vector3(radius + 1e-4f);
+            lo = Vector3.Min(origin, end) - grow;
+            hi = Vector3.Max(origin, end) + grow;
+        }
         foreach (var c in world.Colliders)
         {
             if (!Wanted(c, layerMask, q)) continue;
+            if (bounded && world.ClearOf(c, lo, hi)) continue;
             if (!c.Cast(origin, d, radius, out float t, out var n) || t > best) continue;
             // Distance 0 is a start in contact, and n the outward normal there: a cast along the surface or
             // away from it leaves this collider behind (the shapes are convex), so it cannot be the first hit.
@@ -167,5 +183,5 @@ public static class Physics
     }
 
     static bool Wanted(Collider c, int layerMask, QueryTriggerInteraction q)
-        => c.Live && (layerMask & (1 << c.gameObject.layer)) != 0 && !(c.isTrigger && q == QueryTriggerInteraction.Ignore);
+        => c.owner is { } go && (layerMask & (1 << go.layer)) != 0 && c.Live && !(c.isTrigger && q == QueryTriggerInteraction.Ignore);
 }

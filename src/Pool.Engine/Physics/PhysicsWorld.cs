@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Numerics;
 using Jitter2;
@@ -18,7 +19,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     readonly List<Collider> colliders = new();
     readonly List<BodyLink> bodies = new();
     readonly List<ClothRolling> cloths = new();
-    readonly Dictionary<RigidBodyShape, Collider> byShape = new(ReferenceEqualityComparer.Instance);
+    readonly List<ClothRolling> clothsNow = new(); // the cloths with something to act on in the current step
     readonly Dictionary<Arbiter, (Collider a, Collider b)> pairs = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<(Collider, Collider)> triggerSeen = new();
     readonly HashSet<(Collider, Collider)> triggerOverlaps = new();
@@ -27,6 +28,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     List<ContactEvent> delivering = new();
     readonly List<Component> recipients = new();
     readonly Action<Arbiter> onBegin, onEnd;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
+    int matrixSeen;
+    /// <summary>Counts bodies registered, removed, made and dropped: a collider looks its carrier up again after each.</summary>
+    int bodyVersion;
 
     // the contacts the narrow phase let through in this library step, by the pair of shape ids the library
     // keys its arbiters with: the begin callbacks that follow read theirs here, whatever order they come in
@@ -38,11 +43,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
         ShrinkPairTable(world);
-        world.PreSubStep += t =>
-        {
-            BounceSlowContacts();
-            foreach (var cloth in cloths) cloth.Apply(t.SubstepDt);
-        };
+        world.PreSubStep += t => BeforeSubstep(t.SubstepDt);
         world.PostSubStep += t => AfterSubstep(t.SubstepDt);
         // Contacts are solved island by island in the order of their shape ids. The regular mode solves them
         // in the order the library found them, which follows a hash seeded afresh in every process: the same
@@ -50,11 +51,20 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         world.SolveMode = SolveMode.Deterministic;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
+        // The library re-files one shape of its tree on every step to keep the tree well balanced. A table is a
+        // few dozen shapes that hardly change: that upkeep cost more than all the queries it could speed up.
+        world.DynamicTree.EnableAutomaticOptimization = false;
+        treeFilter = TreeFilter;
+        world.DynamicTree.Filter = treeFilter;
+        matrixSeen = Physics.layerMatrixVersion;
         onBegin = OnBegin;
         onEnd = OnEnd;
     }
 
     public IReadOnlyList<Collider> Colliders => colliders;
+
+    /// <summary>The library's world, for tests and measurements that look inside it.</summary>
+    internal World Library => world;
 
     // ---- registration ----
 
@@ -73,6 +83,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (link.registered) return;
         link.registered = true;
         bodies.Add(link);
+        bodyVersion++;
         Enliven(link);
     }
 
@@ -96,12 +107,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var link = rb.link;
         DropBody(link);
         if (bodies.Remove(link)) link.registered = false;
+        bodyVersion++;
     }
 
     RigidBody CreateBody(BodyLink link)
     {
         var rb = link.owner;
         var b = world.CreateRigidBody();
+        bodyVersion++;
         b.Tag = rb;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = false;
@@ -115,6 +128,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         link.body = b;
         link.lastPos = rb.transform.position;
         link.lastRot = rb.transform.rotation;
+        link.lastStamp = rb.transform.ChainStamp;
         link.heldPos = link.lastPos;
         UpdateMass(link);
         b.AllowedMotion = Rigidbody.Axes(rb.constraints);
@@ -140,6 +154,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         b.Orientation = t.rotation.J();
         link.lastPos = t.position;
         link.lastRot = t.rotation;
+        link.lastStamp = t.ChainStamp;
         link.heldPos = link.lastPos;
     }
 
@@ -152,13 +167,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         b.EndCollide -= onEnd;
         world.Remove(b);
         link.body = null;
+        bodyVersion++;
     }
 
     void DropShape(ShapeLink link)
     {
         if (link.shape is not { } s || link.host is not { } host) { link.shape = null; link.host = null; return; }
         EndPairsOf(link.owner);
-        byShape.Remove(s);
+        if (link.hostLink is null) planner.StaticsChanged();
         if (link.hostLink is not { } carrier) world.Remove(host); // a static collider owns its body
         else
         {
@@ -194,12 +210,17 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---- the step ----
 
+    // The step and everything it calls on every part are compiled fully optimised at their first call
+    // (AggressiveOptimization): nothing calls them before the first shot of a match, and the runtime promotes
+    // code only a while after it is first called, so that whole shot would otherwise run on first-tier code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt, int substeps, int iterations, int solverSubsteps = 1)
     {
         if (!(dt > 0f)) return;
         substeps = Math.Max(1, substeps);
         world.SolverIterations = (Math.Max(1, iterations), 2);
         Sync();
+        LastParts = LastLooks = 0;
         if (AllAtRest())
         {
             // Nothing moves: the library's step would only cost time. Triggers keep their overlaps.
@@ -208,19 +229,27 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
         BeginStep(dt);
         substeps = PartsFor(dt, substeps);
+        LastParts = substeps;
         float h = dt / substeps;
         substepDt = h;
         world.SubstepCount = Math.Max(1, solverSubsteps);
         triggerSeen.Clear();
+        clothsNow.Clear();
+        foreach (var cloth in cloths) if (cloth.Prepare()) clothsNow.Add(cloth);
         // Each library step finds contacts once and solves them in its own substeps; the cloth acts and the
         // frozen axes are held in every one of those (its sub-step events).
-        for (int i = 0; i < substeps; i++)
+        int done = 0, sub = Math.Max(1, solverSubsteps);
+        LastLooks = 0;
+        int quiet = QuietParts(dt, h, substeps);
+        if (quiet > 1 && Joined(h / sub, quiet * sub) is > 0f and var span)
         {
-            made.Clear();
-            int first = events.Count;
-            world.Step(h, false);
-            InCanonicalOrder(first);
+            world.SubstepCount = quiet * sub;
+            Look(span);
+            world.SubstepCount = sub;
+            done = quiet;
+            LastLooks++;
         }
+        for (; done < substeps; done++, LastLooks++) Look(h);
         made.Clear();
         EndStep();
         int triggersFrom = events.Count;
@@ -231,10 +260,22 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool woken;
 
+    /// <summary>How many parts the last step was cut into (0 when it had nothing to move).</summary>
+    internal int LastParts { get; private set; }
+
+    /// <summary>How many times the last step looked for contacts.</summary>
+    internal int LastLooks { get; private set; }
+
+    readonly LookPlanner planner = new();
+
+    /// <summary>Every part looks for contacts, as before looks were left out (for tests that compare the two).</summary>
+    internal bool lookEveryPart;
+
     /// <summary>
     /// How many parts a step is cut into: with <see cref="Physics.substepTravel"/> set, as few as keep the
     /// fastest body from moving further than that between two looks for contacts, and at most <paramref name="most"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int PartsFor(float dt, int most)
     {
         float travel = Physics.substepTravel;
@@ -245,6 +286,37 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 fastest = MathF.Max(fastest, b.Velocity.V().LengthSquared());
         int parts = (int)MathF.Ceiling(MathF.Sqrt(fastest) * dt / travel);
         return Math.Clamp(parts, Math.Max(1, Physics.minSubsteps), Math.Max(1, most));
+    }
+
+    /// <summary>
+    /// How many of a step's first parts need no look for contacts of their own: none touches now, and none can
+    /// begin to touch before the part after them starts (see <see cref="LookPlanner"/>). The library then solves
+    /// those parts one after the other after a single look, each exactly as if it had been stepped alone (the
+    /// same part length, cloth and held axes in every one), so nothing in the game moves any differently; only
+    /// the looks that could not have found anything are left out. A hard shot crossing open cloth takes one
+    /// look a step, not sixteen. Returns 1 whenever anything already touches: the library's contact bias is
+    /// measured over a whole library step, so a step holding contacts must stay a single part long.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int QuietParts(float dt, float h, int parts)
+    {
+        if (parts <= 1 || lookEveryPart || world.RawData.ActiveContacts.Length > 0) return 1;
+        float quiet = planner.QuietTime(colliders, dt, Physics.substepTravel > 0f ? Physics.substepTravel : 0f);
+        // the look at the start of each of the parts below would come before anything could touch
+        int n = float.IsPositiveInfinity(quiet) ? parts : Math.Clamp((int)MathF.Ceiling(quiet / h), 1, parts);
+        return n;
+    }
+
+    /// <summary>
+    /// A length for <paramref name="n"/> solves of <paramref name="h"/> that the library cuts back into solves of
+    /// exactly <paramref name="h"/>, to the last bit (n·h itself may be a hair off); 0 if there is none.
+    /// </summary>
+    static float Joined(float h, int n)
+    {
+        float span = h * n;
+        for (int i = 0; i < 8 && span / n != h; i++)
+            span = span / n < h ? MathF.BitIncrement(span) : MathF.BitDecrement(span);
+        return span / n == h ? span : 0f;
     }
 
     /// <summary>
@@ -281,21 +353,24 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void Settle(Rigidbody rb)
     {
         if (rb.link.body is not { } b) return;
-        var spheres = rb.GetComponents<SphereCollider>();
-        if (spheres.Length == 0) return;
-        var sphere = spheres[0];
+        var sphere = rb.GetComponent<SphereCollider>();
+        if (sphere is null) return;
         if (!sphere.enabled || sphere.isTrigger) return;
         float r = sphere.WorldRadius;
         var pos = b.Position.V();
         var offset = sphere.WorldCenter - rb.transform.position;
+        var self = rb.owner;
+        bool carries = self?.GetComponent<Rigidbody>() == rb; // the colliders on its object are then its own
         bool moved = false;
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (var c in colliders)
             {
-                if (c == sphere || c.isTrigger || !c.enabled || !c.Live || c.attachedRigidbody == rb) continue;
+                if (c == sphere || c.isTrigger || !c.enabled || !c.Live || (carries && c.owner == self)) continue;
                 if (Physics.GetIgnoreLayerCollision(rb.gameObject.layer, c.gameObject.layer)) continue;
-                float depth = c.Penetration(pos + offset, r, out var outward);
+                var at = pos + offset;
+                if (ClearOf(c, at - new Vector3(r), at + new Vector3(r))) continue; // too far to reach into
+                float depth = c.Penetration(at, r, out var outward);
                 if (depth <= 0f || depth > r) continue;
                 var push = rb.MaskLinear(outward * depth);
                 if (push == Vector3.Zero) continue;
@@ -347,31 +422,87 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>Brings the library's world up to date with the scene: new, moved, resized or removed bodies and colliders.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Sync()
     {
         for (int i = bodies.Count - 1; i >= 0; i--)
         {
             var link = bodies[i];
             var rb = link.owner;
-            if (rb.destroyed) { DropBody(link); link.registered = false; bodies.RemoveAt(i); continue; }
+            if (rb.destroyed) { DropBody(link); link.registered = false; bodies.RemoveAt(i); bodyVersion++; continue; }
             if (!rb.Live) { DropBody(link); continue; }
             if (link.body is not { } b) { CreateBody(link); continue; }
             var t = rb.transform;
-            if (t.position != link.lastPos || t.rotation != link.lastRot)
+            // an unchanged stamp: nothing along the transform's chain was touched since the pose was read
+            if (t.ChainStamp != link.lastStamp && (t.position != link.lastPos || t.rotation != link.lastRot))
             {
                 Teleport(link, b);
                 if (!b.IsActive) { b.SetActivationState(true); woken = true; }
             }
+        }
+        if (matrixSeen != Physics.layerMatrixVersion)
+        {
+            matrixSeen = Physics.layerMatrixVersion;
+            world.DynamicTree.Filter = treeFilter; // files every candidate pair anew
+            ShrinkPairTable(world);
         }
         for (int i = colliders.Count - 1; i >= 0; i--)
         {
             var c = colliders[i];
             if (c.destroyed) { DropShape(c.link); c.link.registered = false; colliders.RemoveAt(i); continue; }
             SyncCollider(c);
+            if (c.link.shape is { } s && c.gameObject.layer != c.link.treeLayer) Relayer(c.link, s);
         }
     }
 
+    /// <summary>
+    /// The library files candidate pairs when a shape enters its broad phase or moves out of its margin, and
+    /// leaves out the pairs whose layers do not meet (see <see cref="TreeFilter"/>), by the layer it was filed
+    /// under. A collider whose object changed layer is taken out under the old one and filed again under the new.
+    /// </summary>
+    internal void Relayer(ShapeLink link, RigidBodyShape s)
+    {
+        var tree = world.DynamicTree;
+        tree.RemoveProxy(s);
+        link.treeLayer = link.owner.gameObject.layer;
+        tree.AddProxy(s, s.RigidBody.IsActive);
+        planner.StaticsChanged();
+    }
+
+    /// <summary>
+    /// Which pairs the library keeps as candidates at all: not two shapes of one body (the library's own rule),
+    /// not two static shapes, and not two shapes on layers that do not meet. Its answer for a pair must not
+    /// change while the pair is filed: layers are read as filed (<see cref="ShapeLink.treeLayer"/>), and a
+    /// change of the collision matrix files every pair anew.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ha = sa.RigidBody; var hb = sb.RigidBody;
+        if (ha == hb) return false;
+        if (ha is { MotionType: MotionType.Static } && hb is { MotionType: MotionType.Static }) return false;
+        if (ColliderShapes.Of(sa) is not { } a || ColliderShapes.Of(sb) is not { } b) return true;
+        return !Physics.GetIgnoreLayerCollision(a.link.treeLayer, b.link.treeLayer);
+    }
+
+    /// <summary>
+    /// A static collider whose shape in the library is up to date with its transform and size, and whose box
+    /// there lies clear of the box from <paramref name="lo"/> to <paramref name="hi"/>: no query inside that box can
+    /// touch it. Anything else (moving, changed since the last step, not in the world) is not known to be clear.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool ClearOf(Collider c, Vector3 lo, Vector3 hi)
+    {
+        var link = c.link;
+        if (link.shape is not { } s || link.hostLink is not null || link.host is null) return false;
+        if (link.syncedStamp != c.transform.ChainStamp || link.syncedRaw != c.RawShape) return false;
+        var box = s.WorldBoundingBox;
+        return box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Y < lo.Y || box.Min.Y > hi.Y || box.Max.Z < lo.Z || box.Min.Z > hi.Z;
+    }
+
     /// <summary>Builds, rebuilds, moves or drops one collider's shape to match the scene.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SyncCollider(Collider c)
     {
         var link = c.link;
@@ -379,12 +510,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         // A static shape whose transform chain and size settings are as they were needs nothing.
         long stamp = c.transform.ChainStamp;
         var raw = c.RawShape;
-        if (link.shape is not null && link.hostLink is null && link.host is not null && c.attachedRigidbody is null
-            && stamp == link.syncedStamp && raw == link.syncedRaw)
+        bool sameBodies = link.syncedBodies == bodyVersion && link.shape is not null && link.host is not null;
+        if (sameBodies && stamp == link.syncedStamp && raw == link.syncedRaw)
             return;
         link.syncedStamp = stamp;
         link.syncedRaw = raw;
-        var carrier = c.attachedRigidbody?.link;
+        link.syncedBodies = bodyVersion;
+        // no body came or went since the carrier was looked up: it is the one the shape sits on
+        var carrier = sameBodies ? link.hostLink : c.attachedRigidbody?.link;
         var host = carrier?.body;
         c.Dimensions(out var size, out var offset);
         bool wrongHost = host is not null ? link.host != host : link.hostLink is not null;
@@ -399,14 +532,26 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             link.staticRot = c.transform.rotation;
             link.host!.Position = link.staticPos.J();
             link.host.Orientation = link.staticRot.J();
+            Rest(link.host);
+            planner.StaticsChanged();
         }
     }
+
+    /// <summary>
+    /// Putting a body somewhere wakes it in the library, a static one too, and a static body then counts as
+    /// active until it has "rested" for its deactivation time: every step walks it, refreshes its box and
+    /// files its pairs anew. A static body never moves by itself, so it is sent back to rest at once (what
+    /// touches it was woken by the move all the same).
+    /// </summary>
+    static void Rest(RigidBody staticBody) => staticBody.SetActivationState(false);
 
     void BuildShape(ShapeLink link, BodyLink? carrier, RigidBody? host, Vector3 size, Vector3 offset)
     {
         var c = link.owner;
         var s = c.CreateShape(size);
-        if (offset != Vector3.Zero) s = new TransformedShape(s, offset.J());
+        if (offset != Vector3.Zero) s = new ColliderShapes.Moved(c, s, offset.J());
+        // read by the broad phase as soon as the shape goes in
+        link.treeLayer = c.gameObject.layer;
         if (host is null)
         {
             host = world.CreateRigidBody();
@@ -417,6 +562,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             host.BeginCollide += onBegin;
             host.EndCollide += onEnd;
             host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            Rest(host);
             link.staticPos = c.transform.position;
             link.staticRot = c.transform.rotation;
             link.hostLink = null;
@@ -431,9 +577,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         link.host = host;
         link.builtSize = size;
         link.builtOffset = offset;
-        byShape[s] = c;
+        if (link.hostLink is null) planner.StaticsChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BeginStep(float dt)
     {
         foreach (var link in bodies)
@@ -457,6 +604,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void BeforeSubstep(float h)
+    {
+        BounceSlowContacts();
+        foreach (var cloth in clothsNow) cloth.Apply(h);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AfterSubstep(float h)
     {
         foreach (var link in bodies)
@@ -496,6 +651,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EndStep()
     {
         foreach (var link in bodies)
@@ -515,6 +671,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             t.rotation = b.Orientation.Q();
             link.lastPos = t.position;
             link.lastRot = t.rotation;
+            link.lastStamp = t.ChainStamp;
             if ((rb.constraints & RigidbodyConstraints.FreezePosition) == 0) link.heldPos = link.lastPos;
         }
     }
@@ -528,6 +685,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// bodies approach faster than <see cref="Physics.bounceThreshold"/> gets the bounce the library would have
     /// given it: a target separating speed of restitution × approach speed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BounceSlowContacts()
     {
         float threshold = Physics.bounceThreshold;
@@ -545,6 +703,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bounce(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, bool angular, float restitution, float threshold)
     {
         if ((c.Flag & ContactData.Contact.Flags.NewContact) == 0 || c.Bias != 0f) return;
@@ -554,16 +713,33 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (approach > threshold) c.Bias = restitution * approach;
     }
 
+    /// <summary>
+    /// Every pair whose boxes overlap comes here first. Pairs on layers that do not meet go no further; a sphere
+    /// with a sphere or a box is settled here in closed form and its contact handed to the library, which then
+    /// skips its own search; any other pair is left to the library's search and <see cref="Filter(RigidBodyShape, RigidBodyShape, ref JVector, ref JVector, ref JVector, ref float)"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (!byShape.TryGetValue(sa, out var a) || !byShape.TryGetValue(sb, out var b)) return true;
-        return !Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
+        if (ColliderShapes.Of(sa) is not { } a || ColliderShapes.Of(sb) is not { } b) return true;
+        if (Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) return false;
+        if (sb.ShapeId < sa.ShapeId) { (sa, sb) = (sb, sa); (a, b) = (b, a); } // the library's order of the two
+        var ha = sa.RigidBody; var hb = sb.RigidBody;
+        // as the library: a pair where neither moves, or neither can be pushed, has nothing to solve
+        if ((!ha.IsActive && !hb.IsActive) || (ha.MotionType != MotionType.Dynamic && hb.MotionType != MotionType.Dynamic)) return false;
+        if (!ExactContact.TryFind(a, b, ha, hb, out var pa, out var pb, out var n, out float depth)) return true;
+        if (!(depth > 0f)) return false;
+        JVector pointA = pa.J(), pointB = pb.J(), normal = n.J();
+        if (Filter(sa, sb, ref pointA, ref pointB, ref normal, ref depth))
+            world.RegisterContact(sa.ShapeId, sb.ShapeId, ha, hb, in pointA, in pointB, in normal);
+        return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (!byShape.TryGetValue(shapeA, out var a) || !byShape.TryGetValue(shapeB, out var b)) return true;
+        if (ColliderShapes.Of(shapeA) is not { } a || ColliderShapes.Of(shapeB) is not { } b) return true;
         if (a.isTrigger || b.isTrigger)
         {
             if (penetration >= 0f) triggerSeen.Add(TriggerKey(a, b));
@@ -588,6 +764,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// moment they touched. Rewinding both along their velocities to that moment gives the true normal, so
     /// cut angles come out exact whatever the step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void TouchingNormal(Collider a, Collider b, RigidBody ba, RigidBody bb, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         float ra = a.link.builtSize.X, rb = b.link.builtSize.X, r = ra + rb;
@@ -612,6 +789,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         penetration = r - Vector3.Dot(d, n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnBegin(Arbiter arb)
     {
         if (pairs.ContainsKey(arb)) return;
@@ -635,6 +813,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         events.Add(new ContactEvent(ContactEvent.Kind.Enter, a, b, va, vb, point, normal));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnEnd(Arbiter arb)
     {
         if (!pairs.Remove(arb, out var p)) return;
@@ -645,8 +824,17 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     Collider? FirstCollider(RigidBody body)
     {
         if (body.Tag is Collider c) return c;
-        foreach (var s in body.Shapes) if (byShape.TryGetValue(s, out var found)) return found;
+        foreach (var s in body.Shapes) if (ColliderShapes.Of(s) is { } found) return found;
         return null;
+    }
+
+    /// <summary>One library step of <paramref name="seconds"/>, its new events put in their canonical order.</summary>
+    void Look(float seconds)
+    {
+        made.Clear();
+        int first = events.Count;
+        world.Step(seconds, false);
+        InCanonicalOrder(first);
     }
 
     /// <summary>
@@ -677,6 +865,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     static (Collider, Collider) TriggerKey(Collider a, Collider b) => a.serial < b.serial ? (a, b) : (b, a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdateTriggers()
     {
         foreach (var key in triggerSeen)
@@ -698,6 +887,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---- delivery ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Deliver()
     {
         while (events.Count > 0)

@@ -24,9 +24,14 @@ internal sealed class ShapeLink
     public Vector3 staticPos;
     public Quaternion staticRot;
 
+    /// <summary>The layer the library's broad phase knows the shape by (see <see cref="PhysicsWorld.Relayer"/>).</summary>
+    public int treeLayer;
+
     /// <summary>The transform stamp and raw dimensions the built shape was last checked against.</summary>
     public long syncedStamp = -1;
     public (Vector3, Vector3) syncedRaw;
+    /// <summary>The world's count of body changes when the collider's carrier was last looked up.</summary>
+    public int syncedBodies = -1;
 
     public ShapeLink(Collider owner) => this.owner = owner;
 

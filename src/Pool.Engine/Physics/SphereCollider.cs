@@ -24,7 +24,7 @@ public sealed class SphereCollider : Collider
         offset = center * transform.lossyScale;
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 size) => new SphereShape(size.X);
+    internal override RigidBodyShape CreateShape(Vector3 size) => new ColliderShapes.Sphere(this, size.X);
 
     internal override float Penetration(Vector3 centre, float radius, out Vector3 outward)
     {

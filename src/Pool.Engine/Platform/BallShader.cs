@@ -15,19 +15,25 @@ internal static class BallShader
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform float grow;
         out vec3 fragWorld;
         void main()
         {
-            // Blown up a little so the exact outline and its soft edge fit inside the mesh.
-            vec4 p = vec4(vertexPosition * 1.12, 1.0);
+            // Blown up so the exact outline and its soft edge fit inside the mesh (see SphereMesh.Grow).
+            vec4 p = vec4(vertexPosition * grow, 1.0);
             fragWorld = (matModel * p).xyz;
             gl_Position = mvp * p;
         }
         """;
 
     // The mesh only covers the ball's disc on screen. Each pixel finds its own point on the true
-    // sphere (the view is orthographic along +z), so the outline is perfectly round with a one-pixel
-    // soft edge, and the picture is looked up from that point turned back into the ball's own frame.
+    // sphere (the view is orthographic along +z), so the outline is perfectly round, and the picture is
+    // looked up from that point turned back into the ball's own frame. The outline's soft edge is the
+    // pixel's coverage: it fades over one pixel centred on the true outline, measured in pixels through
+    // the screen-space gradient of the distance from the centre (the same in every direction, unlike
+    // fwidth, so diagonal stretches of the outline are as soft as level ones). The mesh's own edge lies
+    // a pixel beyond the outline, where the coverage is already 0, so multisampling neither adds to the
+    // soft edge nor takes from it.
     public const string Fragment = """
         #version 330
         in vec3 fragWorld;
@@ -42,7 +48,7 @@ internal static class BallShader
             float radius = length(matModel[0].xyz);
             vec2 d = (fragWorld.xy - centre.xy) / radius;
             float r = length(d);
-            float edge = max(fwidth(r), 1e-4);
+            float edge = max(length(vec2(dFdx(r), dFdy(r))), 1e-4);
             float coverage = clamp((1.0 - r) / edge + 0.5, 0.0, 1.0);
             if (coverage <= 0.0) discard;
             vec3 n = normalize(vec3(d, -sqrt(max(1.0 - r * r, 0.0))));

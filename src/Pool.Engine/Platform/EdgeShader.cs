@@ -3,9 +3,14 @@ using Raylib_cs;
 namespace Pool.Engine;
 
 /// <summary>
-/// Soft edges for lines and shapes without relying on multisampling: every vertex carries an edge
-/// value in its first texture coordinate, |s| = 1 on the outline and below 1 inside; each pixel fades
-/// out over the last pixel before the outline.
+/// Soft edges for lines and shapes without relying on multisampling: every vertex carries the edge
+/// value of <see cref="TriangleBuffer"/> in its first texture coordinate and the end value in its second,
+/// |value| = 1 on the outline, and the shapes reach about a pixel beyond it. Each pixel takes its distance
+/// to the outline from the value and its gradient across the screen (the gradient's length, so that the
+/// ramp is as wide in every direction) and covers clamp(distance + 1/2): a one-pixel ramp centred on the
+/// outline. The values run linearly, so at a pixel whose centre lies outside the triangle, as multisampling
+/// has at a partly covered pixel, they carry on to the same distance: the shapes' own edges lie where the
+/// coverage is already 0, and multisampling neither adds to the ramp nor cuts it.
 /// </summary>
 internal static class EdgeShader
 {
@@ -30,12 +35,16 @@ internal static class EdgeShader
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
+        float coverage(float s)
+        {
+            float g = length(vec2(dFdx(s), dFdy(s)));
+            return g > 0.0 ? clamp(0.5 + (1.0 - abs(s)) / g, 0.0, 1.0) : step(abs(s), 1.0);
+        }
         void main()
         {
-            float s = abs(fragTexCoord.x);
-            float w = fwidth(s);
-            float coverage = w > 0.0 ? clamp((1.0 - s) / w, 0.0, 1.0) : 1.0;
-            finalColor = vec4(fragColor.rgb, fragColor.a * coverage);
+            float c = coverage(fragTexCoord.x) * coverage(fragTexCoord.y);
+            if (c <= 0.0) discard;
+            finalColor = vec4(fragColor.rgb, fragColor.a * c);
         }
         """;
 

@@ -2,7 +2,12 @@ using Raylib_cs;
 
 namespace Pool.Engine;
 
-/// <summary>Uploads code-made textures to the GPU on first use and again after they change.</summary>
+/// <summary>
+/// Uploads code-made textures to the GPU on first use and again after they change, always on the main thread
+/// (raylib is not thread-safe). A deferred picture that a painting worker has not finished yet is finished
+/// here first: painted on the spot, or waited for when a worker is painting it, so every frame draws finished
+/// pictures only.
+/// </summary>
 internal static class GpuTextures
 {
     sealed class Entry
@@ -24,7 +29,8 @@ internal static class GpuTextures
             return e.Gpu;
         }
         Raylib_cs.Texture2D gpu;
-        fixed (byte* p = tex.Pixels)
+        var pixels = tex.Pixels; // a deferred picture is finished by now
+        fixed (byte* p = pixels)
         {
             var img = new Raylib_cs.Image
             {

@@ -54,19 +54,20 @@ internal sealed class RaylibWorldCanvas : IWorldCanvas
         var pos = triangles.Positions;
         var col = triangles.Colors;
         var edge = triangles.Edges;
+        var end = triangles.Ends;
         bool soft = EdgeShader.TryGet(out var shader);
         if (soft) Raylib.BeginShaderMode(shader);
         for (int start = 0; start < pos.Length; start += TriangleChunk)
         {
-            int end = Math.Min(pos.Length, start + TriangleChunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            int stop = Math.Min(pos.Length, start + TriangleChunk);
+            Rlgl.CheckRenderBatchLimit(stop - start);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < end; i++)
+            for (int i = start; i < stop; i++)
             {
                 var c = col[i];
                 Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                Rlgl.TexCoord2f(edge[i], 0f);
+                Rlgl.TexCoord2f(edge[i], end[i]);
                 Rlgl.Vertex3f(pos[i].X, pos[i].Y, pos[i].Z);
             }
             Rlgl.End();
@@ -75,12 +76,15 @@ internal sealed class RaylibWorldCanvas : IWorldCanvas
         if (soft) Raylib.EndShaderMode();
     }
 
+    /// <summary>World units per pixel of the frame being drawn: the view's height over the render height.</summary>
+    public float UnitsPerPixel => Screen.height > 0 ? 2f * view.HalfHeight / Screen.height : 0f;
+
     public void Sphere(in Matrix4x4 model, Texture2D? texture, Color color)
     {
         var tex = texture is null ? SphereMesh.DefaultTexture : GpuTextures.Get(texture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        SphereMesh.Draw(model, tex, ToRaylib(color));
+        SphereMesh.Draw(model, tex, ToRaylib(color), UnitsPerPixel);
         Rlgl.DisableBackfaceCulling();
     }
 

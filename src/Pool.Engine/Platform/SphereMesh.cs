@@ -7,12 +7,27 @@ namespace Pool.Engine;
 internal static class SphereMesh
 {
     // Coarse on purpose: the shader finds the true outline per pixel, the mesh only has to cover it.
-    const int Rings = 12;
-    const int Segments = 20;
+    internal const int Rings = 12;
+    internal const int Segments = 20;
 
     static bool loaded;
     static Mesh mesh;
     static Raylib_cs.Material material;
+    static int growLocation = -1;
+
+    /// <summary>
+    /// Least distance from the centre to the outline of the unit mesh seen from any side: the cosine of the
+    /// widest angle between a direction and the nearest vertex, rounded down.
+    /// </summary>
+    internal const float InnerRadius = 0.975f;
+
+    /// <summary>
+    /// How much the mesh is blown up for a ball whose radius is <paramref name="radiusPixels"/> pixels: enough that,
+    /// whatever way the ball is turned, the mesh reaches a pixel beyond the true outline, whose soft edge ends half
+    /// a pixel out. With the size unknown (0), a margin that suits table-sized balls.
+    /// </summary>
+    internal static float Grow(float radiusPixels)
+        => radiusPixels > 0 ? (1f + 1f / radiusPixels) / InnerRadius + 1e-3f : 1.12f;
 
     /// <summary>Points of a latitude/longitude sphere: v from the north pole (+y) down, u around; u = 0.5 faces −z.</summary>
     internal static Vector3 Point(float u, float v)
@@ -59,7 +74,11 @@ internal static class SphereMesh
 
         material = Raylib.LoadMaterialDefault();
         var shader = Raylib.LoadShaderFromMemory(BallShader.Vertex, BallShader.Fragment);
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) material.Shader = shader;
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            material.Shader = shader;
+            growLocation = Raylib.GetShaderLocation(shader, "grow");
+        }
         else Debug.LogWarning("Ball shader failed to compile; balls are drawn unlit");
         loaded = true;
     }
@@ -76,9 +95,15 @@ internal static class SphereMesh
         tris.Add((ushort)a); tris.Add((ushort)b); tris.Add((ushort)c);
     }
 
-    public static unsafe void Draw(in Matrix4x4 model, Raylib_cs.Texture2D texture, Raylib_cs.Color color)
+    /// <param name="pixel">World units per screen pixel, or 0 when unknown.</param>
+    public static unsafe void Draw(in Matrix4x4 model, Raylib_cs.Texture2D texture, Raylib_cs.Color color, float pixel)
     {
         if (!loaded) Load();
+        if (growLocation >= 0)
+        {
+            float radius = new Vector3(model.M11, model.M12, model.M13).Length();
+            Raylib.SetShaderValue(material.Shader, growLocation, Grow(pixel > 0 ? radius / pixel : 0f), ShaderUniformDataType.Float);
+        }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // Raylib keeps its matrices transposed relative to System.Numerics.
@@ -92,6 +117,7 @@ internal static class SphereMesh
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         Raylib.UnloadMaterial(material);
         Raylib.UnloadMesh(mesh);
+        growLocation = -1;
         loaded = false;
     }
 

@@ -62,12 +62,21 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (!Raylib.IsWindowReady())
+        {
+            // A busy X server now and then refuses a window that it gives a moment later; a failed open leaves
+            // nothing behind, so it is asked once more before giving up.
+            Debug.LogWarning("The window could not be opened; trying once more");
+            Thread.Sleep(250);
+            Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        }
         framesRun = framesDrawn = 0;
         LastFrameDrawn = false;
         var msaa = multisampling = new Multisampling();
         try
         {
+            options.Opened?.Invoke();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // paced here, drawn or not
@@ -123,7 +132,11 @@ public static class WindowHost
                     haveShown = true;
                     lastDrawn = pace.FrameStart;
                 }
-                if (last) break;
+                if (last)
+                {
+                    Raylib.PollInputEvents();
+                    break;
+                }
                 pace.EndFrame();
                 Raylib.PollInputEvents(); // after the wait, so the next frame reads the freshest input
             }
@@ -154,6 +167,7 @@ public static class WindowHost
         hash.Add(width);
         hash.Add(height);
         hash.Add(Fade.Alpha);
+        if (Fade.Alpha >= 1f) return hash.Value; // all black, whatever is under it
         var passes = DrawPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -182,13 +196,16 @@ public static class WindowHost
     {
         Raylib.BeginDrawing();
         msaa.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var passes = DrawPasses.All;
+        // Under the fade's full black nothing shows: the scene just loaded is first drawn a frame later, so its
+        // building and its first drawing (pictures uploaded, letters rasterised) fall on different frames.
+        if (Fade.Alpha >= 1f) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var passes = Fade.Alpha >= 1f ? Array.Empty<IDrawPass>() : DrawPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
             try { passes[i].Draw(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (Fade.Alpha > 0f)
+        if (Fade.Alpha > 0f && Fade.Alpha < 1f)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.DrawRectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(Fade.Alpha * 255f)));

@@ -40,4 +40,9 @@ public sealed class WindowOptions
     public double RefreshSeconds { get; set; } = 1.0;
     /// <summary>Runs at the start of every frame, before input is read.</summary>
     public Action? BeforeFrame { get; set; }
+    /// <summary>
+    /// Runs once on the window's thread as soon as the window is open, before the first frame: the host finishes
+    /// here what it started beside the window's opening, so the first frame shows it done.
+    /// </summary>
+    public Action? Opened { get; set; }
 }

@@ -35,6 +35,7 @@ internal sealed class HashingWorldCanvas : IWorldCanvas
         hash.Add(triangles.Positions);
         hash.Add(triangles.Colors);
         hash.Add(triangles.Edges);
+        hash.Add(triangles.Ends);
     }
 
     public void Sphere(in System.Numerics.Matrix4x4 model, Texture2D? texture, Color color)

@@ -14,7 +14,10 @@ internal interface IWorldCanvas
     /// <summary>A textured quad: corners and texture coordinates in the order bottom left, bottom right, top right, top left.</summary>
     void Quad(Texture2D? texture, in Quad4 corners, in Quad4Uv uv, Color color);
 
-    /// <summary>Untextured triangles with per-vertex colours.</summary>
+    /// <summary>
+    /// Untextured triangles with per-vertex colours. Their edge values (see <see cref="TriangleBuffer"/>) soften the
+    /// outlines; a canvas that leaves them out draws every outline hard, about a pixel further out.
+    /// </summary>
     void Triangles(TriangleBuffer triangles);
 
     /// <summary>A unit sphere placed by <paramref name="model"/> (scale, rotation, translation), textured equirectangularly.</summary>
@@ -27,6 +30,12 @@ internal interface IWorldCanvas
     void Glyphs(WorldGlyphs glyphs) { }
 
     void End();
+
+    /// <summary>
+    /// World units one pixel of what this canvas draws into covers, between <see cref="Begin"/> and <see cref="End"/>;
+    /// renderers soften their edges over that much. 0 when unknown: edges are then left hard.
+    /// </summary>
+    float UnitsPerPixel => Camera.main?.unitsPerPixel ?? 0f;
 }
 
 /// <summary>The world rectangle a camera shows.</summary>

@@ -7,7 +7,7 @@ namespace Pool.Engine;
 /// the start values to the end values along the line's length. Points are world positions, or local
 /// to the transform when <see cref="useWorldSpace"/> is off. Widths are always in world units, so a line
 /// grows and shrinks with the camera's view; <see cref="minPixelWidth"/> keeps it from thinning below a
-/// number of screen pixels in a small window.
+/// number of screen pixels in a small window. Its edges are softened over a screen pixel.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -73,10 +73,11 @@ public sealed class LineRenderer : Renderer
     {
         var tint = material.color;
         int n = WorldPoints(ref scratch);
-        float least = minPixelWidth * (Camera.main?.unitsPerPixel ?? 0f);
+        float pixel = canvas.UnitsPerPixel;
+        float least = minPixelWidth * pixel;
         triangles.Clear();
         StrokeBuilder.Stroke(triangles, scratch.AsSpan(0, n), loop, roundCaps,
-            MathF.Max(startWidth, least), MathF.Max(endWidth, least), startColor * tint, endColor * tint);
+            MathF.Max(startWidth, least), MathF.Max(endWidth, least), startColor * tint, endColor * tint, pixel);
         if (triangles.Count > 0) canvas.Triangles(triangles);
     }
 }

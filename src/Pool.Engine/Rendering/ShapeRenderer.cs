@@ -7,7 +7,7 @@ public enum ShapeKind { Circle, Ring, RoundedRect }
 /// <summary>
 /// A flat shape in world units, centred on the transform and turned and scaled with it: a filled
 /// circle (an ellipse if the size is uneven), a ring, or a rounded rectangle (filled, or an outline
-/// when <see cref="thickness"/> is above zero).
+/// when <see cref="thickness"/> is above zero). Its edges are softened over a screen pixel.
 /// </summary>
 public sealed class ShapeRenderer : Renderer
 {
@@ -31,35 +31,41 @@ public sealed class ShapeRenderer : Renderer
         return half.X > 0 && (p.X * p.X) / (half.X * half.X) + (p.Y * p.Y) / (half.Y * half.Y) <= 1f;
     }
 
-    const int CircleSegments = 72;
-    const int CornerSegments = 10;
+    // Chords around a circle and a corner: these many at least, more for a large shape on screen.
+    const int CircleSegments = 72, MostCircleSegments = 360;
+    const int CornerSegments = 10, MostCornerSegments = 40;
 
     static readonly TriangleBuffer triangles = new();
-    static readonly Vector2[] outer = new Vector2[Math.Max(CircleSegments, 4 * (CornerSegments + 1))];
+    static readonly Vector2[] outer = new Vector2[Math.Max(MostCircleSegments, 4 * (MostCornerSegments + 1))];
     static readonly Vector2[] inner = new Vector2[outer.Length];
+    static readonly Vector3[] worldOuter = new Vector3[outer.Length];
+    static readonly Vector3[] worldInner = new Vector3[outer.Length];
 
     internal override void Draw(IWorldCanvas canvas)
     {
         var c = color * material.color;
         if (c.a <= 0 || size.X <= 0 || size.Y <= 0) return;
         triangles.Clear();
-        Build(triangles, c);
+        Build(triangles, c, canvas.UnitsPerPixel);
         if (triangles.Count > 0) canvas.Triangles(triangles);
     }
 
-    internal void Build(TriangleBuffer tb, Color c)
+    /// <summary>The shape's triangles in world units, its edges softened over <paramref name="pixel"/> world units (0 for hard edges).</summary>
+    internal void Build(TriangleBuffer tb, Color c, float pixel)
     {
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
-        float band = thickness > 0 ? MathF.Max(thickness, minPixelThickness * (Camera.main?.unitsPerPixel ?? 0f)) : thickness;
+        float band = thickness > 0 ? MathF.Max(thickness, minPixelThickness * pixel) : thickness;
+        var scl = transform.lossyScale;
+        float scale = MathF.Max(MathF.Abs(scl.X), MathF.Abs(scl.Y));
         int n;
         bool filled;
         switch (shape)
         {
             case ShapeKind.Circle:
             case ShapeKind.Ring:
-                n = CircleSegments;
-                filled = shape == ShapeKind.Circle;
+                n = OutlineBuilder.ArcSteps(MathF.Tau, MathF.Max(hx, hy) * scale, pixel, CircleSegments, MostCircleSegments);
                 float t = MathF.Min(MathF.Max(band, 0f), MathF.Min(hx, hy));
+                filled = shape == ShapeKind.Circle || t >= MathF.Min(hx, hy); // a ring with no hole is a disc
                 for (int i = 0; i < n; i++)
                 {
                     float a = MathF.Tau * i / n;
@@ -69,39 +75,38 @@ public sealed class ShapeRenderer : Renderer
                 }
                 break;
             default:
-                filled = band <= 0;
                 float r = Math.Clamp(cornerRadius, 0f, MathF.Min(hx, hy));
                 float th = MathF.Min(MathF.Max(band, 0f), MathF.Min(hx, hy));
-                n = RoundedPath(outer, hx, hy, r);
-                RoundedPath(inner, hx - th, hy - th, MathF.Max(r - th, 0f));
+                filled = band <= 0 || th >= MathF.Min(hx, hy);
+                int corner = OutlineBuilder.ArcSteps(MathF.PI / 2, r * scale, pixel, CornerSegments, MostCornerSegments);
+                n = RoundedPath(outer, hx, hy, r, corner);
+                RoundedPath(inner, hx - th, hy - th, MathF.Max(r - th, 0f), corner);
                 break;
         }
 
         var tr = transform;
         var pos = tr.position;
         var rot = tr.rotation;
-        var scl = tr.lossyScale;
-        Vector3 W(Vector2 p) => pos + Vector3.Transform(new Vector3(p.X * scl.X, p.Y * scl.Y, 0f), rot);
-
         for (int i = 0; i < n; i++)
         {
-            int j = i + 1 == n ? 0 : i + 1;
-            if (filled) tb.Add(pos, 0f, W(outer[i]), W(outer[j]), 1f, c);
-            else tb.AddQuad(W(inner[i]), c, -1f, W(outer[i]), c, 1f, W(outer[j]), c, 1f, W(inner[j]), c, -1f);
+            worldOuter[i] = pos + Vector3.Transform(new Vector3(outer[i].X * scl.X, outer[i].Y * scl.Y, 0f), rot);
+            worldInner[i] = pos + Vector3.Transform(new Vector3(inner[i].X * scl.X, inner[i].Y * scl.Y, 0f), rot);
         }
+        if (filled) OutlineBuilder.Fill(tb, pos, worldOuter.AsSpan(0, n), c, pixel);
+        else OutlineBuilder.Band(tb, worldOuter.AsSpan(0, n), worldInner.AsSpan(0, n), c, pixel);
     }
 
     /// <summary>Points around a rounded rectangle, counter-clockwise from the top right corner.</summary>
-    static int RoundedPath(Vector2[] into, float hx, float hy, float r)
+    static int RoundedPath(Vector2[] into, float hx, float hy, float r, int cornerSegments)
     {
         int k = 0;
         for (int q = 0; q < 4; q++)
         {
             float cx = (q == 0 || q == 3) ? hx - r : -(hx - r);
             float cy = q < 2 ? hy - r : -(hy - r);
-            for (int i = 0; i <= CornerSegments; i++)
+            for (int i = 0; i <= cornerSegments; i++)
             {
-                float a = (q + (float)i / CornerSegments) * MathF.PI * 0.5f;
+                float a = (q + (float)i / cornerSegments) * MathF.PI * 0.5f;
                 into[k++] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
             }
         }

@@ -5,7 +5,8 @@ namespace Pool.Game.Art;
 
 /// <summary>
 /// The players' pictures: friendly head-and-shoulders portraits on rounded cards, each with its own skin tone,
-/// hair, clothes and accessories, and a plain silhouette for a player without a picture. Painted once and shared.
+/// hair, clothes and accessories, and a plain silhouette for a player without a picture. Painted once, off the
+/// main thread, and shared; kept on disk too.
 /// </summary>
 public static class Avatars
 {
@@ -42,13 +43,17 @@ public static class Avatars
     static Sprite? playerSprite, none;
 
     /// <summary>Every opponent portrait, in a fixed order (thirteen of them).</summary>
-    public static IReadOnlyList<Sprite> All => all ??= looks.Select(Paint).ToArray();
+    public static IReadOnlyList<Sprite> All => all ??= looks.Select(Portrait).ToArray();
 
     /// <summary>The player's own picture until one is chosen: a green-capped player on gold.</summary>
-    public static Sprite Player => playerSprite ??= Paint(player);
+    public static Sprite Player => playerSprite ??= Portrait(player);
 
     /// <summary>A player without a picture: a soft grey silhouette.</summary>
-    public static Sprite NoAvatar => none ??= PaintSilhouette();
+    public static Sprite NoAvatar => none ??= new Sprite(Easel.Picture("avatar-none", Size, Size, PaintSilhouette, keep: Easel.Inputs()), 100f, new Vector2(0.5f, 0.5f), name: "avatar-none");
+
+    /// <summary>A portrait, painted off the main thread and kept (on disk too).</summary>
+    static Sprite Portrait(Look look)
+        => new(Easel.Picture("avatar-" + look.Name.ToLowerInvariant(), Size, Size, () => Paint(look), keep: look.ToString()), 100f, new Vector2(0.5f, 0.5f), name: "avatar-" + look.Name);
 
     /// <summary>The first names the portraits were drawn for (in the order of <see cref="All"/>).</summary>
     public static IReadOnlyList<string> Names => looks.Select(l => l.Name).ToArray();
@@ -91,7 +96,7 @@ public static class Avatars
         }
     }
 
-    static Sprite Paint(Look look)
+    static Texture2D Paint(Look look)
     {
         var p = new Painter(Size, Size, "avatar-" + look.Name.ToLowerInvariant());
         var b = new Brush(p);
@@ -292,10 +297,10 @@ public static class Avatars
 
         // A fine rim to finish the card.
         p.FillShape((x, y) => MathF.Abs(Card(x, y)) - 1.2f, (_, _) => Color.white.WithAlpha(0.35f));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "avatar-" + look.Name);
+        return p.Done();
     }
 
-    static Sprite PaintSilhouette()
+    static Texture2D PaintSilhouette()
     {
         var p = new Painter(Size, Size, "avatar-none");
         var b = new Brush(p);
@@ -305,6 +310,6 @@ public static class Avatars
         b.Fill((x, y) => Ellipse(x, y, 80, 80, 32, 36), shape);
         b.Fill((x, y) => MathF.Max(Ellipse(x, y, 80, 80, 32, 36), -(y - 96)), Color.black.WithAlpha(0.05f));
         p.FillShape((x, y) => MathF.Abs(Card(x, y)) - 1.2f, (_, _) => Color.white.WithAlpha(0.25f));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "avatar-none");
+        return p.Done();
     }
 }

@@ -55,11 +55,12 @@ public static class BallFaces
         return colours[number > 8 ? number - 8 : number];
     }
 
-    /// <summary>The picture for ball <paramref name="number"/> (0 is the cue ball), painted on first use.</summary>
+    /// <summary>The picture for ball <paramref name="number"/> (0 is the cue ball), painted off the main thread and kept (on disk too).</summary>
     public static Texture2D Face(int number)
     {
         Check(number);
-        lock (cache) return cache[number] ??= Paint(number);
+        lock (cache)
+            return cache[number] ??= Easel.Picture(number == 0 ? "ball-cue" : $"ball-{number}", Width, Height, () => Paint(number), keep: Easel.Inputs(number));
     }
 
     static void Check(int number)

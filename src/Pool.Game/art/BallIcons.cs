@@ -3,7 +3,10 @@ using Pool.Engine;
 
 namespace Pool.Game.Art;
 
-/// <summary>Flat interface pictures of the balls: each ball's face seen from the front, lit, and the miss markers.</summary>
+/// <summary>
+/// Flat interface pictures of the balls: each ball's face seen from the front, lit (painted off the main
+/// thread from the ball's face), and the miss markers.
+/// </summary>
 public static class BallIcons
 {
     const int Size = 96;
@@ -15,7 +18,8 @@ public static class BallIcons
     {
         lock (icons)
         {
-            if (!icons.TryGetValue(number, out var s)) icons[number] = s = Paint(number);
+            if (!icons.TryGetValue(number, out var s))
+                icons[number] = s = new Sprite(Easel.Picture($"ball-icon-{number}", Size, Size, () => Paint(number)), 100f);
             return s;
         }
     }
@@ -26,7 +30,7 @@ public static class BallIcons
     /// <summary>A marked miss: a red disc with a white cross.</summary>
     public static Sprite MissedBall => missed ??= Marker(true);
 
-    static Sprite Paint(int number)
+    static Texture2D Paint(int number)
     {
         var face = BallFaces.Face(number);
         var tex = new Texture2D(Size, Size, $"ball-icon-{number}");
@@ -50,7 +54,7 @@ public static class BallIcons
                 tex.SetPixel(px, py, new Color(Math.Min(1f, c.r * k + shine), Math.Min(1f, c.g * k + shine), Math.Min(1f, c.b * k + shine), edge));
             }
         tex.Apply();
-        return new Sprite(tex, 100f);
+        return tex;
     }
 
     static Sprite Marker(bool marked)

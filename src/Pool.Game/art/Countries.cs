@@ -12,7 +12,10 @@ public static class Countries
 {
     const float W = FlagArt.Aspect;
 
-    static Color C(string hex) => Color.Hex(hex);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> parsed = new();
+
+    /// <summary>A colour by its hex code, parsed once: flags ask for their colours at every sample.</summary>
+    static Color C(string hex) => parsed.GetOrAdd(hex, Color.Hex);
 
     /// <summary>Equal horizontal bands, top to bottom.</summary>
     static Func<float, float, Color> Rows(params Color[] c) => (_, y) => c[Math.Clamp((int)(y * c.Length), 0, c.Length - 1)];

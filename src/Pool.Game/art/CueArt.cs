@@ -67,7 +67,7 @@ public static class CueArt
 
     static Sprite?[]? sprites;
 
-    /// <summary>Cue picture <paramref name="index"/> for a ball of radius <paramref name="ballRadius"/> (painted once; the first call sets the pivot).</summary>
+    /// <summary>Cue picture <paramref name="index"/> for a ball of radius <paramref name="ballRadius"/> (painted once off the main thread and kept, on disk too; the first call sets the pivot).</summary>
     public static Sprite Stick(int index, float ballRadius)
     {
         int count = Count;
@@ -77,7 +77,12 @@ public static class CueArt
             sprites ??= new Sprite?[count];
             if (sprites[index] is { } s) return s;
             float pivotX = (Length + ballRadius + TipGap) / Length;
-            return sprites[index] = new Sprite(Paint(index), Ppu, new Vector2(pivotX, 0.5f), name: "cue-" + Name(index));
+            int i = index;
+            var l = LookOf(i);
+            var tex = Easel.Picture("cue-" + Name(i), W, H, () => Paint(i),
+                keep: Easel.Inputs(i, Name(i), l.Butt, l.ButtGrain, l.Points, l.PointVeneer, l.Wrap, l.WrapFleck, l.Ring, l.Tip, l.Finish,
+                    l.WrapBands is { } bands ? Easel.Inputs(bands.Cast<object?>().ToArray()) : "plain"));
+            return sprites[index] = new Sprite(tex, Ppu, new Vector2(pivotX, 0.5f), name: "cue-" + Name(index));
         }
     }
 

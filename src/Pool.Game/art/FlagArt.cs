@@ -21,13 +21,18 @@ public static class FlagArt
 
     public static int Count => Countries.All.Count;
 
-    /// <summary>The flag of country <paramref name="index"/> (its cue number), painted once.</summary>
+    /// <summary>The flag of country <paramref name="index"/> (its cue number), painted once off the main thread and kept (on disk too).</summary>
     public static Sprite Flag(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
         lock (sprites)
-            return sprites[index] ??= new Sprite(Paint(Countries.All[index]), 100f, name: "flag-" + Countries.All[index].Name);
+        {
+            if (sprites[index] is { } s) return s;
+            var country = Countries.All[index];
+            var tex = Easel.Picture("flag-" + country.Name, Width, Height, () => Paint(country), keep: Easel.Inputs(index, country.Name, Samples, Corner));
+            return sprites[index] = new Sprite(tex, 100f, name: "flag-" + country.Name);
+        }
     }
 
     /// <summary>Paints a country's flag into a new texture.</summary>

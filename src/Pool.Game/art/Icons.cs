@@ -3,7 +3,7 @@ using Pool.Engine;
 
 namespace Pool.Game.Art;
 
-/// <summary>Small interface pictures, painted once and shared.</summary>
+/// <summary>Small interface pictures, painted once (off the main thread) and shared.</summary>
 public static class Icons
 {
     static Sprite? toggleOn, toggleOff;
@@ -11,12 +11,12 @@ public static class Icons
     static Icons() => Runtime.Resetting += () => { };
 
     /// <summary>A switch face: a green pill with the knob on the right.</summary>
-    public static Sprite ToggleOn => toggleOn ??= Toggle(true);
+    public static Sprite ToggleOn => toggleOn ??= Easel.Sprite("toggle-on", 128, 64, () => Toggle(true));
 
     /// <summary>A switch face: a grey pill with the knob on the left.</summary>
-    public static Sprite ToggleOff => toggleOff ??= Toggle(false);
+    public static Sprite ToggleOff => toggleOff ??= Easel.Sprite("toggle-off", 128, 64, () => Toggle(false));
 
-    static Sprite Toggle(bool on)
+    static Texture2D Toggle(bool on)
     {
         const int w = 128, h = 64;
         var p = new Painter(w, h, on ? "toggle-on" : "toggle-off");
@@ -27,6 +27,6 @@ public static class Icons
         p.FillCircle(kx, h / 2f + 1.5f, h / 2f - 6, new Color(0, 0, 0, 0.25f));
         p.FillCircle(kx, h / 2f, h / 2f - 7, Color.Hex("#F4F6F8"));
         p.Ring(kx, h / 2f, h / 2f - 7, 1.5f, new Color(0, 0, 0, 0.12f));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f));
+        return p.Done();
     }
 }

@@ -5,7 +5,8 @@ namespace Pool.Game.Art;
 
 /// <summary>
 /// Pictures of the head-to-head screens: the players' avatar frames, the VS badge, coins and the pot's pile
-/// of coins, the speech bubble, the reel window's shading and the no-connection sign. Painted once and shared.
+/// of coins, the speech bubble, the reel window's shading and the no-connection sign. Painted once, off the
+/// main thread, and shared; the dearer ones are kept on disk too.
 /// </summary>
 public static class MatchArt
 {
@@ -13,47 +14,49 @@ public static class MatchArt
     public static readonly Vector2 FrameSize = new(212, 272);
     public static readonly Vector2 FrameOpening = new(178, 238);
 
+    const int FrameWidth = 212, FrameHeight = 272;
+
     static Sprite? coinBar, glow, myFrame, opponentFrame, vs, coin, pile, bubble, shadeTop, shadeBottom, payLine, noSignal;
 
     /// <summary>The player's frame: polished gold.</summary>
-    public static Sprite MyFrame => myFrame ??= Frame("frame-my", Color.Hex("#F6D27A"), Color.Hex("#B9852A"));
+    public static Sprite MyFrame => myFrame ??= Easel.Sprite("frame-my", FrameWidth, FrameHeight, () => Frame("frame-my", Color.Hex("#F6D27A"), Color.Hex("#B9852A")), keep: Easel.Inputs());
 
     /// <summary>The opponent's frame: lacquered red.</summary>
-    public static Sprite OpponentFrame => opponentFrame ??= Frame("frame-opponent", Color.Hex("#F0857C"), Color.Hex("#A8322B"));
+    public static Sprite OpponentFrame => opponentFrame ??= Easel.Sprite("frame-opponent", FrameWidth, FrameHeight, () => Frame("frame-opponent", Color.Hex("#F0857C"), Color.Hex("#A8322B")), keep: Easel.Inputs());
 
     /// <summary>The badge behind the VS letters: a sunburst in gold and red.</summary>
-    public static Sprite VsBadge => vs ??= PaintVs();
+    public static Sprite VsBadge => vs ??= Easel.Sprite("vs-badge", 200, 200, PaintVs, keep: Easel.Inputs());
 
     /// <summary>One gold coin.</summary>
-    public static Sprite Coin => coin ??= PaintCoin();
+    public static Sprite Coin => coin ??= Easel.Sprite("coin", 96, 96, PaintCoin);
 
     /// <summary>A pile of gold coins (the pot).</summary>
-    public static Sprite CoinPile => pile ??= PaintPile();
+    public static Sprite CoinPile => pile ??= Easel.Sprite("coin-pile", 200, 140, PaintPile, keep: Easel.Inputs());
 
     /// <summary>A white speech bubble with its tail at the bottom right.</summary>
-    public static Sprite Bubble => bubble ??= PaintBubble();
+    public static Sprite Bubble => bubble ??= Easel.Sprite("bubble", 320, 110, PaintBubble, keep: Easel.Inputs());
 
     /// <summary>Dark to clear, top down: the reel's tiles seem to turn away under the window's upper edge. Its outer three of 64 rows are empty (let them sit under the frame).</summary>
-    public static Sprite ShadeTop => shadeTop ??= Shade(true);
+    public static Sprite ShadeTop => shadeTop ??= Easel.Sprite("shade-top", 8, 64, () => Shade(true));
 
     /// <summary>Clear to dark, top down: the same at the window's lower edge.</summary>
-    public static Sprite ShadeBottom => shadeBottom ??= Shade(false);
+    public static Sprite ShadeBottom => shadeBottom ??= Easel.Sprite("shade-bottom", 8, 64, () => Shade(false));
 
     /// <summary>A dark pill with a gold rim: the bar a coin amount sits on.</summary>
-    public static Sprite CoinBar => coinBar ??= PaintCoinBar();
+    public static Sprite CoinBar => coinBar ??= Easel.Sprite("coin-bar", 240, 64, PaintCoinBar);
 
     /// <summary>A soft round glow, white in the middle and clear at the edge (tint it).</summary>
-    public static Sprite Glow => glow ??= PaintGlow();
+    public static Sprite Glow => glow ??= Easel.Sprite("glow", 128, 128, PaintGlow);
 
     /// <summary>A small gold diamond marking the reel's centre line.</summary>
-    public static Sprite PayLine => payLine ??= PaintPayLine();
+    public static Sprite PayLine => payLine ??= Easel.Sprite("pay-line", 32, 32, PaintPayLine);
 
     /// <summary>Signal arcs struck through: no connection.</summary>
-    public static Sprite NoSignal => noSignal ??= PaintNoSignal();
+    public static Sprite NoSignal => noSignal ??= Easel.Sprite("no-signal", 128, 128, PaintNoSignal);
 
-    static Sprite Frame(string name, Color light, Color dark)
+    static Texture2D Frame(string name, Color light, Color dark)
     {
-        int w = (int)FrameSize.X, h = (int)FrameSize.Y;
+        const int w = FrameWidth, h = FrameHeight;
         var p = new Painter(w, h, name);
         float ox = (FrameSize.X - FrameOpening.X) / 2, oy = (FrameSize.Y - FrameOpening.Y) / 2;
         float Outer(float x, float y) => Painter.RoundedRectDistance(x, y, 2, 2, w - 4, h - 4, 30);
@@ -75,10 +78,10 @@ public static class MatchArt
             p.FillCircle(cx, cy + 1, 4.5f, Color.black.WithAlpha(0.3f));
             p.FillCircle(cx, cy, 4f, Color.Lerp(light, Color.white, 0.5f));
         }
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: name);
+        return p.Done();
     }
 
-    static Sprite PaintVs()
+    static Texture2D PaintVs()
     {
         const int s = 200;
         var p = new Painter(s, s, "vs-badge");
@@ -96,7 +99,7 @@ public static class MatchArt
             (x, y) => Color.Lerp(Color.Hex("#E0524A"), Color.Hex("#8E221C"), y / s));
         p.Ring(c, c, 60, 3f, Color.white.WithAlpha(0.55f));
         p.FillShape((x, y) => MathF.Max(MathF.Sqrt((x - c) * (x - c) + (y - c + 6) * (y - c + 6)) - 56, y - c + 4), (_, y) => Color.white.WithAlpha(0.14f));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "vs-badge");
+        return p.Done();
     }
 
     static void CoinFace(Painter p, float cx, float cy, float r)
@@ -120,15 +123,15 @@ public static class MatchArt
             (_, _) => Color.white.WithAlpha(0.22f));
     }
 
-    static Sprite PaintCoin()
+    static Texture2D PaintCoin()
     {
         const int s = 96;
         var p = new Painter(s, s, "coin");
         CoinFace(p, s / 2f, s / 2f - 2, s / 2f - 5);
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "coin");
+        return p.Done();
     }
 
-    static Sprite PaintPile()
+    static Texture2D PaintPile()
     {
         const int w = 200, h = 140;
         var p = new Painter(w, h, "coin-pile");
@@ -151,10 +154,10 @@ public static class MatchArt
         }
         CoinFace(p, 40, h - 20, 16);
         CoinFace(p, 164, h - 22, 15);
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "coin-pile");
+        return p.Done();
     }
 
-    static Sprite PaintBubble()
+    static Texture2D PaintBubble()
     {
         const int w = 320, h = 110;
         var p = new Painter(w, h, "bubble");
@@ -167,10 +170,10 @@ public static class MatchArt
         }
         p.FillShape((x, y) => MathF.Min(Body(x, y + 3), Tail(x, y + 3)) , (_, _) => Color.black.WithAlpha(0.25f));
         p.FillShape((x, y) => MathF.Min(Body(x, y), Tail(x, y)), (_, y) => Color.Lerp(Color.white, Color.Hex("#E4ECE9"), y / h));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "bubble");
+        return p.Done();
     }
 
-    static Sprite Shade(bool topDown)
+    static Texture2D Shade(bool topDown)
     {
         const int w = 8, h = 64;
         var p = new Painter(w, h, topDown ? "shade-top" : "shade-bottom");
@@ -183,19 +186,19 @@ public static class MatchArt
             float t = y < pad || y >= h - pad ? 0f : topDown ? 1f - u : u;
             for (int x = 0; x < w; x++) p.Target.SetPixel(x, y, dark.WithAlpha(t * t * 0.95f));
         }
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: p.Target.name);
+        return p.Done();
     }
 
-    static Sprite PaintPayLine()
+    static Texture2D PaintPayLine()
     {
         const int s = 32;
         var p = new Painter(s, s, "pay-line");
         p.FillShape((x, y) => (MathF.Abs(x - 16) + MathF.Abs(y - 17)) * 0.7071f - 9f, (_, _) => Color.black.WithAlpha(0.35f));
         p.FillShape((x, y) => (MathF.Abs(x - 16) + MathF.Abs(y - 16)) * 0.7071f - 9f, (_, y) => Color.Lerp(Color.Hex("#FFE08A"), Color.Hex("#C9962E"), y / s));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "pay-line");
+        return p.Done();
     }
 
-    static Sprite PaintCoinBar()
+    static Texture2D PaintCoinBar()
     {
         const int w = 240, h = 64;
         var p = new Painter(w, h, "coin-bar");
@@ -204,10 +207,10 @@ public static class MatchArt
         p.FillRoundedRectGradient(5, 5, w - 10, h - 12, (h - 12) / 2f, Color.Hex("#1D3A33"), Color.Hex("#0B1613"));
         p.FillShape((x, y) => MathF.Max(Painter.RoundedRectDistance(x, y, 9, 8, w - 18, (h - 16) / 2f, (h - 16) / 4f), 0f),
             (_, _) => Color.white.WithAlpha(0.07f));
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "coin-bar");
+        return p.Done();
     }
 
-    static Sprite PaintGlow()
+    static Texture2D PaintGlow()
     {
         const int s = 128;
         var p = new Painter(s, s, "glow");
@@ -218,10 +221,10 @@ public static class MatchArt
                 float a = Math.Clamp(1f - d, 0f, 1f);
                 p.Target.SetPixel(x, y, Color.white.WithAlpha(a * a));
             }
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "glow");
+        return p.Done();
     }
 
-    static Sprite PaintNoSignal()
+    static Texture2D PaintNoSignal()
     {
         const int s = 128;
         var p = new Painter(s, s, "no-signal");
@@ -246,6 +249,6 @@ public static class MatchArt
             float t = Math.Clamp(Vector2.Dot(q, d) / Vector2.Dot(d, d), 0f, 1f);
             return (q - d * t).Length() - 7f;
         }, (_, _) => UiTheme.danger);
-        return new Sprite(p.Done(), 100f, new Vector2(0.5f, 0.5f), name: "no-signal");
+        return p.Done();
     }
 }

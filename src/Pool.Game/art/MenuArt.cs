@@ -3,24 +3,29 @@ using Pool.Engine;
 
 namespace Pool.Game.Art;
 
-/// <summary>Pictures of the front-end screens: the cloth backdrop, the player's default avatar and the coin.</summary>
+/// <summary>
+/// Pictures of the front-end screens: the cloth backdrop, the player's default avatar and the coin. Painted
+/// off the main thread (<see cref="Easel"/>); the backdrop is kept on disk too.
+/// </summary>
 public static class MenuArt
 {
+    const int BackdropWidth = 640, BackdropHeight = 360, AvatarSize = 128, CoinSize = 64;
+
     static Texture2D? backdrop;
     static Sprite? avatar, coin;
 
     /// <summary>Baize seen close up: a lit centre fading to dark edges, the nap's fine grain and the head string with its spot.</summary>
-    public static Texture2D Backdrop => backdrop ??= PaintBackdrop();
+    public static Texture2D Backdrop => backdrop ??= Easel.Picture("menu-backdrop", BackdropWidth, BackdropHeight, PaintBackdrop, keep: Easel.Inputs());
 
     /// <summary>The default avatar: a player's head and shoulders in a round badge.</summary>
-    public static Sprite Avatar => avatar ??= PaintAvatar();
+    public static Sprite Avatar => avatar ??= new Sprite(Easel.Picture("avatar-default", AvatarSize, AvatarSize, PaintAvatar), 100f);
 
     /// <summary>A gold coin.</summary>
-    public static Sprite Coin => coin ??= PaintCoin();
+    public static Sprite Coin => coin ??= new Sprite(Easel.Picture("coin", CoinSize, CoinSize, PaintCoin), 100f);
 
     static Texture2D PaintBackdrop()
     {
-        const int w = 640, h = 360;
+        const int w = BackdropWidth, h = BackdropHeight;
         var tex = new Texture2D(w, h, "menu-backdrop");
         var lit = Color.Hex("#2A8A55");
         var mid = Color.Hex("#1B6A3F");
@@ -43,9 +48,9 @@ public static class MenuArt
         return p.Done();
     }
 
-    static Sprite PaintAvatar()
+    static Texture2D PaintAvatar()
     {
-        const int s = 128;
+        const int s = AvatarSize;
         var p = new Painter(s, s, "avatar-default");
         float c = s / 2f;
         p.FillShape((x, y) => MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - (c - 2), (_, y) => Color.Lerp(Color.Hex("#3C7E68"), Color.Hex("#1E4A3D"), y / s));
@@ -60,12 +65,12 @@ public static class MenuArt
             return MathF.Max(inEllipse, inBadge);
         }, (_, _) => figure);
         p.Ring(c, c, c - 3, 3f, Color.Hex("#E0A83A"));
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
-    static Sprite PaintCoin()
+    static Texture2D PaintCoin()
     {
-        const int s = 64;
+        const int s = CoinSize;
         var p = new Painter(s, s, "coin");
         float c = s / 2f;
         p.FillShape((x, y) => MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - (c - 2), (_, y) => Color.Lerp(Color.Hex("#FFD66B"), Color.Hex("#C8861F"), y / s));
@@ -73,7 +78,7 @@ public static class MenuArt
         p.FillShape((x, y) => MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - (c - 11), (_, y) => Color.Lerp(Color.Hex("#F9C64C"), Color.Hex("#E0A83A"), y / s));
         // A small star in the middle.
         p.FillShape((x, y) => Star(x - c, y - c, 12f, 5.2f), (_, _) => Color.Hex("#FFF1BE"));
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
     /// <summary>Rough signed distance to a five-pointed star of outer radius <paramref name="outer"/>.</summary>

@@ -5,7 +5,7 @@ using Pool.Game.Table;
 namespace Pool.Game.Art;
 
 /// <summary>
-/// The table seen from above, one picture per <see cref="TableLook"/>, painted on first use and kept.
+/// The table seen from above, one picture per <see cref="TableLook"/>, painted off the main thread and kept (on disk too).
 /// The sprite's pivot is its centre and sits on the centre spot: a <see cref="SpriteRenderer"/> at
 /// (<see cref="TableGeometry.CentreSpot"/>, z = 1) lines the cloth, cushions and pockets up with
 /// <see cref="TableGeometry"/> exactly. <see cref="PixelsPerUnit"/> is a little above the 108 pixels per
@@ -42,7 +42,10 @@ public static class TableArt
         lock (cache)
         {
             if (cache[look] is { } s) return s;
-            var tex = TablePicture.Paint(Looks[look], PixelSize.width, PixelSize.height, PixelsPerUnit);
+            var l = Looks[look];
+            var (w, h) = PixelSize;
+            var tex = Easel.Picture($"table-{l.Name}", w, h, () => TablePicture.Paint(l, w, h, PixelsPerUnit),
+                keep: Easel.Inputs(l.Name, l.Cloth, l.Wood, l.WoodGrain, l.Grain, l.Sight, l.Rim, l.MetalRim, PixelsPerUnit));
             return cache[look] = new Sprite(tex, PixelsPerUnit, new Vector2(0.5f, 0.5f), name: $"table-{look}");
         }
     }

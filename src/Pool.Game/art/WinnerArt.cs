@@ -6,6 +6,7 @@ namespace Pool.Game.Art;
 /// <summary>
 /// Pictures of the head-to-head screens: the stand-in avatars shown when a player has no picture,
 /// the winner's crown, a coin, speech bubbles, the chat icon and the spotlight behind the winner screen.
+/// Painted once, off the main thread (<see cref="Easel"/>).
 /// </summary>
 public static class WinnerArt
 {
@@ -21,30 +22,45 @@ public static class WinnerArt
     }
 
     /// <summary>A head-and-shoulders figure on a coloured disc: teal for the player, wine red for the opponent.</summary>
-    public static Sprite Avatar(bool opponent) => Cached(opponent ? "avatar-opponent" : "avatar-me", () => PaintAvatar(opponent));
+    public static Sprite Avatar(bool opponent)
+    {
+        string name = opponent ? "avatar-opponent" : "avatar-me";
+        return Cached(name, () => Easel.Sprite(name, 256, 256, () => PaintAvatar(opponent)));
+    }
 
     /// <summary>A gold crown, wider than tall.</summary>
-    public static Sprite Crown => Cached("crown", PaintCrown);
+    public static Sprite Crown => Cached("crown", () => Easel.Sprite("crown", 160, 112, PaintCrown));
 
     /// <summary>A gold coin with a rim and a raised star.</summary>
-    public static Sprite Coin => Cached("coin", PaintCoin);
+    public static Sprite Coin => Cached("coin", () => Easel.Sprite("coin", 96, 96, PaintCoin));
 
     /// <summary>A speech bubble that stretches (nine-sliced), its tail at the lower left or lower right.</summary>
-    public static Sprite Bubble(bool tailRight) => Cached(tailRight ? "bubble-r" : "bubble-l", () => PaintBubble(tailRight));
+    public static Sprite Bubble(bool tailRight)
+    {
+        string name = tailRight ? "bubble-r" : "bubble-l";
+        return Cached(name, () => Easel.Sprite(name, BubbleWidth, BubbleHeight, () => PaintBubble(tailRight),
+            border: new Vector4(30, BubbleHeight - BubbleBody + 18, 30, 26)));
+    }
 
     /// <summary>A white speech bubble with three dots: the chat control's icon.</summary>
-    public static Sprite ChatIcon => Cached("chat-icon", PaintChatIcon);
+    public static Sprite ChatIcon => Cached("chat-icon", () => Easel.Sprite("chat-icon", 96, 96, PaintChatIcon));
 
     /// <summary>A soft pool of light fading to transparent at the edge, to lay behind a screen's middle.</summary>
-    public static Sprite Spotlight => Cached("spotlight", PaintSpotlight);
+    public static Sprite Spotlight => Cached("spotlight", () => Easel.Sprite("spotlight", 256, 256, PaintSpotlight));
 
     /// <summary>The result message's ribbon: gold with swallow-tailed ends; the foul-win one has a red border and red tails.</summary>
-    public static Sprite WinRibbon(bool onFoul) => Cached(onFoul ? "ribbon-foul" : "ribbon", () => PaintRibbon(onFoul));
+    public static Sprite WinRibbon(bool onFoul)
+    {
+        string name = onFoul ? "ribbon-foul" : "ribbon";
+        return Cached(name, () => Easel.Sprite(name, 560, 150, () => PaintRibbon(onFoul), keep: Easel.Inputs(onFoul)));
+    }
+
+    const int BubbleWidth = 96, BubbleHeight = 88, BubbleBody = 66;
 
     public static readonly Color Gold = Color.Hex("#F2C14E");
     public static readonly Color GoldDark = Color.Hex("#B7862C");
 
-    static Sprite PaintAvatar(bool opponent)
+    static Texture2D PaintAvatar(bool opponent)
     {
         const int n = 256;
         var p = new Painter(n, n, opponent ? "avatar-opponent" : "avatar-me");
@@ -62,10 +78,10 @@ public static class WinnerArt
             return MathF.Max(body, disc);
         }, (_, _) => figure);
         p.FillCircle(c, 104f, 46f, figure);
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
-    static Sprite PaintCrown()
+    static Texture2D PaintCrown()
     {
         const int w = 160, h = 112;
         var p = new Painter(w, h, "crown");
@@ -84,10 +100,10 @@ public static class WinnerArt
         p.FillCircle(w / 2f, 91f, 7f, Color.Hex("#D8433B"));
         p.FillCircle(w / 2f - 40, 91f, 5f, Color.Hex("#2E9C8A"));
         p.FillCircle(w / 2f + 40, 91f, 5f, Color.Hex("#2E9C8A"));
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
-    static Sprite PaintCoin()
+    static Texture2D PaintCoin()
     {
         const int n = 96;
         var p = new Painter(n, n, "coin");
@@ -97,7 +113,7 @@ public static class WinnerArt
             (x, y) => Color.Lerp(Color.Hex("#FFE08A"), Gold, (x + y) / (2f * n)));
         p.Ring(c, c, c - 14, 3f, GoldDark.WithAlpha(0.7f));
         p.FillShape((x, y) => Star(x - c, y - c + 1.5f, 22f, 9.5f), (_, _) => Color.Hex("#FFF4C9"));
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
     /// <summary>Signed distance to a five-pointed star pointing up (outer radius <paramref name="outer"/>, inner <paramref name="inner"/>).</summary>
@@ -123,7 +139,7 @@ public static class WinnerArt
         return inside ? -best : best;
     }
 
-    static Sprite PaintRibbon(bool onFoul)
+    static Texture2D PaintRibbon(bool onFoul)
     {
         const int w = 560, h = 150;
         var p = new Painter(w, h, onFoul ? "ribbon-foul" : "ribbon");
@@ -142,12 +158,12 @@ public static class WinnerArt
         var rim = onFoul ? Color.Hex("#D8433B") : Color.Hex("#FFE6A0");
         p.FillRoundedRect(50, 8, w - 100, h - 36, 26, rim);
         p.FillRoundedRectGradient(57, 15, w - 114, h - 50, 21, Color.Hex("#FFD978"), Gold);
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
-    static Sprite PaintBubble(bool tailRight)
+    static Texture2D PaintBubble(bool tailRight)
     {
-        const int w = 96, h = 88, body = 66, radius = 22;
+        const int w = BubbleWidth, h = BubbleHeight, body = BubbleBody, radius = 22;
         var p = new Painter(w, h, tailRight ? "bubble-r" : "bubble-l");
         var fill = Color.Hex("#FBF8F0");
         p.FillRoundedRect(1, 1, w - 2, body, radius, Color.Hex("#00000030"));
@@ -161,10 +177,10 @@ public static class WinnerArt
             float l = baseL + (tipX - baseL) * t, r = baseR + (tipX - baseR) * t;
             return MathF.Max(l - x, x - r);
         }, (_, _) => fill);
-        return new Sprite(p.Done(), 100f) { border = new Vector4(30, h - body + 18, 30, 26) };
+        return p.Done();
     }
 
-    static Sprite PaintChatIcon()
+    static Texture2D PaintChatIcon()
     {
         const int n = 96;
         var p = new Painter(n, n, "chat-icon");
@@ -177,10 +193,10 @@ public static class WinnerArt
             return MathF.Max(l - x, x - r);
         }, (_, _) => Color.white);
         foreach (float x in new[] { 30f, 48f, 66f }) p.FillCircle(x, 40, 6.5f, Color.Hex("#24473E"));
-        return new Sprite(p.Done(), 100f);
+        return p.Done();
     }
 
-    static Sprite PaintSpotlight()
+    static Texture2D PaintSpotlight()
     {
         const int n = 256;
         var tex = new Texture2D(n, n, "spotlight");
@@ -194,6 +210,6 @@ public static class WinnerArt
                 tex.SetPixel(x, y, glow.WithAlpha(a));
             }
         tex.Apply();
-        return new Sprite(tex, 100f);
+        return tex;
     }
 }

@@ -12,7 +12,7 @@ public static class BuildVersion
 {
     static string? current;
 
-    public static string Current => current ??= $"{GameInfo.Release}+{Fingerprint()}";
+    public static string Current => current ??= $"{GameInfo.Version}+{Fingerprint()}";
 
     static string Fingerprint()
     {

@@ -24,20 +24,36 @@ public static class FrontEnd
         cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = UiTheme.background; });
     }
 
+    /// <summary>(ball, anchor, position, diameter): balls that came to rest around the cushions.</summary>
+    static readonly (int ball, Anchor anchor, Vector2 at, float size)[] BackdropBalls =
+    {
+        (8, Anchor.BottomLeft, new(120, 250), 132), (3, Anchor.BottomLeft, new(262, 150), 96),
+        (0, Anchor.TopRight, new(-150, -200), 118), (5, Anchor.Right, new(-56, -70), 90),
+        (1, Anchor.BottomRight, new(-190, 160), 104), (6, Anchor.TopLeft, new(76, -250), 80),
+    };
+
+    /// <summary>
+    /// Sets the painting workers on the pictures of the backdrop and of the menu's first look before the first
+    /// screen is built (the game does this while its window opens), so neither the start screen's first frame nor
+    /// the menu's waits for a painting. Call before any frame runs.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        _ = MenuArt.Backdrop;
+        foreach (var b in BackdropBalls) BallIcons.Icon(b.ball);
+        _ = MenuArt.Avatar;
+        _ = MenuArt.Coin;
+        _ = Icons.ToggleOn;
+        _ = Icons.ToggleOff;
+    }
+
     /// <summary>The backdrop canvas, under every other: baize with a few balls resting near its edges.</summary>
     public static Canvas Backdrop()
     {
         var canvas = Ui.Canvas("Backdrop", sortingOrder: -10);
         var cloth = Ui.RawImage(canvas, "Cloth", MenuArt.Backdrop, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         cloth.raycastTarget = false;
-        // (ball, anchor, position, diameter): balls that came to rest around the cushions.
-        (int ball, Anchor anchor, Vector2 at, float size)[] balls =
-        {
-            (8, Anchor.BottomLeft, new(120, 250), 132), (3, Anchor.BottomLeft, new(262, 150), 96),
-            (0, Anchor.TopRight, new(-150, -200), 118), (5, Anchor.Right, new(-56, -70), 90),
-            (1, Anchor.BottomRight, new(-190, 160), 104), (6, Anchor.TopLeft, new(76, -250), 80),
-        };
-        foreach (var (ball, anchor, at, size) in balls)
+        foreach (var (ball, anchor, at, size) in BackdropBalls)
         {
             var shadow = Ui.Image(canvas, "BallShadow" + ball, null, anchor, at + new Vector2(size * 0.07f, -size * 0.09f), new Vector2(size, size), new Color(0, 0, 0, 0.28f));
             shadow.cornerRadius = size / 2;

@@ -2,15 +2,14 @@ using static Pool.Game.Sound.Synth;
 
 namespace Pool.Game.Sound;
 
-/// <summary>Coins, clapping and a small disappointed crowd.</summary>
+/// <summary>Coins, clapping and a small disappointed crowd. Each fills the buffer it is given, as long as <see cref="SoundBank"/> makes it.</summary>
 internal static class CrowdSounds
 {
     const int R = EffectRate;
 
     /// <summary>A handful of coins: metallic pings (inharmonic partials) scattered over a third of a second.</summary>
-    public static float[] Coins()
+    public static void Coins(float[] d)
     {
-        var d = Buffer(0.8f, R);
         var rng = new Rng(131);
         float[] ratios = { 1f, 2.32f, 4.25f, 6.63f };
         float[] amps = { 1f, 0.5f, 0.35f, 0.2f };
@@ -23,14 +22,12 @@ internal static class CrowdSounds
                 AddDecay(d, at, d.Length - at, f * ratios[k], loud * amps[k], taus[k] * decay, R, rng.Range(0f, 6.28f));
             for (int i = 0; i < Samples(0.003f, R) && at + i < d.Length; i++) d[at + i] += 0.4f * loud * rng.Noise();
         }
-        return d;
     }
 
-    /// <summary>Applause: a few hundred hand claps (short band-passed noise bursts) that swell, hold and thin out.</summary>
-    public static float[] Applause()
+    /// <summary>Applause: a few hundred hand claps (short band-passed noise bursts) that swell, hold and thin out over three seconds.</summary>
+    public static void Applause(float[] d)
     {
-        const float seconds = 3f;
-        var d = Buffer(seconds, R);
+        float seconds = d.Length / (float)R;
         var rng = new Rng(151);
         int clapLen = Samples(0.025f, R);
         for (int c = 0; c < 260; c++)
@@ -46,7 +43,6 @@ internal static class CrowdSounds
         }
         var hiss = Biquad.BandPass(1500f, 0.7f, R);
         for (int i = 0; i < d.Length; i++) d[i] += 0.05f * Density(i / (float)R) * hiss.Process(rng.Noise());
-        return d;
     }
 
     static float Density(float t) => t < 0.25f ? t / 0.25f : t < 1.8f ? 1f : Math.Max(0f, 1f - (t - 1.8f) / 1.2f);
@@ -55,10 +51,10 @@ internal static class CrowdSounds
     /// "Aww": seven voices on an open vowel, each gliding down in pitch, through three formant band passes
     /// that drift from "aw" towards "uh".
     /// </summary>
-    public static float[] Aww()
+    public static void Aww(float[] d)
     {
-        const float seconds = 1.5f;
-        var src = Buffer(seconds, R);
+        float seconds = d.Length / (float)R;
+        var src = new float[d.Length];
         var rng = new Rng(173);
         for (int v = 0; v < 7; v++)
         {
@@ -76,7 +72,6 @@ internal static class CrowdSounds
                 src[i] += (saw + 0.05f * rng.Noise()) * env;
             }
         }
-        var d = new float[src.Length];
         var f1 = Biquad.BandPass(650f, 6f, R);
         var f2 = Biquad.BandPass(1050f, 8f, R);
         var f3 = Biquad.BandPass(2500f, 10f, R);
@@ -91,6 +86,5 @@ internal static class CrowdSounds
             float x = src[i];
             d[i] = f1.Process(x) + 0.6f * f2.Process(x) + 0.25f * f3.Process(x);
         }
-        return d;
     }
 }

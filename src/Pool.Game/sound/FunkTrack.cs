@@ -25,9 +25,14 @@ internal static class FunkTrack
 
     static readonly int[] clavHits = { 2, 5, 7, 10, 13, 15 };
 
+    const float Bpm = 105f;
+
+    /// <summary>How many samples the loop holds.</summary>
+    public static int Length => Score.Length(Bpm, changes.Length);
+
     public static float[] Render()
     {
-        var s = new Score(105f, changes.Length);
+        var s = new Score(Bpm, changes.Length);
         var cache = new NoteCache();
         var rng = new Rng(909);
         var kick = Drums.Kick();

@@ -15,9 +15,14 @@ internal static class KeysTrack
     // arpeggio order over the voicing, one note per eighth
     static readonly int[] arp = { 0, 2, 1, 3, 2, 1, 3, 2 };
 
+    const float Bpm = 75f;
+
+    /// <summary>How many samples the loop holds.</summary>
+    public static int Length => Score.Length(Bpm, changes.Length);
+
     public static float[] Render()
     {
-        var s = new Score(75f, changes.Length);
+        var s = new Score(Bpm, changes.Length);
         var cache = new NoteCache();
         var rng = new Rng(77);
         var shaker = Drums.Shaker();

@@ -16,9 +16,14 @@ internal static class LoungeTrack
         new[] { "Dm7" }, new[] { "G7" }, new[] { "Gm7" }, new[] { "C7" },
     };
 
+    const float Bpm = 100f;
+
+    /// <summary>How many samples the loop holds.</summary>
+    public static int Length => Score.Length(Bpm, bars.Length);
+
     public static float[] Render()
     {
-        var s = new Score(100f, bars.Length);
+        var s = new Score(Bpm, bars.Length);
         var cache = new NoteCache();
         var rng = new Rng(2024);
         var chords = bars.Select(b => b.Select(Chord.Parse).ToArray()).ToArray();

@@ -18,8 +18,12 @@ internal sealed class Score
         Bars = bars;
         BeatsPerBar = beatsPerBar;
         SamplesPerBeat = 60.0 / bpm * rate;
-        Buffer = new float[(int)Math.Round(bars * beatsPerBar * SamplesPerBeat)];
+        Buffer = new float[Length(bpm, bars, beatsPerBar, rate)];
     }
+
+    /// <summary>How many samples a loop of <paramref name="bars"/> bars at <paramref name="bpm"/> holds.</summary>
+    public static int Length(float bpm, int bars, int beatsPerBar = 4, int rate = Synth.MusicRate)
+        => (int)Math.Round(bars * beatsPerBar * (60.0 / bpm * rate));
 
     public long At(double beat) => (long)Math.Round(beat * SamplesPerBeat);
 

@@ -27,7 +27,10 @@ internal static class Synth
         return sineTable[i] + (sineTable[i + 1] - sineTable[i]) * f;
     }
 
-    public static float[] Buffer(float seconds, int rate) => new float[Math.Max(1, (int)MathF.Round(seconds * rate))];
+    public static float[] Buffer(float seconds, int rate) => new float[BufferLength(seconds, rate)];
+
+    /// <summary>How many samples <see cref="Buffer"/> holds for <paramref name="seconds"/>.</summary>
+    public static int BufferLength(float seconds, int rate) => Math.Max(1, (int)MathF.Round(seconds * rate));
 
     public static int Samples(float seconds, int rate) => (int)MathF.Round(seconds * rate);
 
@@ -114,11 +117,11 @@ internal static class Synth
         }
     }
 
-    /// <summary>A finished one-shot: peak-normalised, with short fades so it neither starts nor ends on a click.</summary>
-    public static AudioClip OneShot(string name, float[] d, float peak, float fadeIn = 0.0005f, float fadeOut = 0.004f)
+    /// <summary>Finishes a one-shot: peak-normalised, with short fades so it neither starts nor ends on a click.</summary>
+    public static float[] FinishOneShot(float[] d, float peak, float fadeIn = 0.0005f, float fadeOut = 0.004f)
     {
         Fade(d, Samples(fadeIn, EffectRate), Samples(fadeOut, EffectRate));
         Normalize(d, peak);
-        return AudioClip.Create(name, d, EffectRate);
+        return d;
     }
 }

@@ -2,15 +2,14 @@ using static Pool.Game.Sound.Synth;
 
 namespace Pool.Game.Sound;
 
-/// <summary>Sounds of the balls, the cue and the table.</summary>
+/// <summary>Sounds of the balls, the cue and the table. Each fills the buffer it is given, as long as <see cref="SoundBank"/> makes it.</summary>
 internal static class TableSounds
 {
     const int R = EffectRate;
 
     /// <summary>Ball on ball: hard resin, so a few high inharmonic partials that die within milliseconds.</summary>
-    public static float[] BallClick()
+    public static void BallClick(float[] d)
     {
-        var d = Buffer(0.09f, R);
         AddDecay(d, 0, d.Length, 2870f, 1.0f, 0.012f, R);
         AddDecay(d, 0, d.Length, 4310f, 0.6f, 0.009f, R, 0.7f);
         AddDecay(d, 0, d.Length, 6080f, 0.4f, 0.006f, R, 1.9f);
@@ -19,13 +18,11 @@ internal static class TableSounds
         var hp = Biquad.HighPass(3000f, 0.7f, R);
         int burst = Samples(0.012f, R);
         for (int i = 0; i < burst; i++) d[i] += 0.35f * hp.Process(rng.Noise()) * MathF.Exp(-i / (0.002f * R));
-        return d;
     }
 
     /// <summary>Ball into the cushion rubber: a low thump that sags in pitch, with a little muffled noise.</summary>
-    public static float[] CushionThud()
+    public static void CushionThud(float[] d)
     {
-        var d = Buffer(0.26f, R);
         float phase = 0;
         for (int i = 0; i < d.Length; i++)
         {
@@ -39,13 +36,11 @@ internal static class TableSounds
         var lp = Biquad.LowPass(450f, 0.8f, R);
         for (int i = 0; i < d.Length; i++) d[i] += 0.9f * lp.Process(rng.Noise()) * MathF.Exp(-i / (0.02f * R));
         Soften(d, Samples(0.002f, R));
-        return d;
     }
 
     /// <summary>Into the pocket: a hollow knock on the rail, then the ball rattling down the gully in smaller and quicker knocks.</summary>
-    public static float[] PocketDrop()
+    public static void PocketDrop(float[] d)
     {
-        var d = Buffer(0.8f, R);
         Knock(d, 0, 1f, 330f, 0.07f);
         var rng = new Rng(37);
         float t = 0.13f, gap = 0.095f, amp = 0.45f;
@@ -64,7 +59,6 @@ internal static class TableSounds
             float env = MathF.Sin(MathF.PI * Math.Clamp((s - 0.08f) / 0.65f, 0f, 1f));
             d[i] += 0.25f * env * lp.Process(rng.Noise());
         }
-        return d;
     }
 
     static void Knock(float[] d, int at, float amp, float f, float tau)
@@ -80,9 +74,8 @@ internal static class TableSounds
     }
 
     /// <summary>Cue tip on the cue ball: a leather "tock", softer and lower than ball on ball.</summary>
-    public static float[] CueStrike()
+    public static void CueStrike(float[] d)
     {
-        var d = Buffer(0.15f, R);
         AddDecay(d, 0, d.Length, 1150f, 0.8f, 0.010f, R);
         AddDecay(d, 0, d.Length, 1930f, 0.45f, 0.007f, R, 0.9f);
         AddDecay(d, 0, d.Length, 240f, 0.6f, 0.03f, R);
@@ -91,16 +84,15 @@ internal static class TableSounds
         int burst = Samples(0.015f, R);
         for (int i = 0; i < burst; i++) d[i] += 0.5f * bp.Process(rng.Noise()) * MathF.Exp(-i / (0.003f * R));
         Soften(d, Samples(0.0008f, R));
-        return d;
     }
 
     /// <summary>
-    /// Balls rolling on the cloth: a quiet low rumble, two seconds long and seamless when looped
+    /// Balls rolling on the cloth: a quiet low rumble, seamless when looped
     /// (its wobble completes whole cycles and the tail is blended into the head).
     /// </summary>
-    public static float[] Rolling()
+    public static void Rolling(float[] d)
     {
-        int n = Samples(2f, R), blend = Samples(0.25f, R);
+        int n = d.Length, blend = Samples(0.25f, R);
         var raw = new float[n + blend];
         var rng = new Rng(71);
         var lp1 = Biquad.LowPass(220f, 0.7f, R);
@@ -113,7 +105,6 @@ internal static class TableSounds
             float wobble = 1f + 0.25f * Sin(3f * t) + 0.12f * Sin(7.5f * t + 0.3f);
             raw[i] = hp.Process(lp2.Process(lp1.Process(rng.Noise()))) * wobble;
         }
-        var d = new float[n];
         Array.Copy(raw, d, n);
         for (int i = 0; i < blend; i++)
         {
@@ -121,7 +112,6 @@ internal static class TableSounds
             float k = (float)i / blend * MathF.PI / 2f;
             d[i] = raw[i] * MathF.Sin(k) + raw[n + i] * MathF.Cos(k);
         }
-        return d;
     }
 
     static void Soften(float[] d, int attack)

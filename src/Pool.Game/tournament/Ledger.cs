@@ -155,6 +155,8 @@ internal sealed class Ledger : IDisposable
         var rows = Rows(db.Query($"SELECT {Columns} FROM matches WHERE id = $id", ("$id", id)));
         return rows.Count == 1 ? rows[0] : null;
     }
+    /// <summary>The file underneath (tests make its statements fail through <see cref="LocalDatabase.BeforeStatement"/>).</summary>
+    internal LocalDatabase Database => db;
 
     public string FilePath => db.FilePath;
     public bool IsPersistent => db.IsPersistent;
@@ -170,9 +172,12 @@ internal sealed class Ledger : IDisposable
     public int AbandonUnfinished()
     {
         WritePending();
-        var waiting = outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp).Select(e => e.Match).ToArray();
+        // The waiting ids as a JSON array of numbers, written by hand: this runs at every start, and the serializer
+        // would cost more to load than the whole update.
+        var waiting = "[" + string.Join(",", outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp)
+            .Select(e => e.Match.ToString(CultureInfo.InvariantCulture))) + "]";
         return db.Execute("UPDATE matches SET state = $abandoned WHERE state = $running AND id NOT IN (SELECT value FROM json_each($waiting))",
-            Abandoned, Running, ("$waiting", System.Text.Json.JsonSerializer.Serialize(waiting)));
+            Abandoned, Running, ("$waiting", waiting));
     }
 
     public void Abandon(long id)

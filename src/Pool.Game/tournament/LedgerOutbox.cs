@@ -15,7 +15,11 @@ internal sealed class LedgerOutbox
 {
     public const string FileName = "outbox.jsonl";
 
-    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    /// <summary>The JSON settings, made on first use: most starts find no outbox and never load the serializer.</summary>
+    static class Lines
+    {
+        public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    }
 
     readonly List<LedgerOutboxEntry> pending = new();
 
@@ -34,7 +38,7 @@ internal sealed class LedgerOutbox
     {
         try
         {
-            var line = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(entry, Json) + "\n");
+            var line = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(entry, Lines.Json) + "\n");
             using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             f.Write(line);
             f.Flush(flushToDisk: true);
@@ -63,7 +67,7 @@ internal sealed class LedgerOutbox
             var temp = FilePath + ".tmp";
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                foreach (var e in pending) f.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(e, Json) + "\n"));
+                foreach (var e in pending) f.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(e, Lines.Json) + "\n"));
                 f.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -88,14 +92,18 @@ internal sealed class LedgerOutbox
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (File.Exists(FilePath)) Read();
+    }
+
+    void Read()
+    {
         try
         {
             foreach (var line in File.ReadLines(FilePath))
             {
                 if (line.Length == 0) continue;
                 LedgerOutboxEntry? entry = null;
-                try { entry = JsonSerializer.Deserialize<LedgerOutboxEntry>(line, Json); }
+                try { entry = JsonSerializer.Deserialize<LedgerOutboxEntry>(line, Lines.Json); }
                 catch (JsonException) { }
                 if (entry is { Op: LedgerOutboxEntry.ReportOp or LedgerOutboxEntry.PracticeOp, At: not null, Rules: not null }) pending.Add(entry);
                 else Debug.LogWarning($"{TournamentServer.ServiceName}: a line of {FilePath} does not read back and is skipped.");

@@ -10,6 +10,8 @@ public sealed class Probe : Behaviour
     public string label = "p";
     public GameObject? target;
     public event Action? Poked;
+    /// <summary>Run in this probe's Update, after it notes the call.</summary>
+    public Action? onUpdate;
     public bool HasHandlers => Poked is not null;
 
     void Note(string what) => journal.Add($"{label}.{what}");
@@ -17,7 +19,11 @@ public sealed class Probe : Behaviour
     protected internal override void Awake() => Note("Awake");
     protected internal override void OnEnable() => Note("OnEnable");
     protected internal override void Start() => Note("Start");
-    protected internal override void Update() => Note("Update");
+    protected internal override void Update()
+    {
+        Note("Update");
+        onUpdate?.Invoke();
+    }
     protected internal override void LateUpdate() => Note("LateUpdate");
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");

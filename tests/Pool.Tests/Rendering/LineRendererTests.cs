@@ -74,6 +74,12 @@ public sealed class LineRendererTests : EngineTest
         var tb = new TriangleBuffer();
         StrokeBuilder.Stroke(tb, points, loop, caps, 0.5f, 0.5f, Color.white, Color.white);
         Assert.True(MathF.Abs(tb.Area() - area) < 0.01f, $"{name}: area {tb.Area():0.0000}, expected {area:0.0000}");
+        // With soft edges the strip reaches further, but it weighs the same: the ramp fades as much outside the outline as inside.
+        const float pixel = 0.02f;
+        tb.Clear();
+        StrokeBuilder.Stroke(tb, points, loop, caps, 0.5f, 0.5f, Color.white, Color.white, pixel);
+        float weight = SoftEdges.Weight(tb, pixel, 0.004f);
+        Assert.True(MathF.Abs(weight - area) < 0.01f, $"{name}, soft: weight {weight:0.0000}, expected {area:0.0000}");
     }
 
     [Fact]

@@ -68,10 +68,17 @@ public sealed class RendererGeometryTests : EngineTest
     [InlineData(ShapeKind.RoundedRect, 3f, 2f, 0.5f, 0f, 6f - 2f * 1f)]
     public void Shapes_cover_their_area(ShapeKind kind, float w, float h, float thickness, float corner, float area)
     {
+        // Soft edges or hard, a shape weighs what it covers, once: its ramp fades as much outside the outline as inside.
         var go = Build(new Vector3(5, 5, 0), zDegrees: 30);
-        go.AddComponent<ShapeRenderer>(s => { s.shape = kind; s.size = new Vector2(w, h); s.thickness = thickness; s.cornerRadius = corner; });
+        var shape = go.AddComponent<ShapeRenderer>(s => { s.shape = kind; s.size = new Vector2(w, h); s.thickness = thickness; s.cornerRadius = corner; });
+        canvas.Pixel = 0f;
         Draw();
-        Assert.True(MathF.Abs(canvas.TriangleArea - area) < 0.01f, $"area {canvas.TriangleArea:0.0000}, expected {area:0.0000}");
+        Assert.True(MathF.Abs(canvas.Drawn.Area() - area) < 0.01f, $"hard edges: area {canvas.Drawn.Area():0.0000}, expected {area:0.0000}");
+        const float pixel = 0.02f;
+        var soft = new TriangleBuffer();
+        shape.Build(soft, Color.white, pixel);
+        float weight = SoftEdges.Weight(soft, pixel, 0.004f);
+        Assert.True(MathF.Abs(weight - area) < 0.01f, $"soft edges: weight {weight:0.0000}, expected {area:0.0000}");
     }
 
     [Fact]

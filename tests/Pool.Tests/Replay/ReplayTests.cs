@@ -100,7 +100,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : EngineTest
         Assert.Equal(65, run.ExitCode);
         Assert.Equal("", run.Stdout);
         Assert.Contains($"this match was recorded by {GameInfo.Name} 0.9+0123456789ab, and this is {BuildVersion.Current}: a recording is replayed only by the version that made it", run.Stderr);
-        Assert.StartsWith(GameInfo.Release + "+", BuildVersion.Current);
+        Assert.StartsWith(GameInfo.Version + "+", BuildVersion.Current);
     }
 
     [Fact]

@@ -25,13 +25,34 @@ public sealed class GuideDrawingTests : ShotTest
         return canvas.TriangleCorners.Select(Flat).ToList();
     }
 
-    /// <summary>The width of a straight guide as drawn, in screen pixels: twice the farthest corner from its axis.</summary>
+    static TriangleBuffer DrawnSoft(Renderer r)
+    {
+        var canvas = new RecordingCanvas();
+        r.Draw(canvas);
+        return canvas.Drawn;
+    }
+
+    /// <summary>The width of a straight guide as drawn, in screen pixels: twice where its soft edge is half way, from its axis.</summary>
     static float PixelsAcross(LineRenderer line)
     {
         var a = Flat(line.GetPosition(0));
-        var along = Vector2.Normalize(Flat(line.GetPosition(1)) - a);
-        var across = new Vector2(-along.Y, along.X);
-        return 2 * Drawn(line).Max(p => MathF.Abs(Vector2.Dot(p - a, across))) / UnitsPerPixel;
+        var b = Flat(line.GetPosition(1));
+        var across = Vector2.Normalize(new Vector2(a.Y - b.Y, b.X - a.X));
+        float px = UnitsPerPixel;
+        return 2 * SoftEdges.HalfWay(DrawnSoft(line), (a + b) / 2, across, 0f, 20 * px, px) / px;
+    }
+
+    /// <summary>Where the ring's soft edges are half way, out from its centre: its inner and outer radius as drawn.</summary>
+    static (float inner, float outer) RingRadii(ShapeRenderer ring)
+    {
+        var centre = Flat(ring.transform.position);
+        var drawn = DrawnSoft(ring);
+        float px = UnitsPerPixel;
+        float r = ring.size.X / 2, band = MathF.Max(ring.thickness, ring.minPixelThickness * px);
+        float middle = r - band / 2;
+        float outer = SoftEdges.HalfWay(drawn, centre, Vector2.UnitX, middle, r + 5 * px, px);
+        float inner = middle - SoftEdges.HalfWay(drawn, centre + Vector2.UnitX * middle, -Vector2.UnitX, 0f, middle, px);
+        return (inner, outer);
     }
 
     void Resize(int width, int height)
@@ -54,9 +75,8 @@ public sealed class GuideDrawingTests : ShotTest
             float px = PixelsAcross(Guide(name));
             Assert.True(px >= 2f, $"{name} is {px:0.00} px wide at {width}x{height}");
         }
-        var centre = Flat(Ring.transform.position);
-        var radii = Drawn(Ring).Select(p => Vector2.Distance(p, centre)).ToList();
-        float band = (radii.Max() - radii.Min()) / UnitsPerPixel;
+        var (inner, outer) = RingRadii(Ring);
+        float band = (outer - inner) / UnitsPerPixel;
         Assert.True(band >= 2f, $"the ghost ball's ring is {band:0.00} px wide at {width}x{height}");
     }
 
@@ -85,8 +105,7 @@ public sealed class GuideDrawingTests : ShotTest
     public void The_ghost_ball_ring_is_as_wide_as_a_ball()
     {
         var centre = Flat(Ring.transform.position);
-        float outer = Drawn(Ring).Max(p => Vector2.Distance(p, centre));
-        Assert.Equal(2 * CueBallPicture.drawnRadius, 2 * outer, 4);
+        Assert.Equal(2 * CueBallPicture.drawnRadius, 2 * RingRadii(Ring).outer, 4);
         Assert.Equal(Flat(Cue.endPosition), centre);
     }
 
