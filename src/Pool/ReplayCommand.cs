@@ -87,6 +87,9 @@ public static class ReplayCommand
         return Matched;
     }
 
+    /// <summary>Frames a scripted window replay keeps running once its result panel is up.</summary>
+    const int PanelFrames = 60;
+
     /// <summary>The recorded match played again in the window, its result on the result panel; Done (or closing the window) ends the game.</summary>
     static int InWindow(CommandLine cl, string dataDir, MatchRecording recording)
     {
@@ -102,8 +105,16 @@ public static class ReplayCommand
             GameScenes.RegisterAll();
             ReplayPlayer.PrepareMatch(recording);
             var player = ReplayPlayer.Start(recording, jump: true, leadIn: ReplayPlayer.WindowLeadIn);
-            player.Finished += result => Console.WriteLine(result.Summary);
+            // A run bounded by --frames is a scripted one: it ends a second after the result panel is up
+            // instead of idling there, so its screenshot shows the verdict however long the match ran.
+            int afterEnd = -1;
+            player.Finished += result => { Console.WriteLine(result.Summary); afterEnd = 0; };
             player.Left += Application.Quit;
+            void Tick()
+            {
+                player.Tick();
+                if (cl.Frames > 0 && afterEnd >= 0 && ++afterEnd > PanelFrames) WindowHost.RequestQuit();
+            }
             SceneManager.LoadScene(GameScene.Name);
             AudioSystem.UseRaylib();
             try
@@ -118,7 +129,7 @@ public static class ReplayCommand
                     Msaa = cl.Msaa,
                     ScreenshotPath = cl.Screenshot,
                     ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-                    BeforeFrame = player.Tick,
+                    BeforeFrame = Tick,
                 });
             }
             catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))

@@ -147,7 +147,9 @@ internal sealed class LookPlanner
             var c = colliders[i];
             var link = c.link;
             if (link.hostLink is null || link.shape is null || link.host is not { } host) continue; // static, or not in the world now
-            if (!host.IsActive || host.MotionType == MotionType.Static) { AddStill(c, host); continue; }
+            // a body woken since the last step is still asleep in the library, which wakes it during the step
+            bool awake = host.IsActive || link.hostLink.wakePending;
+            if (!awake || host.MotionType == MotionType.Static) { AddStill(c, host); continue; }
             if (moverCount == movers.Length) Array.Resize(ref movers, moverCount * 2);
             ref var m = ref movers[moverCount++];
             bool sphere = c is SphereCollider;

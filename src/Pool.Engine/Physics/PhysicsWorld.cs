@@ -320,6 +320,35 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>
+    /// Keeps a body that is still awake from going to sleep at the start of the next step. The library puts an
+    /// island to sleep when none of its bodies asked to stay awake during the last step; a body that has just
+    /// been struck, or moved, while its island waits to sleep asked nothing (the library only re-marks an
+    /// island it must wake), so the stroke would vanish in the next step. That happens whenever a ball comes to
+    /// rest in the last part of a step and is struck before the next one.
+    /// </summary>
+    internal static void KeepAwake(RigidBody b)
+    {
+        b.SetActivationState(true); // its time at rest starts again
+        if (markAwake is { } mark) mark(b.Island);
+    }
+
+    static readonly Action<Island>? markAwake = IslandMarker();
+
+    /// <summary>A setter for the library's own "stays awake" mark of an island; null if this version has none.</summary>
+    static Action<Island>? IslandMarker()
+    {
+        var field = typeof(Island).GetField("MarkedAsActive", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        if (field is null || field.FieldType != typeof(bool))
+        {
+            Debug.LogWarning("Physics: this version of the physics library has no island mark; a ball struck as it falls asleep may not move");
+            return null;
+        }
+        var island = System.Linq.Expressions.Expression.Parameter(typeof(Island));
+        var set = System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(island, field), System.Linq.Expressions.Expression.Constant(true));
+        return System.Linq.Expressions.Expression.Lambda<Action<Island>>(set, island).Compile();
+    }
+
+    /// <summary>
     /// The library keeps its broad-phase pair table at 16 384 slots at least and walks all of them on every
     /// step (about 20 µs even for an empty world). A table is a few dozen shapes: a small table, which the
     /// library grows by itself when it fills, makes a step several times cheaper. If this version of the

@@ -247,6 +247,7 @@ public sealed class Rigidbody : Component
             b.SetActivationState(true);
             Physics.World.NoteWake();
         }
+        else PhysicsWorld.KeepAwake(b);
     }
 
     /// <summary>Takes part in the world now: on an active object, not destroyed.</summary>

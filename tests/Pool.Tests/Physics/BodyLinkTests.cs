@@ -97,6 +97,24 @@ public sealed class BodyLinkTests : EngineTest
         Assert.Null(t.link.body);
     }
 
+    [Theory]
+    [InlineData(0)]  // in the same frame as it was told to rest
+    [InlineData(1)]  // a step later: still awake, with the library about to put it to rest
+    [InlineData(2)]
+    public void A_ball_struck_while_it_goes_to_rest_rolls_on(int stepsBetween)
+    {
+        Table();
+        var ball = Ball("cue", 0f, 0f);
+        Host.Frames(2);
+        ball.Sleep();
+        Host.Frames(stepsBetween);
+        ball.velocity = new Vector3(2f, 0, 0);
+        Host.Frames(3);
+        Assert.False(ball.IsSleeping());
+        Assert.True(ball.position.X > 0.05f, $"the ball stayed at {ball.position.X}");
+        Assert.True(ball.velocity.X > 1f);
+    }
+
     [Fact]
     public void A_sleeping_ball_struck_off_centre_wakes_and_rolls()
     {

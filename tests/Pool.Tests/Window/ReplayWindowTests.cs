@@ -20,7 +20,8 @@ public sealed class ReplayWindowTests : IDisposable
         string score = played.Stdout.Trim().Split(' ')[^1];
         string shot = Path.Combine(data, "replayed.png");
 
-        var run = GameProcess.Run(new[] { "--replay", "1", "--fixed-step", "--frames", "1300", "--screenshot", shot, "--data-dir", data }, Display.Name);
+        // the frame count only bounds the run: it ends by itself a second after the result panel comes up
+        var run = GameProcess.Run(new[] { "--replay", "1", "--fixed-step", "--frames", "20000", "--screenshot", shot, "--data-dir", data }, Display.Name);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Matches($@"^replay: final score {score}, (\d+) of \1 shots? matched$", run.Stdout.Trim().Split('\n')[0]);
 
