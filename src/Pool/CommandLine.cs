@@ -26,6 +26,11 @@ public sealed class CommandLine
     /// <summary>The ledger id whose recording <c>--export</c> writes, and the file it goes to.</summary>
     public long? ExportMatch { get; private set; }
     public string? ExportFile { get; private set; }
+    /// <summary>A recording file to check as the league does (<c>--verify</c>), and the score claimed for it.</summary>
+    public string? Verify { get; private set; }
+    public int? Claim { get; private set; }
+    /// <summary>Serve verification jobs on standard input and output (the league's worker).</summary>
+    public bool VerifyWorker { get; private set; }
 
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
@@ -47,6 +52,11 @@ public sealed class CommandLine
           --replay MATCH      replay a recorded match: a match id from the ledger, or a file
                               written by --export (with --headless: no window, only the result)
           --export MATCH FILE write the recording of ledger match MATCH to FILE
+          --verify FILE       check a recording as the league does: played again without a window,
+                              it must reach its recorded tables and score (--claim N: and score N);
+                              exit 0 verified, 1 rejected, 65 unreadable, 66 no such file
+          --verify-worker     check recordings for the league: one job a line on standard input,
+                              one verdict a line on standard output
           --verbose           show every log line on the console
           --help              show this text
 
@@ -115,12 +125,21 @@ public sealed class CommandLine
                         throw new ArgumentException("--export needs a file to write after the match id");
                     o.ExportFile = ExportTarget(args[++i]);
                     break;
+                case "--verify":
+                    string f = Value();
+                    o.Verify = string.IsNullOrWhiteSpace(f) ? throw new ArgumentException("--verify needs a recording file, not an empty name") : f;
+                    break;
+                case "--claim": o.Claim = Int(0); break;
+                case "--verify-worker": o.VerifyWorker = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
             if (attached is not null && !valueUsed) throw new ArgumentException($"{a} takes no value, not '{attached}'");
         }
         if (o.Replay is not null && o.ExportMatch is not null) throw new ArgumentException("--replay and --export do not go together");
+        if (o.Claim is not null && o.Verify is null) throw new ArgumentException("--claim goes with --verify FILE");
+        if ((o.Verify is not null || o.VerifyWorker) && (o.Replay is not null || o.ExportMatch is not null || o.Autoplay))
+            throw new ArgumentException("--verify and --verify-worker check recordings on their own; they go with no --replay, --export or --autoplay");
         if ((o.Replay is not null || o.ExportMatch is not null) && o.Autoplay) throw new ArgumentException("--autoplay plays a match of its own; it does not go with --replay or --export");
         return o;
     }

@@ -33,6 +33,7 @@ public static class Program
             return 0;
         }
         if (cl.Replay is not null || cl.ExportMatch is not null) return ReplayCommand.Run(cl);
+        if (cl.Verify is not null || cl.VerifyWorker) return VerifyCommand.Run(cl);
         if (!cl.Headless && !WindowHost.DisplayAvailable(out string reason))
         {
             Console.Error.WriteLine($"{GameInfo.Name} needs a display to open its window ({reason}): set DISPLAY, or run it under xvfb-run, e.g. xvfb-run -a dotnet run --project src/Pool");

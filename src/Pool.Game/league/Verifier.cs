@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text.Json;
+using Pool.Game.Replay;
+
+namespace Pool.Game.League;
+
+/// <summary>
+/// Checks a claimed score the way the league does: the recording must be this version's, belong to the round
+/// (its seed, tier and table look), claim the score it is handed in with, and, played again from its inputs on
+/// a fresh runtime, reach every recorded table and that same score. Anything else is rejected with the reason.
+/// </summary>
+public static class Verifier
+{
+    /// <summary>Most bytes a recording may have (base64 decoded): a long match is a few kilobytes.</summary>
+    public const int MaxRecordingBytes = 256 * 1024;
+
+    public static VerifyVerdict Check(VerifyJob job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        VerifyVerdict No(string reason) => new(job.Id, false, null, reason);
+        if (job.GameVersion != BuildVersion.Current)
+            return No($"the round is for version {job.GameVersion} and this verifier is {BuildVersion.Current}");
+        byte[] data;
+        try
+        {
+            if (job.Recording is null || job.Recording.Length > (MaxRecordingBytes + 2) / 3 * 4) return No("the recording is missing or too large");
+            data = Convert.FromBase64String(job.Recording);
+        }
+        catch (FormatException) { return No("the recording is not base64"); }
+        MatchRecording rec;
+        try { rec = RecordingFormat.Read(data, BuildVersion.Current); }
+        catch (RecordingException e) { return No("the recording cannot be read: " + e.Message); }
+        string Of(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+        if (rec.Seed != job.Seed) return No(Of($"the recording was played with seed {rec.Seed}, not the round's"));
+        if (rec.Tier != job.Tier) return No(Of($"the recording is of rule tier {rec.Tier}, the round's is {job.Tier}"));
+        if (rec.TableLook != job.TableLook) return No(Of($"the recording is on table look {rec.TableLook}, the round's is {job.TableLook}"));
+        if (rec.FinalScore != job.ClaimedScore) return No(Of($"the claimed score {job.ClaimedScore} is not the recording's {rec.FinalScore}"));
+        var result = HeadlessReplay.Run(rec);
+        if (result.FinalScore != job.ClaimedScore)
+            return new VerifyVerdict(job.Id, false, result.FinalScore, Of($"played again, the match scores {result.FinalScore}, not the claimed {job.ClaimedScore}"));
+        if (!result.AllMatched)
+            return new VerifyVerdict(job.Id, false, result.FinalScore, "played again, the match differs from its recording: " + result.Summary);
+        return new VerifyVerdict(job.Id, true, result.FinalScore, Of($"verified: {result.Shots} shots, score {result.FinalScore}"));
+    }
+}
+
+/// <summary>
+/// A long-lived verification worker: one job a line in, one verdict a line out, in order, until the input ends.
+/// A line that is not a job gets a rejection with id 0 and the worker goes on; nothing but verdicts is written
+/// to <paramref name="output"/>.
+/// </summary>
+public static class VerifyWorker
+{
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static int Serve(TextReader input, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(output);
+        while (input.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            VerifyVerdict verdict;
+            VerifyJob? job = null;
+            try { job = JsonSerializer.Deserialize<VerifyJob>(line, Json); }
+            catch (JsonException e) { verdict = new VerifyVerdict(0, false, null, "not a verification job: " + e.Message); Write(output, verdict); continue; }
+            if (job is null) { Write(output, new VerifyVerdict(0, false, null, "not a verification job: null")); continue; }
+            try { verdict = Verifier.Check(job); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a replay that breaks is a rejection of that submission, never the end of the worker
+                verdict = new VerifyVerdict(job.Id, false, null, "the replay failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            Write(output, verdict);
+        }
+        return 0;
+    }
+
+    static void Write(TextWriter output, VerifyVerdict verdict)
+    {
+        output.WriteLine(JsonSerializer.Serialize(verdict, Json));
+        output.Flush();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Pool.Game;
+using Pool.Game.League;
+using Pool.Game.Replay;
+
+namespace Pool;
+
+/// <summary>
+/// <c>--verify FILE</c>: one recording checked as the league checks a submission; <c>--verify-worker</c>: the
+/// league's worker, checking one job a line. Neither opens a window, a data folder or the player's settings.
+/// </summary>
+public static class VerifyCommand
+{
+    public const int Verified = 0, Rejected = 1;
+
+    public static int Run(CommandLine cl)
+    {
+        // Standard output carries the verdicts alone: whatever the game logs on the way goes to standard error.
+        var verdicts = Console.Out;
+        Console.SetOut(Console.Error);
+        try
+        {
+            if (cl.VerifyWorker) return VerifyWorker.Serve(Console.In, verdicts);
+            return One(cl.Verify!, cl.Claim, verdicts);
+        }
+        finally
+        {
+            Console.SetOut(verdicts);
+        }
+    }
+
+    static int One(string file, int? claim, TextWriter output)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: cannot verify {file}: {e.Message}");
+            return ReplayCommand.NoInput;
+        }
+        MatchRecording rec;
+        try { rec = RecordingFormat.Read(data, BuildVersion.Current); }
+        catch (RecordingException e)
+        {
+            output.WriteLine("rejected: " + e.Message);
+            return ReplayCommand.BadRecording;
+        }
+        // A file alone is checked against the round it says it was played in.
+        var job = new VerifyJob(1, rec.Seed, rec.Tier, rec.TableLook, BuildVersion.Current, claim ?? rec.FinalScore, Convert.ToBase64String(data));
+        var verdict = Verifier.Check(job);
+        output.WriteLine(verdict.Verified
+            ? string.Create(CultureInfo.InvariantCulture, $"verified: score {verdict.Score}")
+            : "rejected: " + verdict.Reason);
+        return verdict.Verified ? Verified : Rejected;
+    }
+}
