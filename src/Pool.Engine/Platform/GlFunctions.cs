@@ -8,7 +8,7 @@ namespace Pool.Engine;
 /// </summary>
 internal static unsafe class GlFunctions
 {
-    const int GL_RENDERER = 0x1F01, GL_VENDOR = 0x1F00, GL_MAX_SAMPLES = 0x8D57;
+    const int GL_RENDERER = 0x1F01, GL_MAX_SAMPLES = 0x8D57;
     public const int GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_RENDERBUFFER = 0x8D41;
     public const int GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_ATTACHMENT = 0x8D00, GL_FRAMEBUFFER_COMPLETE = 0x8CD5;
     public const int GL_RGBA8 = 0x8058, GL_DEPTH_COMPONENT24 = 0x81A6, GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600;
@@ -70,8 +70,6 @@ internal static unsafe class GlFunctions
 
     /// <summary>The renderer's name as the driver gives it ("llvmpipe (LLVM 15.0.7, 256 bits)", a GPU's name), or "" when unknown.</summary>
     public static string Renderer() => Text(GL_RENDERER);
-
-    public static string Vendor() => Text(GL_VENDOR);
 
     static string Text(int name)
     {

@@ -23,15 +23,20 @@ public sealed class UiDrawPass : IDrawPass
 
     UiDrawPass() => output = screen;
 
-    public void Draw() => Emit(screen);
+    // The window hashes a frame just before it draws it: the draw then takes the list the hash was made from
+    // rather than walking the trees a second time.
+    bool collected;
 
-    void IDrawPass.Hash(FrameHash hash) => Emit(hashing.Into(hash));
+    public void Draw() => Emit(screen, reuse: collected);
 
-    void Emit(Sink sink)
+    void IDrawPass.Hash(FrameHash hash) => Emit(hashing.Into(hash), reuse: false);
+
+    void Emit(Sink sink, bool reuse)
     {
         output = sink;
         sink.Start();
-        UiTree.CollectDraws(commands);
+        if (!reuse) UiTree.CollectDraws(commands);
+        collected = sink == hashing;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
