@@ -90,6 +90,9 @@ public sealed class HeadlessHost
     /// <summary>A key stroke shorter than a frame: down and up again before the next frame, which runs.</summary>
     public void TapKey(KeyCode key) { Pointer.TapKey(key); Frame(); }
 
+    /// <summary>Types <paramref name="text"/> and runs a frame, which reads it.</summary>
+    public void Type(string text) { Pointer.Type(text); Frame(); }
+
     /// <summary>A key stroke: down for one frame, then up for one.</summary>
     public void PressKey(KeyCode key)
     {

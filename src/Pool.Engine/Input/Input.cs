@@ -37,6 +37,9 @@ public interface IInputSource
     /// <summary>Mouse wheel notches turned since the last frame, positive away from the user.</summary>
     float ScrollDelta => 0f;
 
+    /// <summary>The characters typed since the last frame read this source, in order (as the keyboard layout makes them).</summary>
+    string TypedText => "";
+
     /// <summary>The key went down since the last frame read this source (it may be up again already).</summary>
     bool WasKeyPressed(KeyCode key);
 
@@ -76,6 +79,9 @@ public static class Input
 
     /// <summary>Mouse wheel notches turned this frame, positive away from the user.</summary>
     public static float mouseScrollDelta { get; private set; }
+
+    /// <summary>The characters typed this frame, in order (empty when none, or when the frame's input is ignored).</summary>
+    public static string inputString { get; private set; } = "";
 
     /// <summary>A press began this frame (it may have ended in the same frame: then <see cref="GetMouseButtonUp"/> holds too).</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && pointer.down;
@@ -123,6 +129,7 @@ public static class Input
         foreach (var k in allKeys) keys[(int)k].Step(source.WasKeyPressed(k), source.WasKeyReleased(k), source.IsKeyHeld(k));
         ignoredThisFrame = false;
         mouseScrollDelta = source.ScrollDelta;
+        inputString = source.TypedText;
         first = false;
         source.MarkRead();
     }
@@ -136,6 +143,7 @@ public static class Input
     {
         pointer.Ignore();
         foreach (var k in allKeys) keys[(int)k].Ignore();
+        inputString = "";
         ignoredThisFrame = true;
     }
 
@@ -146,6 +154,7 @@ public static class Input
         foreach (var t in keys) t.Clear();
         ignoredThisFrame = false;
         mouseScrollDelta = 0f;
+        inputString = "";
         first = true;
     }
 
@@ -247,6 +256,7 @@ public sealed class ScriptedInput : IInputSource
     readonly HashSet<KeyCode> held = new(), pressedKeys = new(), releasedKeys = new();
     bool pointerHeld, pressed, released;
     float scroll;
+    string typed = "";
 
     public Vector2 PointerPosition { get; set; }
 
@@ -273,7 +283,13 @@ public sealed class ScriptedInput : IInputSource
         pressed = released = false;
         pressedKeys.Clear();
         releasedKeys.Clear();
+        typed = "";
     }
+
+    /// <summary>Types <paramref name="text"/>: the next frame reads its characters, once.</summary>
+    public void Type(string text) => typed += text;
+
+    public string TypedText => typed;
 
     public void Press(Vector2 at) { PointerPosition = at; PointerHeld = true; }
     public void MoveTo(Vector2 at) => PointerPosition = at;

@@ -18,6 +18,7 @@ internal sealed class RaylibInput : IInputSource
     static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
 
     readonly bool[] keyPressed = new bool[map.Length], keyReleased = new bool[map.Length];
+    readonly System.Text.StringBuilder typed = new();
     bool pressed, released;
 
     public Vector2 PointerPosition
@@ -62,6 +63,9 @@ internal sealed class RaylibInput : IInputSource
         // The key queue holds every press since the last poll, a stroke that was over before this frame too.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (byRaylib.TryGetValue(k, out var code)) keyPressed[(int)code] = true;
+        // Typed characters have a queue of their own: code points as the keyboard layout made them.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         foreach (var code in allKeys)
         {
             var k = map[(int)code];
@@ -78,7 +82,10 @@ internal sealed class RaylibInput : IInputSource
         pressed = released = false;
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
+        typed.Clear();
     }
+
+    public string TypedText => typed.Length == 0 ? "" : typed.ToString();
 
     public float ScrollDelta => Raylib.GetMouseWheelMove();
 

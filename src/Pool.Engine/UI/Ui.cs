@@ -155,6 +155,31 @@ public static class Ui
         return button;
     }
 
+    /// <summary>
+    /// A one-line text entry (<see cref="TextField"/>): a box with the text left-aligned inside it, a hint while it
+    /// is empty, and a caret while it has the keyboard.
+    /// </summary>
+    public static TextField TextField(Component parent, string name, string value, string hint, Anchor anchor, Vector2 position, Vector2 size,
+        int maxLength, float fontSize = 26f)
+    {
+        const float pad = 14f;
+        var box = Panel(parent, name, anchor, position, size, UiTheme.secondary, 10);
+        var text = Label(box, "Text", value, fontSize, Anchor.Stretch, Vector2.Zero, new Vector2(-2 * pad, 0), TextAnchor.MiddleLeft, UiTheme.text);
+        text.wordWrap = false;
+        var placeholder = Label(box, "Hint", hint, fontSize - 4, Anchor.Stretch, Vector2.Zero, new Vector2(-2 * pad, 0), TextAnchor.MiddleLeft, UiTheme.textDim);
+        var caret = Panel(box, "Caret", Anchor.Left, new Vector2(pad, 0), new Vector2(3, size.Y * 0.6f), UiTheme.accent, 1);
+        caret.raycastTarget = false;
+        return box.gameObject.AddComponent<TextField>(f =>
+        {
+            f.text = text;
+            f.box = box;
+            f.placeholder = placeholder.gameObject;
+            f.caret = caret;
+            f.caretStart = pad;
+            f.maxLength = maxLength;
+        });
+    }
+
     /// <summary>Adds (or returns) the fade group of a widget's object.</summary>
     public static CanvasGroup Group(Component widget, float alpha = 1f)
     {
