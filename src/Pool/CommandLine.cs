@@ -31,6 +31,10 @@ public sealed class CommandLine
     public int? Claim { get; private set; }
     /// <summary>Serve verification jobs on standard input and output (the league's worker).</summary>
     public bool VerifyWorker { get; private set; }
+    /// <summary>The league to play in (<c>--league URL</c>), or null for the one the environment names or the game hosts.</summary>
+    public Uri? League { get; private set; }
+    /// <summary>With <c>--autoplay</c>: the rule tier of today's league round the scripted player enters, instead of practice.</summary>
+    public int? Round { get; private set; }
 
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
@@ -47,8 +51,14 @@ public sealed class CommandLine
           --msaa N            smooth edges with N samples a pixel: 0 (off), 2, 4 or 8 (default:
                               4 on a graphics card, off on a software renderer)
           --seed N            fix the random source
-          --table N           play every match on table look N
-          --autoplay          a scripted player plays the match (prints the final score)
+          --table N           play every practice match on table look N (a league match is on
+                              the table look of its round)
+          --autoplay          a scripted player plays a practice match (prints the final score)
+          --round N           with --autoplay: the scripted player enters today's league round of
+                              rule tier N instead, plays it and waits for the league's verdict
+                              (prints the final score, then 'league: ...'; exit 0 verified)
+          --league URL        play in the league at URL (http or https; overrides BAIZE_LEAGUE);
+                              with neither, the game hosts its own league on this computer
           --replay MATCH      replay a recorded match: a match id from the ledger, or a file
                               written by --export (with --headless: no window, only the result)
           --export MATCH FILE write the recording of ledger match MATCH to FILE
@@ -131,6 +141,8 @@ public sealed class CommandLine
                     break;
                 case "--claim": o.Claim = Int(0); break;
                 case "--verify-worker": o.VerifyWorker = true; break;
+                case "--league": o.League = LeagueAddress(a, Value()); break;
+                case "--round": o.Round = Int(0); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -141,8 +153,29 @@ public sealed class CommandLine
         if ((o.Verify is not null || o.VerifyWorker) && (o.Replay is not null || o.ExportMatch is not null || o.Autoplay))
             throw new ArgumentException("--verify and --verify-worker check recordings on their own; they go with no --replay, --export or --autoplay");
         if ((o.Replay is not null || o.ExportMatch is not null) && o.Autoplay) throw new ArgumentException("--autoplay plays a match of its own; it does not go with --replay or --export");
+        if (o.Round is not null && !o.Autoplay) throw new ArgumentException("--round goes with --autoplay (a player enters a round on the league screen)");
+        if (o.Round is not null && o.Scene is not null) throw new ArgumentException("--round starts at the league; it does not go with --scene");
         return o;
     }
+
+    /// <summary>The environment variable naming the league to play in, when the command line names none.</summary>
+    public const string LeagueVariable = "BAIZE_LEAGUE";
+
+    /// <summary>
+    /// A league's address, from <c>--league</c> (<paramref name="source"/>) or <see cref="LeagueVariable"/>: an absolute
+    /// http or https URL. Its path, if any, is where the league's API starts.
+    /// </summary>
+    public static Uri LeagueAddress(string source, string value)
+    {
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo))
+            return uri;
+        throw new ArgumentException($"{source} needs the league's address as http://HOST[:PORT][/PATH] or https://..., not '{value}'");
+    }
+
+    /// <summary>The league the run plays in: the command line's, else the environment's (<paramref name="environment"/>), else null (the game hosts one).</summary>
+    public Uri? LeagueFrom(string? environment) =>
+        League ?? (string.IsNullOrWhiteSpace(environment) ? null : LeagueAddress(LeagueVariable, environment));
 
     /// <summary>WIDTHxHEIGHT within the sizes a window can sensibly take; the window itself opens no smaller than <see cref="WindowHost.MinWidth"/>×<see cref="WindowHost.MinHeight"/>.</summary>
     static (int, int) Size(string v)

@@ -34,6 +34,13 @@ public static class Program
         }
         if (cl.Replay is not null || cl.ExportMatch is not null) return ReplayCommand.Run(cl);
         if (cl.Verify is not null || cl.VerifyWorker) return VerifyCommand.Run(cl);
+        Uri? leagueAddress;
+        try { leagueAddress = cl.LeagueFrom(Environment.GetEnvironmentVariable(CommandLine.LeagueVariable)); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: {e.Message}");
+            return UsageError;
+        }
         if (!cl.Headless && !WindowHost.DisplayAvailable(out string reason))
         {
             Console.Error.WriteLine($"{GameInfo.Name} needs a display to open its window ({reason}): set DISPLAY, or run it under xvfb-run, e.g. xvfb-run -a dotnet run --project src/Pool");
@@ -50,9 +57,10 @@ public static class Program
         LaunchSettings.Table = cl.Table;
 
         // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
-        using var start = StartUp.Begin(cl, forWindow: !cl.Headless);
+        using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress);
         GameScenes.RegisterAll();
-        string scene = cl.Scene ?? (cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
+        // A scripted league match starts at the menu, where a player would open the league.
+        string scene = cl.Scene ?? (cl.Round is not null ? MenuScene.Name : cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
         if (SceneManager.IndexOf(scene) < 0)
         {
             start.Wait();
@@ -62,10 +70,17 @@ public static class Program
 
         ScriptedInput? script = null;
         AutoPlayer? player = null;
+        ScriptedLeagueRun? leagueRun = null;
         if (cl.Autoplay)
         {
             script = new ScriptedInput();
             player = new AutoPlayer(script, cl.Seed ?? Environment.TickCount);
+            if (cl.Round is { } tier) leagueRun = new ScriptedLeagueRun(tier, quitWhenDone: cl.Headless);
+        }
+        void Tick()
+        {
+            player?.Tick();
+            leagueRun?.Tick();
         }
 
         // Once settled: the first scene is set up and queued, and the scripted player listens for the score.
@@ -79,7 +94,7 @@ public static class Program
                 TournamentService.ScoreReported += score =>
                 {
                     Console.WriteLine($"final score: {score}");
-                    if (cl.Headless) Application.Quit();
+                    if (cl.Headless && leagueRun is null) Application.Quit();
                 };
             }
         }
@@ -88,7 +103,8 @@ public static class Program
         {
             Ready();
             if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
-            return RunHeadless(cl, script, player);
+            int ran = RunHeadless(cl, script, Tick, leagueRun);
+            return leagueRun?.ExitCode ?? ran;
         }
         try
         {
@@ -103,14 +119,14 @@ public static class Program
                 ScreenshotPath = cl.Screenshot,
                 ScreenshotFolder = Path.Combine(start.DataDir, "screenshots"),
                 Input = script,
-                BeforeFrame = player is null ? null : player.Tick,
+                BeforeFrame = player is null ? null : Tick,
                 Opened = () =>
                 {
                     Ready();
                     AudioSystem.UseRaylib();
                 },
             });
-            return 0;
+            return leagueRun?.ExitCode ?? 0;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
         {
@@ -120,15 +136,20 @@ public static class Program
         finally { AudioSystem.Shutdown(); }
     }
 
-    /// <summary>Runs frames of a fixed length without a window until the frame budget is spent or the game quits.</summary>
-    static int RunHeadless(CommandLine cl, ScriptedInput? script, AutoPlayer? player)
+    /// <summary>
+    /// Runs frames of a fixed length without a window until the frame budget is spent or the game quits. While a
+    /// scripted league run waits for the league (its screens are up), each frame also waits a moment, so the frames
+    /// do not race through while the league answers in real time.
+    /// </summary>
+    static int RunHeadless(CommandLine cl, ScriptedInput? script, Action tick, ScriptedLeagueRun? leagueRun)
     {
         var host = script is null ? new HeadlessHost(width: cl.Width, height: cl.Height) : new HeadlessHost(script, width: cl.Width, height: cl.Height);
         for (int i = 0; cl.Frames == 0 || i < cl.Frames; i++)
         {
-            player?.Tick();
+            tick();
             host.Frame();
             if (Application.QuitRequested) break;
+            if (leagueRun is { WaitingForLeague: true }) Thread.Sleep(4);
         }
         return 0;
     }

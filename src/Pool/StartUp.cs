@@ -1,13 +1,16 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Pool.Engine;
+using Pool.Game.League;
 using Pool.Game.Tournament;
 
 namespace Pool;
 
 /// <summary>
-/// What the game settles before it shows anything, in this order: the data folder, the log, the prefs, then the
-/// league's ledger (scores an earlier run left waiting are written, a match it left running is marked abandoned).
+/// What the game settles before it shows anything, in this order: the data folder, the log, the prefs, the
+/// player's league account and the league the run plays in (the one the command line or the environment names,
+/// else the one the game hosts, which starts only when first called), then the league's ledger (scores an earlier
+/// run left waiting are written, a match it left running is marked abandoned, submissions left waiting go out).
 /// It runs on a thread of its own while the main thread opens the window, which with software GL is a good part
 /// of the start; <see cref="Wait"/> joins it, and the host calls that before the first frame. Nothing here touches
 /// the window or the runtime's frame.
@@ -15,17 +18,21 @@ namespace Pool;
 internal sealed class StartUp : IDisposable
 {
     readonly CommandLine cl;
+    readonly Uri? leagueAddress;
     readonly bool forWindow;
     readonly Thread thread;
     ExceptionDispatchInfo? failure;
     IDisposable? log;
     IPrefsStore? prefs;
+    EmbeddedLeague? hosted;
+    LeagueClient? league;
     bool waited;
 
-    StartUp(CommandLine cl, bool forWindow)
+    StartUp(CommandLine cl, bool forWindow, Uri? leagueAddress)
     {
         this.cl = cl;
         this.forWindow = forWindow;
+        this.leagueAddress = leagueAddress;
         DataDir = DataPaths.Choose(cl.DataDir);
         thread = new Thread(Run) { IsBackground = true, Name = "start-up" };
     }
@@ -37,9 +44,10 @@ internal sealed class StartUp : IDisposable
     /// Starts settling; <paramref name="forWindow"/> also does, while the window opens, what the first frame would
     /// otherwise do first: the network check the first screen asks for (cached for a moment) and the input tables.
     /// </summary>
-    public static StartUp Begin(CommandLine cl, bool forWindow)
+    /// <param name="leagueAddress">The league to play in, or null for the one the game hosts.</param>
+    public static StartUp Begin(CommandLine cl, bool forWindow, Uri? leagueAddress = null)
     {
-        var s = new StartUp(cl, forWindow);
+        var s = new StartUp(cl, forWindow, leagueAddress);
         s.thread.Start();
         return s;
     }
@@ -55,6 +63,14 @@ internal sealed class StartUp : IDisposable
             if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead(); // painted by the workers while the rest settles and the window opens
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
+            var account = LeagueAccount.LoadOrCreate(prefs);
+            if (leagueAddress is { } remote) league = new LeagueClient(remote, account);
+            else
+            {
+                hosted = new EmbeddedLeague(dataDir);
+                league = new LeagueClient(hosted.AddressAsync, account, EmbeddedLeague.Name);
+            }
+            TournamentService.League = league;
             TournamentService.Open();
             if (forWindow)
             {
@@ -78,10 +94,14 @@ internal sealed class StartUp : IDisposable
         failure?.Throw();
     }
 
-    /// <summary>Closes the prefs, then the log.</summary>
+    /// <summary>Closes the league's service (what waits for the league stays in the outbox), the league, the prefs, then the log.</summary>
     public void Dispose()
     {
         thread.Join();
+        TournamentService.Use(null)?.Dispose();
+        TournamentService.League = null;
+        league?.Dispose();
+        hosted?.Dispose();
         prefs?.Dispose();
         log?.Dispose();
     }

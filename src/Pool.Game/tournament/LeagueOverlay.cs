@@ -18,13 +18,17 @@ internal static class LeagueOverlay
     static readonly Color Backdrop = UiTheme.background.WithAlpha(0.9f);
     static readonly Color RowShade = new(0, 0, 0, 0.18f);
 
-    /// <summary>The canvas, its dimmed backdrop and the framed card with the title and <paramref name="subtitle"/>.</summary>
-    public static Image Frame(string name, string subtitle, out Canvas canvas)
+    /// <summary>The league screen's card: room for the rounds and the player's side on the left, the board on the right.</summary>
+    public static readonly Vector2 WideCardSize = new(1180, 680);
+
+    /// <summary>The canvas, its dimmed backdrop and the framed card (<see cref="CardSize"/> unless given) with the title and <paramref name="subtitle"/>.</summary>
+    public static Image Frame(string name, string subtitle, out Canvas canvas, Vector2? size = null)
     {
+        var cardSize = size ?? CardSize;
         canvas = Ui.Canvas(name, SortingOrder);
         Ui.Panel(canvas, "Backdrop", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Backdrop, 0f);
-        Ui.Panel(canvas, "Frame", Anchor.Center, Vector2.Zero, CardSize + new Vector2(6, 6), UiTheme.panelBorder, UiTheme.cornerRadius + 3);
-        var card = Ui.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, CardSize, UiTheme.panel.WithAlpha(1f));
+        Ui.Panel(canvas, "Frame", Anchor.Center, Vector2.Zero, cardSize + new Vector2(6, 6), UiTheme.panelBorder, UiTheme.cornerRadius + 3);
+        var card = Ui.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, cardSize, UiTheme.panel.WithAlpha(1f));
         Ui.Panel(card, "Band", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), UiTheme.accent, 3f);
         Ui.Label(card, "Title", TournamentServer.ServiceName, 46f, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-60, 60),
             TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
@@ -35,13 +39,20 @@ internal static class LeagueOverlay
     }
 
     /// <summary>A tile with a small caption over a large value, centred at <paramref name="x"/> below the title.</summary>
-    public static Text Tile(Image card, string name, string caption, string value, float x, Color? valueColor = null)
+    public static Text Tile(Image card, string name, string caption, string value, float x, Color? valueColor = null, float width = 320f) =>
+        TileAt(card, name, caption, value, Anchor.Top, new Vector2(x, -146), new Vector2(width, 100), valueColor);
+
+    /// <summary>A tile with a small caption over a large value (shrunk to fit), placed by anchor, position and size.</summary>
+    public static Text TileAt(Image card, string name, string caption, string value, Anchor anchor, Vector2 position, Vector2 size, Color? valueColor = null)
     {
-        var tile = Ui.Panel(card, name, Anchor.Top, new Vector2(x, -146), new Vector2(320, 100), UiTheme.secondary);
+        var tile = Ui.Panel(card, name, anchor, position, size, UiTheme.secondary);
         Ui.Label(tile, "Caption", caption.ToUpperInvariant(), UiTheme.smallFontSize - 2, Anchor.StretchTop, new Vector2(0, -10), new Vector2(-24, 26),
             TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
-        return Ui.Label(tile, "Value", value, 44f, Anchor.StretchBottom, new Vector2(0, 10), new Vector2(-24, 56),
-            TextAnchor.MiddleCenter, valueColor ?? UiTheme.text, FontStyle.Bold);
+        var v = Ui.Label(tile, "Value", value, 44f, Anchor.StretchBottom, new Vector2(0, 10), new Vector2(-24, 56),
+            TextAnchor.MiddleCenter, valueColor ?? UiTheme.text, FontStyle.Bold, bestFit: true);
+        v.wordWrap = false;
+        v.bestFitMinSize = 16f;
+        return v;
     }
 
     /// <summary>The latest results, newest first, from <paramref name="top"/> down; or a line saying there are none yet.</summary>

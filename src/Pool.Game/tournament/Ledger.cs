@@ -26,13 +26,14 @@ internal sealed class Ledger : IDisposable
         "CREATE TABLE IF NOT EXISTS recordings (match INTEGER PRIMARY KEY, data BLOB NOT NULL)";
 
     /// <summary>
-    /// Version 1 held the matches; version 2 adds their recordings in a table of their own, so a file of version 1
-    /// passes the check of its matches unchanged and is brought up to version 2 when it opens, its rows kept.
+    /// Version 1 held the matches; version 2 adds their recordings in a table of their own; version 3 adds the
+    /// league's outbox (<see cref="LeagueOutbox"/>). A file of an earlier version passes the check of its matches
+    /// unchanged and is brought up to this one when it opens, its rows kept.
     /// </summary>
-    internal const int SchemaVersion = 2;
+    internal const int SchemaVersion = 3;
 
     internal static readonly DatabaseSchema Schema = new("ledger", ApplicationId, SchemaVersion,
-        RecordingsTable + ";" +
+        RecordingsTable + ";" + LeagueOutbox.Table + ";" +
         "CREATE TABLE IF NOT EXISTS matches (" +
         "id INTEGER PRIMARY KEY AUTOINCREMENT, " +
         "kind TEXT NOT NULL CHECK (kind IN ('match', 'practice')), " +
@@ -64,8 +65,12 @@ internal sealed class Ledger : IDisposable
         db = LocalDatabase.Open(Path.Combine(folder, FileName), Schema);
         db.LockWaitSeconds = 1;
         keepsRecordings = Upgrade();
+        League = new LeagueOutbox(db);
         outbox = new LedgerOutbox(folder);
     }
+
+    /// <summary>The submissions of league matches, waiting for the league or for its verdict.</summary>
+    public LeagueOutbox League { get; }
 
     /// <summary>
     /// Brings a file of an earlier version up to this one: each step only adds (a table), so the rows are kept,
@@ -78,6 +83,7 @@ internal sealed class Ledger : IDisposable
         if (version < SchemaVersion && db.IsPersistent)
         {
             db.Execute(RecordingsTable);
+            db.Execute(LeagueOutbox.Table);
             db.Execute(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
             Debug.Log($"{TournamentServer.ServiceName}: {db.FilePath} brought from version {version} to {SchemaVersion}.");
         }
@@ -176,8 +182,27 @@ internal sealed class Ledger : IDisposable
         // would cost more to load than the whole update.
         var waiting = "[" + string.Join(",", outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp)
             .Select(e => e.Match.ToString(CultureInfo.InvariantCulture))) + "]";
+        FinishSubmitted();
         return db.Execute("UPDATE matches SET state = $abandoned WHERE state = $running AND id NOT IN (SELECT value FROM json_each($waiting))",
             Abandoned, Running, ("$waiting", waiting));
+    }
+
+    /// <summary>
+    /// A league match's submission is written before its score: a match still running with one was reported when
+    /// the game stopped between the two, so it is finished from the submission (its score and recording) instead
+    /// of being abandoned.
+    /// </summary>
+    void FinishSubmitted()
+    {
+        if (!League.Usable) return;
+        const string Cut = "SELECT match FROM league_outbox WHERE match IN (SELECT id FROM matches WHERE state = $running)";
+        if (keepsRecordings)
+            db.TryExecute($"INSERT OR IGNORE INTO recordings(match, data) SELECT match, recording FROM league_outbox WHERE match IN ({Cut})", Running);
+        int finished = db.Execute("UPDATE matches SET score = (SELECT claimed FROM league_outbox WHERE match = matches.id), " +
+            "reported = (SELECT added FROM league_outbox WHERE match = matches.id), state = $reported " +
+            $"WHERE id IN ({Cut})", Reported, Running);
+        if (finished > 0)
+            Debug.Log($"{TournamentServer.ServiceName}: {finished} league match{(finished == 1 ? "" : "es")} handed in just before the game stopped finished from {LeagueOutbox.TableName}.");
     }
 
     public void Abandon(long id)
@@ -195,9 +220,14 @@ internal sealed class Ledger : IDisposable
             Match, ("$began", LedgerText.Time(began)), ("$rules", rules), ("$seed", seed), Running) ?? 0L, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Records the score of a running match, or keeps it in the outbox when the file cannot take it now.</summary>
-    public LedgerWrite Report(long id, int score, DateTime at, byte[]? recording = null) =>
-        Give(new LedgerOutboxEntry(LedgerOutboxEntry.ReportOp, id, score, LedgerText.Time(at), "", 0, recording));
+    /// <summary>
+    /// Records the score of a running match, or keeps it in the outbox when the file cannot take it now. A league
+    /// match (<paramref name="league"/>) with a recording also puts its submission in the league's outbox, in the
+    /// same way and as durably.
+    /// </summary>
+    public LedgerWrite Report(long id, int score, DateTime at, byte[]? recording = null, LeagueTicket? league = null) =>
+        Give(new LedgerOutboxEntry(LedgerOutboxEntry.ReportOp, id, score, LedgerText.Time(at), "", 0, recording,
+            league?.EntryId ?? 0, league?.RoundId ?? 0, league?.IdempotencyKey));
 
     public LedgerWrite Practice(int score, DateTime at, string rules, int seed, byte[]? recording = null) =>
         Give(new LedgerOutboxEntry(LedgerOutboxEntry.PracticeOp, 0, score, LedgerText.Time(at), rules, seed, recording));
@@ -215,8 +245,12 @@ internal sealed class Ledger : IDisposable
     {
         if (e.Op == LedgerOutboxEntry.ReportOp)
         {
-            // The recording goes in first, while the match still runs: a match is never reported without it, and
-            // when the score cannot follow now both are written again from the outbox (neither twice).
+            // A league match's submission goes in first, then the recording, while the match still runs: a match is
+            // never reported without them, and when the score cannot follow now all are written again from the outbox
+            // (none twice). A game stopped between them finds the submission and finishes the match from it.
+            if (e is { Entry: > 0, Key: { } key, Recording: { } sent } && League.Usable
+                && League.Add(e.Match, e.Entry, e.Round, e.Score, sent, key, e.At) is null)
+                return null;
             if (e.Recording is { } data && keepsRecordings
                 && db.TryExecute("INSERT OR REPLACE INTO recordings(match, data) SELECT $id, $data WHERE EXISTS (SELECT 1 FROM matches WHERE id = $id AND state = $running)",
                     ("$id", e.Match), ("$data", data), Running) is null)
@@ -254,6 +288,7 @@ internal sealed class Ledger : IDisposable
     public bool Forget()
     {
         outbox.Clear();
+        if (League.Usable && League.Clear() is null) return false;
         if (keepsRecordings && db.TryExecute("DELETE FROM recordings") is null) return false;
         return db.TryExecute("DELETE FROM matches") is not null;
     }

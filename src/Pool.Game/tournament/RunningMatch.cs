@@ -1,4 +1,4 @@
 namespace Pool.Game.Tournament;
 
-/// <summary>The match in play and its own random source.</summary>
-internal sealed record RunningMatch(MatchInfo Info, Random Random);
+/// <summary>The match in play, its own random source, and what a league match keeps for its submission.</summary>
+internal sealed record RunningMatch(MatchInfo Info, Random Random, LeagueTicket? Ticket = null);

@@ -1,19 +1,26 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
 using Pool.Engine;
+using Pool.Game.League;
 
 namespace Pool.Game.Tournament;
 
 /// <summary>
-/// The tournament service the game's matches are played in. It shows its own screens over the calling
-/// scene, chooses each match's rules and seed, keeps every match in its ledger (tournament.db in the data
-/// folder), and calls the game back through the <see cref="IMatchDelegate"/> of the last launch.
+/// The tournament service the game's matches are played in: the game's client of the league. It shows its own
+/// screens over the calling scene (the league screen with today's rounds, the boards and the player's name; the
+/// summary after a match with the league's verdict), enters the league's round the player starts, plays the
+/// match with the seed and table look of the entry, keeps every match in its ledger (tournament.db in the data
+/// folder), hands each league match in through the league's outbox (<see cref="LeagueOutbox"/>, delivered in the
+/// background by <see cref="LeagueSender"/>), and calls the game back through the <see cref="IMatchDelegate"/>
+/// of the last launch.
 /// <para>
 /// Opening it writes any score an earlier run left waiting in the outbox, then marks any match still running
-/// from an earlier run (the game closed during it) as abandoned: kept in the ledger, never a score. The game
-/// opens it at start-up (<see cref="TournamentService.Open"/>), so that is settled before anything is shown. A match counts as played once its score is reported; the table look
-/// of the next match is the number played modulo <see cref="TableLookCount"/>, unless the command line fixed
-/// one. Practice scores (reported with no match running) are kept apart and never make the best score.
+/// from an earlier run (the game closed during it) as abandoned: kept in the ledger, never a score; submissions an
+/// earlier run left waiting go to the league from then on. The game opens it at start-up
+/// (<see cref="TournamentService.Open"/>), so that is settled before anything is shown. A match counts as played
+/// once its score is reported. Practice scores (reported with no match running) are kept apart, never make the
+/// best score and never go to the league; a practice match is on the table look of the number played modulo
+/// <see cref="TableLookCount"/>, unless the command line fixed one.
 /// </para>
 /// </summary>
 public sealed class TournamentServer : IDisposable
@@ -23,9 +30,13 @@ public sealed class TournamentServer : IDisposable
     /// <summary>How many results the screens list.</summary>
     public const int RecentCount = 5;
 
-    const string TableRule = "table";
+    public const string TableRule = "table";
+
+    /// <summary>The prefs key of the rule tier whose round the league screen shows first: the last one the player chose.</summary>
+    public const string TierKey = "League_Tier";
 
     readonly Ledger ledger;
+    readonly LeagueSender? sender;
     int tableLookCount = 3;
     Random? runRandom;
     int runSeed;
@@ -35,15 +46,29 @@ public sealed class TournamentServer : IDisposable
     bool summaryShowing;
     bool disposed;
 
-    /// <summary>Opens the ledger in <paramref name="folder"/> (created if missing) and settles what an earlier run left running.</summary>
-    public TournamentServer(string folder)
+    /// <summary>
+    /// Opens the ledger in <paramref name="folder"/> (created if missing), settles what an earlier run left running,
+    /// and, with a <paramref name="league"/>, starts handing in what waits in the league's outbox. Without one there
+    /// is no league this run: its screen says so, and only practice is played.
+    /// </summary>
+    /// <param name="retryDelay">The first wait before a submission that got no answer is sent again (each later one twice the last).</param>
+    public TournamentServer(string folder, LeagueClient? league = null, TimeSpan? retryDelay = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ledger = new Ledger(folder);
         int abandoned = ledger.AbandonUnfinished();
         if (abandoned > 0)
             Debug.Log($"{ServiceName}: {abandoned} unfinished match{(abandoned == 1 ? "" : "es")} from an earlier run marked abandoned in {ledger.FilePath}.");
+        League = league;
+        if (league is not null && ledger.League.Usable)
+        {
+            sender = new LeagueSender(ledger.League, league) { RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1) };
+            sender.Start();
+        }
     }
+
+    /// <summary>The league this service is a client of, or null (no league this run).</summary>
+    public LeagueClient? League { get; }
 
     /// <summary>The clock of the ledger's times (UTC).</summary>
     public Func<DateTime> Clock { get; set; } = static () => DateTime.UtcNow;
@@ -66,22 +91,32 @@ public sealed class TournamentServer : IDisposable
     /// <summary>True while one of the service's screens is up.</summary>
     public bool IsScreenOpen => EngineObject.Alive(screen);
 
+    /// <summary>The name of the screen up (its canvas: the league screen or the summary), or null.</summary>
+    public string? ScreenShown => IsScreenOpen ? screen!.gameObject.name : null;
+
+    /// <summary>What the open screen says of the league (the line under the league screen's title, the summary's verdict line), or null.</summary>
+    public string? ScreenLine { get; internal set; }
+
     // ---- the service's operations ----
 
     /// <summary>
-    /// Shows the service's screen over the current scene with the player's entry. "Start match" records a new
-    /// match, closes the screen and calls <see cref="IMatchDelegate.OnMatchBegin"/>; "Leave" closes it and calls
-    /// <see cref="IMatchDelegate.OnExit"/>. The service keeps <paramref name="controller"/> for the exit after the match.
+    /// Shows the league screen over the current scene: the player's name, today's rounds (one a rule tier), the
+    /// boards of the chosen round and the player's rank, and the player's own matches. "Start match" enters the
+    /// chosen round; once the league gives the entry, the service records a new match with the entry's seed and
+    /// table look, closes the screen and calls <see cref="IMatchDelegate.OnMatchBegin"/>. "Leave" closes it and
+    /// calls <see cref="IMatchDelegate.OnExit"/>. The service keeps <paramref name="controller"/> for the exit after
+    /// the match. With <paramref name="enterTier"/> the round of that tier is entered as soon as the league answers,
+    /// as if its Start were pressed (the scripted runs).
     /// </summary>
-    public void Launch(IMatchDelegate controller)
+    public void Launch(IMatchDelegate controller, int? enterTier = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
         launcher = controller;
         Debug.Log($"{ServiceName}: launched");
-        Show(EntryScreen.Build(Entry(), () => BeginMatch(controller), () => { Close(); controller.OnExit(); }), summary: false);
+        Show(EntryScreen.Build(this, controller, enterTier, () => { Close(); controller.OnExit(); }), summary: false);
     }
 
-    /// <summary>The rules of the match in play; outside one, the rules the next match would get.</summary>
+    /// <summary>The rules of the match in play; outside one, the rules a practice match gets.</summary>
     public IReadOnlyDictionary<string, string> GetMatchRules() => running?.Info.Rules ?? NextRules();
 
     /// <summary>
@@ -94,7 +129,7 @@ public sealed class TournamentServer : IDisposable
         if (running is { } match)
         {
             running = null;
-            switch (ledger.Report(match.Info.MatchId, score, Clock(), recording))
+            switch (ledger.Report(match.Info.MatchId, score, Clock(), recording, match.Ticket))
             {
                 case LedgerWrite.NotRunning or LedgerWrite.Lost:
                     Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be recorded.");
@@ -103,7 +138,13 @@ public sealed class TournamentServer : IDisposable
                     Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
                     break;
             }
-            Show(SummaryScreen.Build(score, Entry(), () => { Close(); Exit(); }), summary: true);
+            if (match.Ticket is not null)
+            {
+                if (recording is null)
+                    Debug.LogWarning($"{ServiceName}: match {match.Info.MatchId} has no recording, so the league cannot check it; its score is kept here only.");
+                sender?.Nudge();
+            }
+            Show(SummaryScreen.Build(this, match.Info, score, recording is not null, Entry(), () => { Close(); Exit(); }), summary: true);
             return;
         }
         if (summaryShowing && IsScreenOpen)
@@ -163,6 +204,25 @@ public sealed class TournamentServer : IDisposable
     /// <summary>Writes the scores waiting in the outbox if the ledger can be written now; true when none is left.</summary>
     public bool WriteWaitingScores() => ledger.WritePending();
 
+    /// <summary>A league match's submission as the league's outbox has it, or null (practice, or not a league match).</summary>
+    public LeagueSubmission? SubmissionOf(long matchId) => ledger.League.Usable ? ledger.League.Find(matchId) : null;
+
+    /// <summary>Every league submission kept, oldest first.</summary>
+    public IReadOnlyList<LeagueSubmission> Submissions() => ledger.League.Usable ? ledger.League.All() : Array.Empty<LeagueSubmission>();
+
+    /// <summary>What went wrong with the outbox's last call to the league, or null once one got its answer.</summary>
+    public string? LeagueProblem => sender?.LastProblem;
+
+    /// <summary>The league answered the screen: what waits for it is tried at once rather than at its next turn.</summary>
+    internal void LeagueAnswered() => sender?.Nudge(leagueIsBack: true);
+
+    /// <summary>The rule tier whose round the league screen shows first.</summary>
+    public static int PreferredTier
+    {
+        get => Math.Max(0, PlayerPrefs.GetInt(TierKey));
+        set => PlayerPrefs.SetInt(TierKey, Math.Max(0, value));
+    }
+
     /// <summary>
     /// Forgets the player's league (switch user): every match in the ledger and every waiting score. A match in
     /// play is dropped too and the service's screens close.
@@ -173,23 +233,33 @@ public sealed class TournamentServer : IDisposable
         running = null;
         if (ledger.Forget()) Debug.Log($"{ServiceName}: forgot every match in {ledger.FilePath}.");
         else Debug.LogWarning($"{ServiceName}: could not empty {ledger.FilePath}; its matches are still there.");
+        // The next player is someone else to the league too: an account of their own, made now.
+        if (League is { } league) league.Account = LeagueAccount.LoadOrCreate(PlayerPrefs.Store);
     }
 
     // ---- inside ----
 
-    void BeginMatch(IMatchDelegate controller)
+    /// <summary>
+    /// Begins the league match of <paramref name="entry"/>: recorded as running with the entry's seed and table look,
+    /// with an idempotency key of its own for its submission; then the screen closes and the game is called.
+    /// </summary>
+    internal void BeginLeagueMatch(IMatchDelegate controller, EntryInfo entry)
     {
         if (running is { } stale)
         {
             ledger.Abandon(stale.Info.MatchId);
             Debug.LogWarning($"{ServiceName}: match {stale.Info.MatchId} was never reported and is marked abandoned.");
         }
-        var rules = NextRules();
-        int seed = NewSeed();
+        var rules = new ReadOnlyDictionary<string, string>(new Dictionary<string, string>
+        {
+            [TableRule] = entry.TableLook.ToString(CultureInfo.InvariantCulture),
+        });
         var began = Clock();
-        long id = ledger.Begin(began, LedgerText.Rules(rules), seed);
-        var info = new MatchInfo(id, began, seed, rules);
-        running = new RunningMatch(info, new Random(seed));
+        long id = ledger.Begin(began, LedgerText.Rules(rules), entry.Seed);
+        var info = new MatchInfo(id, began, entry.Seed, rules) { Tier = entry.Tier, Entry = entry };
+        running = new RunningMatch(info, new Random(entry.Seed), new LeagueTicket(entry.EntryId, entry.RoundId, LeagueOutbox.NewKey()));
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"{ServiceName}: match {id} plays entry {entry.EntryId} of round {entry.RoundId} (tier {entry.Tier}, table {entry.TableLook})."));
         Close();
         controller.OnMatchBegin(info);
     }
@@ -233,14 +303,19 @@ public sealed class TournamentServer : IDisposable
         if (EngineObject.Alive(screen)) EngineObject.Destroy(screen!.gameObject);
         screen = null;
         summaryShowing = false;
+        ScreenLine = null;
     }
 
-    /// <summary>Closes the ledger. A match still in play stays running in the file and is marked abandoned when the service next opens it.</summary>
+    /// <summary>
+    /// Stops handing in submissions (what waits stays in the outbox for the next run) and closes the ledger. A match
+    /// still in play stays running in the file and is marked abandoned when the service next opens it.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         Close();
+        sender?.Dispose();
         ledger.Dispose();
     }
 }

@@ -21,8 +21,14 @@ public static class TournamentService
         };
     }
 
-    /// <summary>The service for this run.</summary>
-    public static TournamentServer Server => server ??= new TournamentServer(Application.persistentDataPath);
+    /// <summary>The service for this run, a client of <see cref="League"/>.</summary>
+    public static TournamentServer Server => server ??= new TournamentServer(Application.persistentDataPath, League);
+
+    /// <summary>
+    /// The league this run's service is a client of: set by the game at start-up, before the service opens (the
+    /// league at the address the command line names, or the one the game hosts itself); null for none.
+    /// </summary>
+    public static Pool.Game.League.LeagueClient? League { get; set; }
 
     /// <summary>
     /// Opens the service at start-up, once the data folder is known, so what an earlier run left behind (a match
@@ -43,6 +49,9 @@ public static class TournamentService
 
     public static void Launch(IMatchDelegate controller) => Server.Launch(controller);
 
+    /// <summary>Launches and enters today's round of <paramref name="tier"/> as soon as the league answers (the scripted runs).</summary>
+    public static void LaunchInto(IMatchDelegate controller, int tier) => Server.Launch(controller, tier);
+
     public static IReadOnlyDictionary<string, string> GetMatchRules() => Server.GetMatchRules();
 
     /// <summary>Reports the final score, with the match's recording (kept in the ledger beside it) when there is one.</summary>
@@ -57,6 +66,11 @@ public static class TournamentService
 
     /// <summary>Raised with every final score the game reports (the scripted player's runs print it).</summary>
     public static event Action<int>? ScoreReported;
+
+    /// <summary>Raised on the frame a match's summary has the league's last word on it (the scripted runs print it).</summary>
+    public static event Action<LeagueOutcome>? LeagueDecided;
+
+    internal static void TellLeagueDecided(LeagueOutcome outcome) => LeagueDecided?.Invoke(outcome);
 
     public static int RandomInt(int min, int max) => Server.RandomInt(min, max);
 }

@@ -1,15 +1,17 @@
 using Pool.Engine;
 using Pool.Game.Tournament;
+using Pool.Tests.League;
 
 namespace Pool.Tests.Match;
 
 public sealed class LeaveMatchTests : MatchTest
 {
+    readonly LeagueSetup league = new();
     readonly TournamentServer server;
 
     public LeaveMatchTests()
     {
-        server = new TournamentServer(DataFolder);
+        server = league.Service(DataFolder);
         TournamentService.Use(server);
     }
 
@@ -17,6 +19,7 @@ public sealed class LeaveMatchTests : MatchTest
     {
         base.Dispose();
         server.Dispose();
+        league.Dispose();
     }
 
     static string ActiveScene => SceneManager.GetActiveScene().name;
@@ -25,9 +28,8 @@ public sealed class LeaveMatchTests : MatchTest
     /// <summary>Starts a league match from the service's own screen, as the menu's Play does.</summary>
     void StartLeagueMatch()
     {
-        TournamentService.Launch(new Controller());
-        Host.Frame();
-        Host.Click("StartMatch");
+        LeagueSteps.LaunchAndWait(Host, new Controller());
+        LeagueSteps.Enter(Host);
         Host.Frame();
         Assert.Equal("GameScene", ActiveScene);
     }

@@ -77,8 +77,10 @@ public sealed class MenuFlowTests : MenuTest
         Assert.True(IsShown("LoadingCanvas"));
         Assert.Equal(0, GM.tableNumber);
         Assert.True(GM.offlineMode && GM.roomOwner);
+        Pool.Tests.League.LeagueSteps.WaitForStart(Host);
 
         Click(leagueButton);
+        if (leagueButton == "StartMatch") Pool.Tests.League.LeagueSteps.WaitFor(Host, () => ActiveScene == scene, "the league's entry to begin the match");
         Assert.Equal(scene, ActiveScene);
         Assert.Equal(matches, Server.History().Count);
         Assert.False(IsShown("LoadingCanvas")); // a fresh menu, or the match

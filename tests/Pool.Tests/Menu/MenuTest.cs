@@ -4,6 +4,7 @@ using Pool.Game.Menu;
 using Pool.Game.Scenes;
 using Pool.Game.State;
 using Pool.Game.Tournament;
+using Pool.Tests.League;
 using Pool.Tests.Prefs;
 
 namespace Pool.Tests.Menu;
@@ -13,13 +14,14 @@ public abstract class MenuTest : EngineTest
 {
     protected readonly MemoryPrefsStore Prefs = new();
     protected readonly LogCapture Log = new();
+    protected readonly LeagueSetup League = new();
     protected TournamentServer Server { get; }
 
     protected MenuTest()
     {
         PlayerPrefs.Use(Prefs);
         GameScenes.RegisterAll();
-        Server = new TournamentServer(DataFolder);
+        Server = League.Service(DataFolder);
         TournamentService.Use(Server);
     }
 
@@ -54,6 +56,7 @@ public abstract class MenuTest : EngineTest
     {
         base.Dispose();
         Server.Dispose();
+        League.Dispose();
         Log.Dispose();
     }
 }

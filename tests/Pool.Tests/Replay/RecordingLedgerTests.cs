@@ -6,6 +6,7 @@ using Pool.Game.Replay;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.Tournament;
+using Pool.Tests.League;
 
 namespace Pool.Tests.Replay;
 
@@ -13,12 +14,19 @@ namespace Pool.Tests.Replay;
 public sealed class RecordingLedgerTests : EngineTest
 {
     string LedgerFile => Path.Combine(DataFolder, Ledger.FileName);
+    readonly LeagueSetup league = new();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        league.Dispose();
+    }
 
     [Fact]
     public void A_league_match_played_through_and_submitted_keeps_its_recording_beside_its_score()
     {
         PlayerPrefs.Use(new MemoryPrefsStore());
-        var server = new TournamentServer(DataFolder);
+        var server = league.Service(DataFolder);
         TournamentService.Use(server);
         GameScenes.RegisterAll();
         SceneManager.Register("Lobby", _ => new GameObject("LobbyMarker"));
@@ -28,10 +36,8 @@ public sealed class RecordingLedgerTests : EngineTest
         // As the menu's Play starts a league match.
         var gm = Pool.Game.State.GameManager.Instance;
         (gm.tableNumber, gm.offlineMode, gm.roomOwner) = (0, true, true);
-        TournamentService.Launch(new Controller());
-        host.Frame();
-        GameObject.Find("StartMatch")!.GetComponent<Button>()!.onClick.Invoke();
-        var match = server.CurrentMatch!;
+        LeagueSteps.LaunchAndWait(host, new Controller());
+        var match = LeagueSteps.Enter(host);
         var player = new AutoPlayer(pointer, 3);
         int? reported = null;
         TournamentService.ScoreReported += s => reported = s;
@@ -108,7 +114,7 @@ public sealed class RecordingLedgerTests : EngineTest
         SceneManager.Register(Controller.MatchScene, _ => new GameObject("MatchMarker"));
         SceneManager.Register(Controller.MenuScene, _ => new GameObject("MenuMarker"));
         LoadScene("Lobby", _ => new GameObject("LobbyMarker"));
-        var server = new TournamentServer(DataFolder);
+        var server = league.Service(DataFolder);
         TournamentService.Use(server);
 
         Assert.Empty(Directory.GetFiles(DataFolder, "*.corrupt-*")); // not moved aside
@@ -121,16 +127,14 @@ public sealed class RecordingLedgerTests : EngineTest
             (4, MatchKind.Match, null, MatchState.Abandoned), // running when the old game closed: settled as before
         }, rows.Select(r => (r.Id, r.Kind, r.Score, r.State)));
         Assert.Equal(new[] { 11, 12, 13, 14 }, rows.Select(r => r.Seed));
-        Assert.Equal(2L, Scalar(LedgerFile, "PRAGMA user_version"));
+        Assert.Equal((long)Ledger.SchemaVersion, Scalar(LedgerFile, "PRAGMA user_version"));
         Assert.Equal(0L, Scalar(LedgerFile, "SELECT count(*) FROM recordings"));
         Assert.Null(server.RecordingOf(1)); // played before recordings were kept
         Assert.Empty(log.Warnings);
 
         // From now on a match keeps its recording; the old rows are still there beside it.
-        server.Launch(new Controller());
-        Host.Frame();
-        GameObject.Find("StartMatch")!.GetComponent<Button>()!.onClick.Invoke();
-        var id = server.CurrentMatch!.MatchId;
+        LeagueSteps.LaunchAndWait(Host, new Controller());
+        var id = LeagueSteps.Enter(Host).MatchId;
         TournamentService.ReportFinalScore(seven.Score, seven.Bytes);
         Assert.Equal(seven.Bytes, server.RecordingOf(id));
         Assert.Equal(5, server.History().Count);
@@ -138,7 +142,7 @@ public sealed class RecordingLedgerTests : EngineTest
 
         // Opened again, nothing more to bring up: same rows, same recording.
         server.Dispose();
-        server = new TournamentServer(DataFolder);
+        server = league.Service(DataFolder);
         TournamentService.Use(server);
         Assert.Equal(5, server.History().Count);
         Assert.Equal(seven.Bytes, server.RecordingOf(id));

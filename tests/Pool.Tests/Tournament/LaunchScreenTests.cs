@@ -11,17 +11,17 @@ public sealed class LaunchScreenTests : TournamentTest
     public void Each_control_closes_the_screen_and_calls_the_delegate_given(string button, string call, string scene, int matchesRecorded)
     {
         var controller = new RecordingDelegate();
-        TournamentService.Launch(controller);
-        Host.Frame();
+        LaunchAndWait(controller);
 
         // The screen is over the lobby, which stays loaded and gets none of the presses.
         Assert.True(Server.IsScreenOpen);
         Assert.Equal(Lobby, ActiveScene);
         Assert.NotNull(GameObject.Find("LobbyButton"));
-        Host.Click(new(640, 60));
+        Host.Click(new(640, 8));
         Assert.Equal(0, LobbyClicks);
 
         Click(button);
+        if (button == "StartMatch") WaitFor(() => controller.Calls.Count > 0, "the entry");
         Assert.Equal(new[] { call }, controller.Calls);
         Assert.Equal(scene, ActiveScene);
         Assert.False(Server.IsScreenOpen);
@@ -44,25 +44,28 @@ public sealed class LaunchScreenTests : TournamentTest
     }
 
     [Fact]
-    public void Entry_shows_matches_played_the_best_score_and_the_latest_results()
+    public void The_league_screen_shows_matches_played_and_the_best_score_and_the_summary_the_latest_results()
     {
-        TournamentService.Launch(new RecordingDelegate());
-        Host.Frame();
+        LaunchAndWait();
         Assert.Equal(("0", "–"), (Tile("Played"), Tile("Best")));
-        Assert.NotNull(GameObject.Find("NoResults"));
         Click("Leave");
 
-        foreach (var score in new[] { 120, 480, 300, 90, 210, 150, 75 }) PlayMatch(score);
+        foreach (var score in new[] { 120, 480, 300, 90, 210, 150 }) PlayMatch(score);
         TournamentService.ReportFinalScore(999); // practice: not part of the league's numbers
 
         Host.Load(Lobby);
-        TournamentService.Launch(new RecordingDelegate());
+        LaunchAndWait();
+        Assert.Equal(("6", "480"), (Tile("Played"), Tile("Best")));
+        Assert.Contains("best 999", GameObject.Find("Practice")!.GetComponent<Text>()!.text);
+        Click("Leave");
+
+        // The latest results, newest first, are on the summary of the next match.
+        StartMatch();
+        TournamentService.ReportFinalScore(75, SomeRecording);
         Host.Frame();
-        Assert.Equal(("7", "480"), (Tile("Played"), Tile("Best")));
         var shown = Enumerable.Range(0, 6).Select(i => GameObject.Find($"Result{i}")).ToArray();
         Assert.Null(shown[5]);
         Assert.Equal(new[] { "75", "150", "210", "90", "300" },
             shown[..5].Select(r => r!.GetComponentsInChildren<Text>().Single(t => t.name == "Score").text));
-        Assert.Contains("best 999", GameObject.Find("Practice")!.GetComponent<Text>()!.text);
     }
 }

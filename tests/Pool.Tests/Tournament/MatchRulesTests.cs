@@ -1,37 +1,54 @@
 using Pool.Game;
+using Pool.Game.State;
 using Pool.Game.Tournament;
+using Pool.Tests.League;
 
 namespace Pool.Tests.Tournament;
 
 public sealed class MatchRulesTests : TournamentTest
 {
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_league_match_plays_the_seed_table_look_and_tier_of_its_entry_whatever_the_command_line_fixed(int tier)
+    {
+        LaunchSettings.Table = 1;   // --table and --seed are for practice
+        LaunchSettings.Seed = 5;
+        TournamentServer.PreferredTier = tier;
+
+        var info = StartMatch();
+
+        Assert.Equal(TestLeague.RoundIdOf(tier), info.Entry!.RoundId);
+        Assert.Equal((tier, League.SeedOf(tier)), (info.Tier, info.Seed));
+        Assert.Equal((tier % 3).ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(info.Rules, r => r.Key == "table").Value);
+        Assert.Equal(info.Rules, TournamentService.GetMatchRules());
+        Assert.Equal(info.Seed, Server.MatchSeed);
+        Assert.Equal(tier, GameManager.Instance.tableNumber); // the game's delegate plays the match on the round's tier
+        var row = Assert.Single(Server.History());
+        Assert.Equal(($"table={tier % 3}", info.Seed), (row.Rules, row.Seed));
+    }
+
+    [Theory]
     [InlineData(3, null, "0,1,2,0,1")]
     [InlineData(2, null, "0,1,0,1,0")]
     [InlineData(1, null, "0,0,0,0,0")]
     [InlineData(3, 2, "2,2,2,2,2")]
-    public void Table_cycles_through_the_looks_by_matches_played_unless_the_command_line_fixes_it(int looks, int? fixedTable, string expected)
+    public void Practice_cycles_through_the_looks_by_league_matches_played_unless_the_command_line_fixes_it(int looks, int? fixedTable, string expected)
     {
         Server.TableLookCount = looks;
         LaunchSettings.Table = fixedTable;
         var tables = new List<string>();
         for (int i = 0; i < 5; i++)
         {
-            var practice = TournamentService.GetMatchRules();   // what the next match will get
-            var info = StartMatch();
-            Assert.Equal(practice, info.Rules);
-            Assert.Equal(info.Rules, TournamentService.GetMatchRules());
-            tables.Add(Assert.Single(info.Rules, r => r.Key == "table").Value);
-            TournamentService.ReportFinalScore(100);
-            Host.Frame();
-            Click("Back");
+            tables.Add(TournamentService.GetMatchRules()["table"]); // what a practice match gets now
+            PlayMatch(100);
         }
         Assert.Equal(expected, string.Join(",", tables));
-        Assert.Equal(tables.Select(t => $"table={t}"), Server.History().Select(r => r.Rules));
     }
 
     [Fact]
-    public void A_match_left_unreported_does_not_move_the_cycle_on()
+    public void A_match_left_unreported_does_not_move_the_practice_cycle_on()
     {
         StartMatch();
         Restart();

@@ -35,36 +35,46 @@ public sealed class RandomIntTests : TournamentTest
     }
 
     [Fact]
-    public void A_fixed_seed_gives_every_match_the_same_draws_and_is_kept_with_it()
+    public void A_league_match_draws_from_its_rounds_seed_so_every_match_of_the_round_draws_the_same()
     {
-        LaunchSettings.Seed = 4242;
         int[] Draws() => Enumerable.Range(0, 20).Select(_ => TournamentService.RandomInt(0, 1000)).ToArray();
 
-        var outside = Draws();
         var first = StartMatch();
         var inFirst = Draws();
-        TournamentService.ReportFinalScore(1);
+        TournamentService.ReportFinalScore(1, SomeRecording);
         Host.Frame();
         Click("Back");
         var second = StartMatch();
         var inSecond = Draws();
 
-        Assert.Equal((4242, 4242), (first.Seed, second.Seed));
-        Assert.All(Server.History(), r => Assert.Equal(4242, r.Seed));
+        Assert.Equal((League.SeedOf(0), League.SeedOf(0)), (first.Seed, second.Seed));
+        Assert.All(Server.History(), r => Assert.Equal(League.SeedOf(0), r.Seed));
         Assert.Equal(inFirst, inSecond);
-        var expected = new Random(4242);
+        var expected = new Random(League.SeedOf(0));
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => expected.Next(0, 1000)), inFirst);
-
-        // The run's own source follows the same rule: another run with the seed draws the same.
-        Restart();
-        Assert.Equal(outside, Draws());
     }
 
     [Fact]
-    public void Without_a_seed_each_match_gets_a_fresh_one()
+    public void Outside_a_match_a_fixed_seed_gives_another_run_the_same_draws()
     {
-        var seeds = Enumerable.Range(0, 4).Select(_ => PlayMatch(1).Seed).ToArray();
-        Assert.True(seeds.Distinct().Count() > 1, $"seeds: {string.Join(", ", seeds)}");
+        LaunchSettings.Seed = 4242;
+        int[] Draws() => Enumerable.Range(0, 20).Select(_ => TournamentService.RandomInt(0, 1000)).ToArray();
+        var outside = Draws();
+        Restart();
+        Assert.Equal(outside, Draws());
+        var expected = new Random(4242);
+        Assert.Equal(Enumerable.Range(0, 20).Select(_ => expected.Next(0, 1000)), outside);
+    }
+
+    [Fact]
+    public void Each_round_has_a_seed_of_its_own()
+    {
+        var seeds = Enumerable.Range(0, 3).Select(tier =>
+        {
+            TournamentServer.PreferredTier = tier;
+            return PlayMatch(1).Seed;
+        }).ToArray();
+        Assert.Equal(3, seeds.Distinct().Count());
         Assert.Equal(seeds, Server.History().Select(r => r.Seed));
     }
 }

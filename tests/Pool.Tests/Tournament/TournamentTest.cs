@@ -1,25 +1,36 @@
+using System.Diagnostics;
 using System.Numerics;
 using Pool.Engine;
 using Pool.Game;
+using Pool.Game.League;
 using Pool.Game.Tournament;
+using Pool.Tests.League;
 using Pool.Tests.Prefs;
 
 namespace Pool.Tests.Tournament;
 
 /// <summary>
-/// A lobby scene to launch the service from, stand-ins for the match scene and the menu, a fresh data folder,
-/// and the service installed on it. Clicks go through the headless host onto the service's own screens.
+/// A lobby scene to launch the service from, stand-ins for the match scene and the menu, a fresh data folder, a
+/// league on loopback (<see cref="TestLeague"/>) with a client of a fresh account, and the service installed on
+/// both. Clicks go through the headless host onto the service's own screens; what waits on the league's answers
+/// runs frames until it shows.
 /// </summary>
 public abstract class TournamentTest : EngineTest
 {
     protected const string Lobby = "Lobby";
     protected readonly TempFolder Folder = new();
     protected readonly LogCapture Log = new();
+    readonly LeagueSetup setup = new();
+    protected TestLeague League => setup.League;
+    protected LeagueClient Client => setup.Client;
     protected TournamentServer Server { get; private set; }
     protected int LobbyClicks;
 
+    readonly IPrefsStore previousPrefs;
+
     protected TournamentTest()
     {
+        previousPrefs = PlayerPrefs.Use(new MemoryPrefsStore()); // the league screen keeps the player's tier there
         LaunchSettings.Seed = null;
         LaunchSettings.Table = null;
         Application.persistentDataPath = Folder.Path;
@@ -27,7 +38,7 @@ public abstract class TournamentTest : EngineTest
         SceneManager.Register(Controller.MenuScene, _ => new GameObject("MenuMarker"));
         // The lobby has a full-screen button of its own: the service's screen must keep presses from it.
         LoadScene(Lobby, _ => Ui.Button(Ui.Canvas("LobbyCanvas"), "LobbyButton", "Lobby", () => LobbyClicks++, Anchor.Stretch, Vector2.Zero, Vector2.Zero));
-        Server = Install(new TournamentServer(Folder.Path));
+        Server = Install(setup.Service(Folder.Path));
     }
 
     protected static TournamentServer Install(TournamentServer server)
@@ -36,11 +47,24 @@ public abstract class TournamentTest : EngineTest
         return server;
     }
 
-    /// <summary>Closes the service (as the game closing would) and opens it again on the same folder.</summary>
+    /// <summary>Closes the service (as the game closing would) and opens it again on the same folder, for the same player.</summary>
     protected void Restart()
     {
         Server.Dispose();
-        Server = Install(new TournamentServer(Folder.Path));
+        Server = Install(setup.Service(Folder.Path));
+    }
+
+    protected void WaitFor(Func<bool> condition, string what) => LeagueSteps.WaitFor(Host, condition, what);
+
+    /// <summary>Launches from the current scene and waits until the league screen has today's rounds and can start a match.</summary>
+    protected void LaunchAndWait(RecordingDelegate? controller = null) => LeagueSteps.LaunchAndWait(Host, controller ?? new RecordingDelegate());
+
+    /// <summary>The summary of the match just reported, waited on until the league has said its last word (and the rank is in).</summary>
+    protected LeagueOutcome WaitForVerdict()
+    {
+        LeagueOutcome? outcome = null;
+        WaitFor(() => (outcome = GameObject.FindObjectOfType<LeagueVerdictView>()?.Outcome) is not null, "the league's verdict on the summary");
+        return outcome!;
     }
 
     protected static string ActiveScene => SceneManager.GetActiveScene().name;
@@ -56,22 +80,24 @@ public abstract class TournamentTest : EngineTest
     protected static string Tile(string name) =>
         GameObject.Find(name)!.GetComponentsInChildren<Text>().Single(t => t.name == "Value").text;
 
-    /// <summary>Launches from the lobby, starts a match and returns its info.</summary>
+    /// <summary>Launches from the lobby, enters today's round and returns the match's info once it began.</summary>
     protected MatchInfo StartMatch(RecordingDelegate? controller = null)
     {
         controller ??= new RecordingDelegate();
         if (ActiveScene != Lobby) Host.Load(Lobby);
-        TournamentService.Launch(controller);
-        Host.Frame();
-        Click("StartMatch");
+        LaunchAndWait(controller);
+        LeagueSteps.Enter(Host);
         return controller.Began!;
     }
 
-    /// <summary>A whole match: start, report, back from the summary.</summary>
+    /// <summary>Stands in for a match's recording where nothing plays it again (the test league takes the claim as it is).</summary>
+    protected static readonly byte[] SomeRecording = { 0x42, 0x42, 0x52, 0x43 };
+
+    /// <summary>A whole match: start, report (with a recording, as the game always has one), back from the summary.</summary>
     protected MatchInfo PlayMatch(int score)
     {
         var info = StartMatch();
-        TournamentService.ReportFinalScore(score);
+        TournamentService.ReportFinalScore(score, SomeRecording);
         Host.Frame();
         Click("Back");
         return info;
@@ -81,6 +107,8 @@ public abstract class TournamentTest : EngineTest
     {
         base.Dispose(); // the runtime reset closes the installed service
         Server.Dispose();
+        setup.Dispose();
+        PlayerPrefs.Use(previousPrefs);
         Application.persistentDataPath = null;
         LaunchSettings.Seed = null;
         LaunchSettings.Table = null;

@@ -1,0 +1,159 @@
+using System.Globalization;
+using Pool.Engine;
+using Pool.Game.League;
+
+namespace Pool.Game.Tournament;
+
+/// <summary>
+/// Delivers the league's outbox in the background: each waiting submission is posted with its own idempotency key
+/// until the league takes it (a call that got no answer, or a 5xx, is tried again later, each wait twice the last
+/// up to <see cref="MaxRetryDelay"/>; the league answers a repeat of the same key with the same submission, so a
+/// submission sent twice is still one); each taken one is then asked after until the league has decided it. An
+/// answer the league will never change its mind on (400, 404, 409, 413) refuses the submission for good. It works
+/// from the file, so what a stopped game left waiting goes as soon as a new one opens the ledger.
+/// </summary>
+internal sealed class LeagueSender : IDisposable
+{
+    /// <summary>Most submissions one pass takes on, before it looks at the clock again.</summary>
+    const int Batch = 8;
+
+    readonly LeagueOutbox outbox;
+    readonly LeagueClient client;
+    readonly CancellationTokenSource stop = new();
+    readonly SemaphoreSlim wake = new(0, 1);
+    Task? loop;
+
+    public LeagueSender(LeagueOutbox outbox, LeagueClient client)
+    {
+        this.outbox = outbox;
+        this.client = client;
+    }
+
+    /// <summary>The first wait after a call that got no answer; each one after it is twice the last.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The first wait before asking after a submission being checked; each one after it is half again as long, up to <see cref="MaxPollDelay"/>.</summary>
+    public TimeSpan PollDelay { get; init; } = TimeSpan.FromMilliseconds(400);
+
+    public TimeSpan MaxPollDelay { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The clock of the outbox's times (real UTC time: the waits are real).</summary>
+    public Func<DateTime> Now { get; init; } = static () => DateTime.UtcNow;
+
+    /// <summary>What went wrong with the last call that did not get its answer, or null once one did.</summary>
+    public string? LastProblem { get; private set; }
+
+    public void Start() => loop ??= Task.Run(() => RunAsync(stop.Token));
+
+    /// <summary>Look now: a submission was just added, or the league answered again (everything waiting is then tried at once).</summary>
+    public void Nudge(bool leagueIsBack = false)
+    {
+        if (leagueIsBack) outbox.TryAllAt(Now());
+        try { if (wake.CurrentCount == 0) wake.Release(); }
+        catch (SemaphoreFullException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    async Task RunAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                foreach (var s in outbox.Due(Now(), Batch))
+                {
+                    if (ct.IsCancellationRequested) return;
+                    await DeliverAsync(s, ct).ConfigureAwait(false);
+                }
+                TimeSpan wait = Timeout.InfiniteTimeSpan;
+                if (outbox.NextDue() is { } next)
+                {
+                    wait = next - Now();
+                    if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+                    if (wait > MaxRetryDelay) wait = MaxRetryDelay;
+                }
+                if (wait != TimeSpan.Zero) await wake.WaitAsync(wait, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Nothing here may stop the deliveries for the rest of the run.
+                Debug.LogWarning($"{TournamentServer.ServiceName}: the league's outbox ran into trouble ({e.GetType().Name}: {e.Message}); it tries again.");
+                try { await Task.Delay(RetryDelay, ct).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    async Task DeliverAsync(LeagueSubmission s, CancellationToken ct)
+    {
+        try
+        {
+            SubmissionInfo info;
+            int polls;
+            if (s.State == LeagueState.Waiting)
+            {
+                info = await client.SubmitAsync(new SubmissionRequest(s.Entry, s.Claimed, Convert.ToBase64String(s.Recording), s.IdempotencyKey), ct).ConfigureAwait(false);
+                polls = 0;
+                Debug.Log(Inv($"{TournamentServer.ServiceName}: match {s.Match} handed to the league as submission {info.SubmissionId} (score {s.Claimed}, {info.Status})."));
+            }
+            else
+            {
+                info = await client.SubmissionAsync(s.SubmissionId ?? 0, ct).ConfigureAwait(false);
+                polls = s.Tries + 1;
+            }
+            LastProblem = null;
+            outbox.Answered(s.Match, info, polls, Now() + Poll(polls));
+            if (info.Status == SubmissionStatus.Verified)
+                Debug.Log(Inv($"{TournamentServer.ServiceName}: the league verified match {s.Match}: score {info.VerifiedScore}."));
+            else if (info.Status == SubmissionStatus.Rejected)
+                Debug.Log(Inv($"{TournamentServer.ServiceName}: the league rejected match {s.Match}: {info.Reason}."));
+        }
+        catch (LeagueException e) when (e.Status == System.Net.HttpStatusCode.NotFound && s.State == LeagueState.Checking)
+        {
+            // The league no longer knows the submission: handed in again, the key finds it if it is there after all.
+            outbox.Resend(s.Match, Now());
+            Debug.Log(Inv($"{TournamentServer.ServiceName}: the league does not know match {s.Match}'s submission {s.SubmissionId}; it is handed in again."));
+        }
+        catch (LeagueException e) when (!e.Transient && e.Status != System.Net.HttpStatusCode.Unauthorized && s.State == LeagueState.Waiting)
+        {
+            outbox.Refused(s.Match, e.Said);
+            Debug.LogWarning(Inv($"{TournamentServer.ServiceName}: the league refused match {s.Match}'s score ({e.Message}); it is kept here only."));
+        }
+        catch (LeagueException e)
+        {
+            int tries = s.Tries + 1;
+            LastProblem = e.Message;
+            var delay = s.State == LeagueState.Waiting ? Retry(tries) : Poll(tries);
+            outbox.Failed(s.Match, tries, Now() + delay, e.Message);
+            Debug.Log(Inv($"{TournamentServer.ServiceName}: match {s.Match} could not reach the league ({e.Message}); next try in {delay.TotalSeconds:0.#} s."));
+        }
+    }
+
+    TimeSpan Retry(int tries) => Grow(RetryDelay, 2.0, tries, MaxRetryDelay);
+
+    TimeSpan Poll(int polls) => Grow(PollDelay, 1.5, polls, MaxPollDelay);
+
+    static TimeSpan Grow(TimeSpan first, double factor, int n, TimeSpan max)
+    {
+        double ticks = first.Ticks * Math.Pow(factor, Math.Max(0, n - 1));
+        return ticks >= max.Ticks ? max : TimeSpan.FromTicks((long)ticks);
+    }
+
+    static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Stops the deliveries (a call on its way is cancelled; its row stays as it was, to be sent again).</summary>
+    public void Dispose()
+    {
+        stop.Cancel();
+        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        stop.Dispose();
+        wake.Dispose();
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Pool.Engine;
+using Pool.Game.League;
+
+namespace Pool.Game.Tournament;
+
+/// <summary>
+/// The league's part of a match's summary: it looks at the match's submission in the league's outbox a few times
+/// a second (the sender fills in what the league says) and tells the player how far it got: on its way, waiting
+/// for an unreachable league (and what was tried), checking, then the verified score with the rank on the round's
+/// board, or why it does not count. Practice and matches outside the league say they stay here.
+/// </summary>
+internal sealed class LeagueVerdictView : Behaviour
+{
+    /// <summary>Real seconds between looks at the outbox.</summary>
+    const float LookEvery = 0.2f;
+
+    internal TournamentServer service = null!;
+    internal MatchInfo match = null!;
+    internal bool recorded;
+    internal Text value = null!, line = null!;
+
+    float nextLook;
+    Task<Leaderboard>? ranking;
+    bool rankAsked, told;
+
+    /// <summary>The league's outcome once it is all on the screen (the verdict, and for a verified score its rank).</summary>
+    public LeagueOutcome? Outcome { get; private set; }
+
+    protected override void Start() => Look();
+
+    protected override void Update()
+    {
+        if (ranking is { IsCompleted: true } r)
+        {
+            ranking = null;
+            if (service.SubmissionOf(match.MatchId) is { } s)
+            {
+                if (r.IsCompletedSuccessfully) Finish(s, r.Result.Me, r.Result.Players, r.Result.Board);
+                else Finish(s, null, 0, null);
+            }
+        }
+        if (Time.unscaledTime < nextLook || Outcome is not null) return;
+        nextLook = Time.unscaledTime + LookEvery;
+        Look();
+    }
+
+    void Look()
+    {
+        if (match.Entry is null)
+        {
+            Show("–", "Not a league match: this score is kept on this computer only.", UiTheme.textDim);
+            return;
+        }
+        if (!recorded)
+        {
+            Show("–", "This match has no recording, so the league cannot check it; its score is kept here only.", UiTheme.warn);
+            return;
+        }
+        if (service.SubmissionOf(match.MatchId) is not { } s)
+        {
+            Show("…", "Handing your score to the league…", UiTheme.textDim);
+            return;
+        }
+        switch (s.State)
+        {
+            case LeagueState.Waiting when s.Tries == 0:
+                Show("…", "Handing your score to the league…", UiTheme.textDim);
+                break;
+            case LeagueState.Waiting:
+                Show("…", string.Create(CultureInfo.InvariantCulture,
+                    $"League unreachable: {s.Problem}. Your score waits here and is handed in as soon as the league answers (tried {s.Tries} time{(s.Tries == 1 ? "" : "s")})."),
+                    UiTheme.warn);
+                break;
+            case LeagueState.Checking:
+                Show("…", "Checking your score…", UiTheme.textDim);
+                break;
+            case LeagueState.Verified:
+                Show(LeagueOverlay.Score(s.VerifiedScore), "Verified: " + LeagueOverlay.Score(s.VerifiedScore) + ". Finding your rank…", UiTheme.good);
+                if (!rankAsked && service.League is { } client)
+                {
+                    rankAsked = true;
+                    ranking = client.RoundBoardAsync(s.Round);
+                }
+                else if (service.League is null) Finish(s, null, 0, null);
+                break;
+            case LeagueState.Rejected:
+                Show("–", "Rejected by the league: " + (s.Reason ?? "no reason given") + ".", UiTheme.danger);
+                Finish(s, null, 0, null);
+                break;
+            case LeagueState.Refused:
+                Show("–", "The league would not take this score: " + (s.Problem ?? "no reason given") + ". It is kept here only.", UiTheme.danger);
+                Finish(s, null, 0, null);
+                break;
+        }
+    }
+
+    void Finish(LeagueSubmission s, BoardRow? me, int players, string? board)
+    {
+        if (told) return;
+        told = true;
+        if (s.State == LeagueState.Verified)
+        {
+            string verified = "Verified: " + LeagueOverlay.Score(s.VerifiedScore);
+            Show(LeagueOverlay.Score(s.VerifiedScore), me is { } m
+                ? string.Create(CultureInfo.InvariantCulture, $"{verified}. Your rank: {m.Rank} of {players} in {board}.")
+                : verified + ".", UiTheme.good);
+        }
+        Outcome = new LeagueOutcome(s, me, players, board);
+        TournamentService.TellLeagueDecided(Outcome);
+    }
+
+    void Show(string tile, string text, Color color)
+    {
+        service.ScreenLine = text;
+        value.text = tile;
+        line.text = text;
+        line.color = color;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pool.Engine;
+using Pool.Game;
+using Pool.Game.Scenes;
+using Pool.Game.Tournament;
+
+namespace Pool;
+
+/// <summary>
+/// The scripted player's league match (<c>--autoplay --round N</c>): once the menu is up the league is launched
+/// and today's round of rule tier N entered, as a player would from the league screen; the scripted player plays
+/// the match; the league's verdict on it is printed as one line, <c>league: verified SCORE, rank R of P in BOARD</c>
+/// or <c>league: rejected: REASON</c>, and a headless run then quits. A league that does not answer, or no verdict
+/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>.
+/// </summary>
+internal sealed class ScriptedLeagueRun
+{
+    /// <summary>Exit codes: verified; rejected or refused; no verdict.</summary>
+    public const int Verified = 0, NotCounted = 1, NoVerdict = 3;
+
+    /// <summary>Longest the run waits for the league, all in.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
+    readonly int tier;
+    readonly bool quitWhenDone;
+    readonly Stopwatch clock = new();
+    bool launched;
+
+    public ScriptedLeagueRun(int tier, bool quitWhenDone)
+    {
+        this.tier = tier;
+        this.quitWhenDone = quitWhenDone;
+        TournamentService.LeagueDecided += OnDecided;
+    }
+
+    /// <summary>How the run ended, once it has.</summary>
+    public int? ExitCode { get; private set; }
+
+    /// <summary>The league's screens are up and the run is waiting for an answer from it.</summary>
+    public bool WaitingForLeague => launched && ExitCode is null && TournamentService.Server.IsScreenOpen;
+
+    /// <summary>Call before each frame.</summary>
+    public void Tick()
+    {
+        if (ExitCode is not null) return;
+        if (!launched)
+        {
+            var active = SceneManager.GetActiveScene();
+            if (active.name != MenuScene.Name) return;
+            launched = true;
+            clock.Start();
+            TournamentService.LaunchInto(new Controller(), tier);
+            return;
+        }
+        var line = TournamentService.Server.ScreenLine ?? "";
+        if (line.StartsWith("League unreachable", StringComparison.Ordinal) && TournamentService.Server.CurrentMatch is null
+            && TournamentService.Server.ScreenShown == EntryScreenName)
+            End(NoVerdict, "league: no verdict: " + line);
+        else if (clock.Elapsed > Patience)
+            End(NoVerdict, string.Create(CultureInfo.InvariantCulture, $"league: no verdict within {Patience.TotalMinutes:0} minutes: {line}"));
+    }
+
+    const string EntryScreenName = "CueLeagueEntry";
+
+    void OnDecided(LeagueOutcome o)
+    {
+        var s = o.Submission;
+        if (s.State == LeagueState.Verified)
+        {
+            string rank = o.Rank is { } r ? string.Create(CultureInfo.InvariantCulture, $", rank {r.Rank} of {o.Players} in {o.Board}") : "";
+            End(Verified, string.Create(CultureInfo.InvariantCulture, $"league: verified {s.VerifiedScore}{rank}"));
+        }
+        else End(NotCounted, $"league: {(s.State == LeagueState.Rejected ? "rejected" : "refused")}: {s.Reason ?? s.Problem}");
+    }
+
+    void End(int code, string line)
+    {
+        if (ExitCode is not null) return;
+        ExitCode = code;
+        Console.WriteLine(line);
+        TournamentService.LeagueDecided -= OnDecided;
+        if (quitWhenDone) Application.Quit();
+    }
+}
