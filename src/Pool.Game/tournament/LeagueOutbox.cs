@@ -60,14 +60,16 @@ internal sealed class LeagueOutbox
 
     /// <summary>
     /// Puts a match's submission in, while the match still runs in the ledger (a row already there is kept as it
-    /// is); null when the file could not be written now.
+    /// is), to be sent at once; null when the file could not be written now. <paramref name="at"/> is the
+    /// ledger's time of the report; the sending goes by the real clock.
     /// </summary>
     public int? Add(long match, long entry, long round, int claimed, byte[] recording, string key, string at) =>
         db.TryExecute(
             "INSERT OR IGNORE INTO league_outbox(match, entry, round, claimed, recording, idempotency_key, added, state, tries, next_try) " +
-            "SELECT $match, $entry, $round, $claimed, $recording, $key, $at, 'waiting', 0, $at " +
+            "SELECT $match, $entry, $round, $claimed, $recording, $key, $at, 'waiting', 0, $now " +
             "WHERE EXISTS (SELECT 1 FROM matches WHERE id = $match AND state = 'running')",
-            ("$match", match), ("$entry", entry), ("$round", round), ("$claimed", claimed), ("$recording", recording), ("$key", key), ("$at", at));
+            ("$match", match), ("$entry", entry), ("$round", round), ("$claimed", claimed), ("$recording", recording), ("$key", key), ("$at", at),
+            ("$now", LedgerText.Time(DateTime.UtcNow)));
 
     /// <summary>One match's submission, or null.</summary>
     public LeagueSubmission? Find(long match) =>
