@@ -33,6 +33,8 @@ public static class Credentials
         return ToText(secret) == text;
     }
 
+    public static byte[] FromText(string text) => TryReadSecret(text, out var secret) ? secret : throw new FormatException("not a secret");
+
     public static string ToText(byte[] secret) => Convert.ToBase64String(secret).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>SHA-256 of the secret's bytes, in lower-case hex: all the server stores.</summary>
