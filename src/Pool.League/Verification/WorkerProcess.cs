@@ -115,7 +115,11 @@ public sealed class WorkerProcess : IAsyncDisposable
         try { verdict = JsonSerializer.Deserialize<VerifyVerdict>(line, json); }
         catch (JsonException) { verdict = null; }
         if (verdict is null || verdict.Id != job.Id || verdict.Reason is null)
+        {
+            // Out of step with its jobs, the worker is not to be trusted with another.
+            Kill();
             throw new WorkerFailedException("the worker answered something other than this job's verdict");
+        }
         return verdict;
     }
 
