@@ -59,7 +59,7 @@ public static class LeagueServer
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = options.MaxRequestBody;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBody * BodyLimit.HardLimitFactor; // the body limit itself is BodyLimit's
             k.AddServerHeader = false;
         });
         // Every request at Information is noise on a busy server; the league's own lines, its start and warnings stay.
@@ -103,9 +103,9 @@ public static class LeagueServer
         app.Logger.LogInformation("League database: {Database}, schema version {Version}", db.Describe(), Migrations.Latest);
         app.UseExceptionHandler();
         app.UseStatusCodePages();
-        app.UseMiddleware<BodyLimit>(options.MaxRequestBody);
         app.UseAuthentication();
         app.UseRateLimiter();
+        app.UseMiddleware<BodyLimit>(options.MaxRequestBody);
         app.UseAuthorization();
 
         app.MapOpenApi();

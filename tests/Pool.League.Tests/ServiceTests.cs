@@ -73,6 +73,52 @@ public abstract class ServiceTests<TDb>(LeagueFixture<TDb> league) : IClassFixtu
     }
 }
 
+public abstract class ProgramTests<TDb>(LeagueFixture<TDb> league) : IClassFixture<LeagueFixture<TDb>> where TDb : TestDatabase, new()
+{
+    [BackendFact]
+    public async Task The_server_runs_as_a_program_of_its_own_says_where_it_listens_and_stops_on_SIGTERM()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--urls", "http://127.0.0.1:0", "--db", league.Db.Connection, "--workers", "1" })
+            psi.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(psi)!;
+        var errors = server.StandardError.ReadToEndAsync();
+        try
+        {
+            string? address = null;
+            while (address is null && await server.StandardOutput.ReadLineAsync() is { } line)
+                if (line.StartsWith("league: listening on ", StringComparison.Ordinal)) address = line["league: listening on ".Length..];
+            Assert.True(address is not null, "no address printed: " + (server.HasExited ? await errors : ""));
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+$", address);
+            Assert.NotEqual("http://127.0.0.1:0", address);
+            using var http = new HttpClient { BaseAddress = new Uri(address) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health")).StatusCode);
+            // The same database as the fixture's server: a player registered there is known here.
+            var player = await league.Server.NewPlayerAsync();
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", player.Token);
+            Assert.Equal(player.Id, (await http.GetFromJsonAsync<PlayerInfo>("/v1/players/me", LeagueApp.Json))!.PlayerId);
+            // Kestrel's limit on bodies, with a length and without one.
+            var big = new string('A', 600 * 1024);
+            var sized = await http.PostAsync("/v1/submissions", new StringContent(big, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, sized.StatusCode);
+            var chunked = new HttpRequestMessage(HttpMethod.Post, "/v1/submissions") { Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(big))) };
+            chunked.Content.Headers.ContentType = new("application/json");
+            chunked.Headers.TransferEncodingChunked = true;
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.SendAsync(chunked)).StatusCode);
+        }
+        finally
+        {
+            if (!server.HasExited) System.Diagnostics.Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        }
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not stop on SIGTERM");
+        Assert.Equal(0, server.ExitCode);
+    }
+}
+
+public sealed class ProgramTestsOnSqlite(LeagueFixture<SqliteDatabase> league) : ProgramTests<SqliteDatabase>(league);
+
+public sealed class ProgramTestsOnPostgres(LeagueFixture<PostgresDatabase> league) : ProgramTests<PostgresDatabase>(league), IOnPostgres;
+
 public sealed class ServiceTestsOnSqlite(LeagueFixture<SqliteDatabase> league) : ServiceTests<SqliteDatabase>(league);
 
 public sealed class ServiceTestsOnPostgres(LeagueFixture<PostgresDatabase> league) : ServiceTests<PostgresDatabase>(league), IOnPostgres;

@@ -6,13 +6,17 @@ namespace Pool.League.Http;
 /// <summary>
 /// Refuses a request body over the limit with 413 before any of it is parsed: at once when its Content-Length says
 /// so, else once that many bytes have come in. The body is read here (it is small) so every server the app runs on,
-/// Kestrel or a test host, keeps the same limit.
+/// Kestrel or a test host, keeps the same limit. A body sent without a length that runs over is read on to its end
+/// (up to <see cref="HardLimitFactor"/> times the limit, where Kestrel cuts the connection) so the client, still
+/// sending, gets to read the 413.
 /// </summary>
 public sealed class BodyLimit(RequestDelegate next, long limit)
 {
+    public const int HardLimitFactor = 4;
+
     public async Task InvokeAsync(HttpContext context, IProblemDetailsService problems)
     {
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } max) max.MaxRequestBodySize = limit;
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } max) max.MaxRequestBodySize = limit * HardLimitFactor;
         var request = context.Request;
         if (request.ContentLength > limit)
         {
@@ -30,6 +34,8 @@ public sealed class BodyLimit(RequestDelegate next, long limit)
                 {
                     if (copy.Length + n > limit)
                     {
+                        long seen = copy.Length + n;
+                        while (seen <= limit * HardLimitFactor && (n = await request.Body.ReadAsync(buffer, context.RequestAborted)) > 0) seen += n;
                         await TooLarge(context, problems);
                         return;
                     }
