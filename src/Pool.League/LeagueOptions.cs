@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace Pool.League;
+
+/// <summary>How a league server runs: where it listens, where it keeps its data, and how it checks the matches handed in.</summary>
+public sealed record LeagueOptions
+{
+    /// <summary>The addresses to listen on; port 0 lets the system choose (the bound address is on <see cref="RunningLeague.BaseAddress"/>).</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:5080"];
+
+    /// <summary>
+    /// The database: a PostgreSQL connection string (<c>Host=...</c>, or a <c>postgres://</c> address), a SQLite
+    /// connection string (<c>Data Source=...</c>) or a SQLite file's path; null: <c>league.db</c> in <see cref="DataFolder"/>.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>The folder of the default SQLite file (made if missing).</summary>
+    public string DataFolder { get; init; } = Directory.GetCurrentDirectory();
+
+    /// <summary>Rule tiers a day has rounds of: tiers 0 to TierCount-1.</summary>
+    public int TierCount { get; init; } = 3;
+
+    /// <summary>
+    /// The program (and its arguments) a verification worker runs: it reads jobs on its standard input and answers on
+    /// its standard output. Null: this process's own executable with <c>--verify-worker</c>.
+    /// </summary>
+    public IReadOnlyList<string>? VerifierCommand { get; init; }
+
+    /// <summary>Verification worker processes kept running (at least 1).</summary>
+    public int Workers { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>Longest a worker may take over one job before it is taken for hung and restarted.</summary>
+    public TimeSpan JobTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Times a job is given to a (fresh) worker before the submission is rejected as unverifiable.</summary>
+    public int JobAttempts { get; init; } = 3;
+
+    /// <summary>How often the database is looked at for pending submissions nobody is working on (another instance's, say).</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest request body taken, in bytes (a recording is a few KiB).</summary>
+    public long MaxRequestBody { get; init; } = 512 * 1024;
+
+    /// <summary>Requests a player (or, before signing in, an address) may make in one <see cref="RateWindow"/>.</summary>
+    public int RequestsPerWindow { get; init; } = 600;
+
+    /// <summary>Requests without a valid token one remote address may make in one <see cref="RateWindow"/>.</summary>
+    public int AnonymousRequestsPerWindow { get; init; } = 600;
+
+    /// <summary>Submissions a player may hand in in one <see cref="RateWindow"/>.</summary>
+    public int SubmissionsPerWindow { get; init; } = 30;
+
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The clock the days, rounds and submissions are read off (tests set their own).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Last word on the host before it is built: logging, a test server, more services.</summary>
+    public Action<WebApplicationBuilder>? ConfigureBuilder { get; init; }
+}

@@ -1,0 +1,167 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using System.Text.Encodings.Web;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Pool.Game.Replay;
+using Pool.League.Api;
+using Pool.League.Data;
+using Pool.League.Http;
+using Pool.League.Verification;
+
+namespace Pool.League;
+
+/// <summary>
+/// The league server, as a library: the standalone program and the game (on loopback, beside its own data) both
+/// start it from <see cref="LeagueOptions"/>.
+/// </summary>
+public static class LeagueServer
+{
+    /// <summary>Starts a server: its database brought up to date, listening, verifying in the background.</summary>
+    public static async Task<RunningLeague> StartAsync(LeagueOptions options, CancellationToken ct = default)
+    {
+        var app = await BuildAsync(options, ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        return new RunningLeague(app);
+    }
+
+    /// <summary>The server's app, not started: its database is brought up to date first.</summary>
+    public static async Task<WebApplication> BuildAsync(LeagueOptions options, CancellationToken ct = default)
+    {
+        if (options.TierCount is < 1 or > RecordingFormat.MaxTier + 1) throw new ArgumentException($"a league has 1 to {RecordingFormat.MaxTier + 1} rule tiers, not {options.TierCount}");
+        var db = LeagueDb.Open(options.Database, options.DataFolder);
+        try
+        {
+            await Migrations.ApplyAsync(db, options.Clock, ct);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxRequestBody * BodyLimit.HardLimitFactor; // the body limit itself is BodyLimit's
+            k.AddServerHeader = false;
+        });
+        // Every request at Information is noise on a busy server; the league's own lines, its start and warnings stay.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(_ => db);
+        services.AddProblemDetails(o => o.CustomizeProblemDetails = p => p.ProblemDetails.Detail ??= p.ProblemDetails.Status switch
+        {
+            StatusCodes.Status400BadRequest => "the request is not of the form this call takes (its body must be the JSON object the API describes)",
+            StatusCodes.Status404NotFound => "there is nothing at this address",
+            StatusCodes.Status405MethodNotAllowed => "this address does not take this method",
+            StatusCodes.Status415UnsupportedMediaType => "the body must be application/json",
+            StatusCodes.Status500InternalServerError => "the server failed on this request",
+            _ => null,
+        });
+        // The core of authentication alone: the full AddAuthentication brings data protection (for cookies), which
+        // would make and keep keys the league never uses.
+        services.AddAuthenticationCore(o =>
+        {
+            o.AddScheme<TokenAuthentication>(TokenAuthentication.SchemeName, null);
+            o.DefaultScheme = TokenAuthentication.SchemeName;
+        });
+        services.AddOptions<AuthenticationSchemeOptions>(TokenAuthentication.SchemeName);
+        services.TryAddSingleton(UrlEncoder.Default);
+        services.AddAuthorization();
+        services.AddLeagueRateLimits(options);
+        services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
+        {
+            doc.Info.Title = "Baize Blitz league";
+            doc.Info.Version = "v1";
+            doc.Info.Description = "Daily rounds, verified matches and leaderboards. Calls other than POST /v1/players, /health and this document take Authorization: Bearer <playerId>.<secret>.";
+            return Task.CompletedTask;
+        }));
+        services.AddSingleton<VerificationService>();
+        services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
+        options.ConfigureBuilder?.Invoke(builder);
+
+        var app = builder.Build();
+        app.Logger.LogInformation("League database: {Database}, schema version {Version}", db.Describe(), Migrations.Latest);
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseAuthentication();
+        app.UseRateLimiter();
+        app.UseMiddleware<BodyLimit>(options.MaxRequestBody);
+        app.UseAuthorization();
+
+        app.MapOpenApi();
+        app.MapGet("/health", Health).WithTags("health").WithSummary("The server is up and its database answers");
+        var v1 = app.MapGroup("/v1").RequireAuthorization();
+        PlayerEndpoints.Map(v1);
+        RoundEndpoints.Map(v1);
+        SubmissionEndpoints.Map(v1);
+        LeaderboardEndpoints.Map(v1);
+        return app;
+    }
+
+    public sealed record HealthInfo(string Status, string GameVersion);
+
+    static async Task<Results<Ok<HealthInfo>, ProblemHttpResult>> Health(LeagueDb db, CancellationToken ct)
+    {
+        try
+        {
+            await using var c = await db.OpenAsync(ct);
+            await Migrations.VersionAsync(c, ct);
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            return TypedResults.Problem($"the database does not answer: {e.Message}", statusCode: StatusCodes.Status503ServiceUnavailable, title: "Service Unavailable");
+        }
+        return TypedResults.Ok(new HealthInfo("ok", BuildVersion.Current));
+    }
+}
+
+/// <summary>A started league server.</summary>
+public sealed class RunningLeague : IAsyncDisposable
+{
+    internal RunningLeague(WebApplication app)
+    {
+        App = app;
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        Addresses = bound.Select(a => new Uri(a)).ToArray();
+        BaseAddress = Addresses.Count > 0 ? Addresses[0] : new Uri("http://localhost/");
+    }
+
+    public WebApplication App { get; }
+
+    /// <summary>Where it listens (the first address; with port 0 asked for, the port the system gave).</summary>
+    public Uri BaseAddress { get; }
+
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>Stops listening, lets the requests in flight finish and stops the verification workers.</summary>
+    public Task StopAsync(CancellationToken ct = default) => App.StopAsync(ct);
+
+    /// <summary>Completes when the server is asked to stop (Ctrl+C, SIGTERM) and has stopped.</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => App.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+}

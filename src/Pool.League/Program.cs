@@ -1,0 +1,113 @@
+using System.Globalization;
+using Pool.Game.League;
+
+namespace Pool.League;
+
+public static class Program
+{
+    public const int UsageError = 64;
+
+    public const string Usage = """
+        Usage: Pool.League [options]
+          --urls URL[;URL]    where to listen (default http://127.0.0.1:5080; port 0: any free port)
+          --db CONNECTION     the database: a PostgreSQL connection string (Host=...;Username=...;Database=...)
+                              or postgres://user:password@host:port/database, or a SQLite file or
+                              Data Source=... string (default: league.db in the data folder)
+          --data-dir DIR      the folder of the default SQLite file (default: the current folder)
+          --tiers N           rule tiers a day has rounds of (default 3)
+          --workers N         verification worker processes (default: processors - 1, at least 1)
+          --verifier COMMAND  the worker to run, with its arguments (default: this program --verify-worker)
+          --job-timeout S     seconds a worker may take over one match before it is restarted (default 30)
+          --verify-worker     be a verification worker: one job a line in, one verdict a line out
+          --help              show this text
+        Once it listens it prints "league: listening on ADDRESS", one line per address.
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 1 && args[0] == "--verify-worker")
+        {
+            // Standard output carries the verdicts alone; whatever the game logs goes to standard error.
+            var verdicts = Console.Out;
+            Console.SetOut(Console.Error);
+            return VerifyWorker.Serve(Console.In, verdicts);
+        }
+        LeagueOptions options;
+        try
+        {
+            var parsed = Parse(args);
+            if (parsed is null)
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            options = parsed;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"league: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return UsageError;
+        }
+
+        await using var league = await LeagueServer.StartAsync(options);
+        foreach (var address in league.Addresses) Console.WriteLine($"league: listening on {address.GetLeftPart(UriPartial.Authority)}");
+        await league.WaitForShutdownAsync();
+        return 0;
+    }
+
+    /// <summary>The options the command line asks for; null for --help. Throws <see cref="ArgumentException"/> on a wrong one.</summary>
+    public static LeagueOptions? Parse(IReadOnlyList<string> args)
+    {
+        var o = new LeagueOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? attached = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { attached = a[(eq + 1)..]; a = a[..eq]; }
+            string Value()
+            {
+                if (attached is not null) return attached;
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int Number(int min, int max)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ArgumentException($"{a} takes a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--urls":
+                    var urls = Value().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    foreach (var u in urls)
+                        if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                            throw new ArgumentException($"--urls takes http:// addresses, not '{u}'");
+                    if (urls.Length == 0) throw new ArgumentException("--urls needs an address");
+                    o = o with { Urls = urls };
+                    break;
+                case "--db":
+                    string db = Value();
+                    o = o with { Database = string.IsNullOrWhiteSpace(db) ? throw new ArgumentException("--db needs a connection string or a file") : db };
+                    break;
+                case "--data-dir":
+                    string dir = Value();
+                    o = o with { DataFolder = string.IsNullOrWhiteSpace(dir) ? throw new ArgumentException("--data-dir needs a folder") : dir };
+                    break;
+                case "--tiers": o = o with { TierCount = Number(1, 100) }; break;
+                case "--workers": o = o with { Workers = Number(1, 1024) }; break;
+                case "--job-timeout": o = o with { JobTimeout = TimeSpan.FromSeconds(Number(1, 3600)) }; break;
+                case "--verifier":
+                    var command = Value().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    o = o with { VerifierCommand = command.Length > 0 ? command : throw new ArgumentException("--verifier needs a command") };
+                    break;
+                case "--help" or "-h": return null;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

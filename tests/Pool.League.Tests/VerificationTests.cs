@@ -1,0 +1,143 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Pool.Game.League;
+using Pool.Game.Replay;
+
+namespace Pool.League.Tests;
+
+/// <summary>A server with two workers, and the match of its tier-0 round played for real by the scripted player.</summary>
+public sealed class VerificationFixture<TDb> : LeagueFixture<TDb> where TDb : TestDatabase, new()
+{
+    public RoundInfo Round { get; private set; } = null!;
+    public PlayedMatch Genuine { get; private set; } = null!;
+
+    protected override LeagueOptions Options(string database) => base.Options(database) with { Workers = 2, SubmissionsPerWindow = 100 };
+
+    protected override async Task Prepare()
+    {
+        var player = await Server.NewPlayerAsync();
+        Round = (await player.RoundsAsync())[0];
+        var entry = await player.EnterAsync(Round.RoundId);
+        Genuine = Matches.Play(entry.Seed, entry.Tier, entry.TableLook);
+    }
+}
+
+[Collection(EngineRuntime.Name)]
+public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : IClassFixture<VerificationFixture<TDb>> where TDb : TestDatabase, new()
+{
+    LeagueApp Server => league.Server;
+
+    async Task<(TestPlayer Player, SubmissionInfo Submitted)> HandIn(LeagueApp server, RoundInfo round, int claim, byte[] recording)
+    {
+        var player = await server.NewPlayerAsync();
+        var entry = await player.EnterAsync(round.RoundId);
+        var r = await player.SubmitAsync(entry.EntryId, claim, recording);
+        Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+        return (player, (await r.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!);
+    }
+
+    [BackendFact]
+    public async Task The_genuine_match_is_verified_every_forgery_of_it_rejected_and_the_board_shows_only_the_genuine()
+    {
+        var genuine = league.Genuine;
+        var shot = genuine.Recording.Shots[0];
+        (string What, int Claim, byte[] Bytes, string Reason)[] cases =
+        [
+            ("the genuine match", genuine.Score, genuine.Bytes, ""),
+            ("the claim one more than the match", genuine.Score + 1, genuine.Bytes, "claimed score"),
+            ("the claim and the recorded score one more", genuine.Score + 1, RecordingFormat.Write(genuine.Recording with { FinalScore = genuine.Score + 1 }), "played again"),
+            ("one shot's power changed", genuine.Score,
+                RecordingFormat.Write(genuine.Recording with { Shots = [shot with { Power = shot.Power == 45 ? 44 : shot.Power + 1 }, .. genuine.Recording.Shots.Skip(1)] }), "played again"),
+            ("another round's match", Matches.Seven.Score, Matches.Seven.Bytes, "seed"),
+            ("a byte of the recording changed", genuine.Score, [.. genuine.Bytes[..20], (byte)(genuine.Bytes[20] ^ 1), .. genuine.Bytes[21..]], "cannot be read"),
+        ];
+        var handedIn = new List<(string What, string Reason, TestPlayer Player, SubmissionInfo Submitted)>();
+        foreach (var (what, claim, bytes, reason) in cases)
+        {
+            var (player, submitted) = await HandIn(Server, league.Round, claim, bytes);
+            Assert.Equal(SubmissionStatus.Pending, submitted.Status);
+            handedIn.Add((what, reason, player, submitted));
+        }
+        foreach (var (what, reason, player, submitted) in handedIn)
+        {
+            var decided = await player.DecidedAsync(submitted.SubmissionId);
+            Assert.NotNull(decided.Decided);
+            if (reason.Length == 0)
+            {
+                Assert.True(decided.Status == SubmissionStatus.Verified, $"{what}: {decided.Status}, {decided.Reason}");
+                Assert.Equal(genuine.Score, decided.VerifiedScore);
+            }
+            else
+            {
+                Assert.True(decided.Status == SubmissionStatus.Rejected, $"{what}: {decided.Status}");
+                Assert.Contains(reason, decided.Reason, StringComparison.Ordinal);
+                Assert.Null(decided.VerifiedScore);
+                Assert.Contains(Server.Logs.Lines, l => l.Contains($"Submission {decided.SubmissionId} of player {player.Id} rejected: {decided.Reason}", StringComparison.Ordinal));
+            }
+        }
+
+        var board = await handedIn[1].Player.GetAsync<Leaderboard>($"/v1/leaderboards/rounds/{league.Round.RoundId}");
+        Assert.Equal(1, board.Players);
+        Assert.Equal([(1, handedIn[0].Player.Id, genuine.Score)], board.Top.Select(r => (r.Rank, r.PlayerId, r.Score)));
+        Assert.Null(board.Me);
+        Assert.Equal(board.Top[0], (await handedIn[0].Player.GetAsync<Leaderboard>($"/v1/leaderboards/rounds/{league.Round.RoundId}")).Me);
+    }
+
+    /// <summary>A worker command that is the real worker, but whose first <paramref name="dying"/> processes do <paramref name="instead"/> (sh).</summary>
+    static IReadOnlyList<string> Failing(string instead, int dying, string folder)
+    {
+        string real = string.Join(' ', LeagueApp.Worker.Select(a => $"'{a}'"));
+        return ["sh", "-c", $"n=$(ls '{folder}' | wc -l); touch '{folder}'/$$; if [ $n -lt {dying} ]; then {instead}; else exec {real}; fi"];
+    }
+
+    [BackendFact]
+    public async Task A_worker_that_dies_or_hangs_is_restarted_and_its_job_tried_again_a_bounded_number_of_times()
+    {
+        (string What, string Instead, int Dying, string Reason)[] cases =
+        [
+            ("dies once, then works", "read job; exit 3", 1, "the recording cannot be read"),
+            ("always dies", "read job; exit 3", 99, "the verifier failed on it 2 times: the worker ended without a verdict (it exited with code 3)"),
+            ("always hangs", "exec sleep 600", 99, "the verifier failed on it 2 times: no verdict within 2 s"),
+            ("answers nonsense", "read job; echo nonsense; exec sleep 600", 99, "the verifier failed on it 2 times: the worker answered something other than this job's verdict"),
+        ];
+        foreach (var (what, instead, dying, reason) in cases)
+        {
+            var starts = Directory.CreateTempSubdirectory("baize-worker-starts-").FullName;
+            await using var db = new TDb();
+            await db.CreateAsync();
+            await using var server = await LeagueApp.StartAsync(LeagueApp.Options(db.Connection, league.Clock) with
+            {
+                VerifierCommand = Failing(instead, dying, starts),
+                JobAttempts = 2,
+                JobTimeout = TimeSpan.FromSeconds(2),
+            });
+            var round = (await (await server.NewPlayerAsync()).RoundsAsync())[0];
+            var (player, submitted) = await HandIn(server, round, 10, Encoding.ASCII.GetBytes("not a recording"));
+            var decided = await player.DecidedAsync(submitted.SubmissionId);
+            Assert.True(decided.Status == SubmissionStatus.Rejected, what);
+            Assert.True(decided.Reason?.StartsWith(reason, StringComparison.Ordinal) == true, $"{what}: {decided.Reason}");
+            int failures = server.Logs.Lines.Count(l => l.Contains($"failed on submission {submitted.SubmissionId}", StringComparison.Ordinal));
+            Assert.True(failures == Math.Min(dying, 2), $"{what}: {failures} failures logged");
+            Assert.Contains(server.Logs.Lines, l => l.Contains($"Submission {submitted.SubmissionId} of player {player.Id} rejected: {decided.Reason}", StringComparison.Ordinal));
+            Directory.Delete(starts, true);
+        }
+    }
+
+    [BackendFact]
+    public async Task Two_instances_on_one_database_decide_every_submission_once_between_them()
+    {
+        await using var other = await league.AnotherInstanceAsync(o => o with { Workers = 2 });
+        var handedIn = new List<(TestPlayer Player, SubmissionInfo Submitted)>();
+        for (int i = 0; i < 12; i++) handedIn.Add(await HandIn(i % 2 == 0 ? Server : other, league.Round, i, Encoding.ASCII.GetBytes($"not a recording {i}")));
+        foreach (var (player, submitted) in handedIn) Assert.Equal(SubmissionStatus.Rejected, (await player.DecidedAsync(submitted.SubmissionId)).Status);
+        string[] lines = [.. Server.Logs.Lines, .. other.Logs.Lines];
+        foreach (var (player, submitted) in handedIn)
+            Assert.Equal(1, lines.Count(l => l.Contains($"Submission {submitted.SubmissionId} of player {player.Id} rejected", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.Contains("decided already", StringComparison.Ordinal));
+    }
+}
+
+public sealed class VerificationTestsOnSqlite(VerificationFixture<SqliteDatabase> league) : VerificationTests<SqliteDatabase>(league);
+
+public sealed class VerificationTestsOnPostgres(VerificationFixture<PostgresDatabase> league) : VerificationTests<PostgresDatabase>(league), IOnPostgres;
