@@ -44,8 +44,13 @@ public sealed class VerificationService : BackgroundService
         jobs = Channel.CreateBounded<ClaimedJob>(new BoundedChannelOptions(workers) { SingleWriter = true });
     }
 
-    /// <summary>How long a claimed row is this instance's: every attempt at it, with room to spare.</summary>
-    TimeSpan Lease => options.JobTimeout * (Math.Max(1, options.JobAttempts) + 1) + TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// How long a claimed row is this instance's: every attempt at it, with room for a worker's restart. Rows are
+    /// claimed only for idle workers, so a job starts at once; a lease that runs out on a live instance costs only a
+    /// second verification elsewhere (a verdict lands on a row still pending, once), while one too long keeps the
+    /// rows of an instance that died waiting that long.
+    /// </summary>
+    TimeSpan Lease => options.JobTimeout * (Math.Max(1, options.JobAttempts) + 1) + TimeSpan.FromSeconds(10);
 
     /// <summary>There may be new work: look at the database now.</summary>
     public void Wake()
