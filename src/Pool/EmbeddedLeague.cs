@@ -38,6 +38,12 @@ internal sealed class EmbeddedLeague : IDisposable
         this.verifier = verifier;
     }
 
+    /// <summary>True once the game has called on it (it is starting, running, or failed to start).</summary>
+    public bool Started
+    {
+        get { lock (gate) return starting is not null; }
+    }
+
     /// <summary>The league's address, once it listens; a start that failed is made again by the next call.</summary>
     public async Task<Uri> AddressAsync()
     {
