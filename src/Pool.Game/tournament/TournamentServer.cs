@@ -228,9 +228,6 @@ public sealed class TournamentServer : IDisposable
     /// <summary>Every league submission kept, oldest first.</summary>
     public IReadOnlyList<LeagueSubmission> Submissions() => ledger.League.Usable ? ledger.League.All() : Array.Empty<LeagueSubmission>();
 
-    /// <summary>What went wrong with the outbox's last call to the league, or null once one got its answer.</summary>
-    public string? LeagueProblem => sender?.LastProblem;
-
     /// <summary>The league answered the screen: what waits for it is tried at once rather than at its next turn.</summary>
     internal void LeagueAnswered() => sender?.Nudge(leagueIsBack: true);
 
