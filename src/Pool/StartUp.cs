@@ -69,7 +69,7 @@ internal sealed class StartUp : IDisposable
             var store = prefs;
             LeagueAccount Account() => LeagueAccount.LoadOrCreate(store);
             if (leagueAddress is { } remote)
-                league = new LeagueClient(() => Task.FromResult(remote), Account, remote.AbsoluteUri.EndsWith('/') ? remote.AbsoluteUri : remote.AbsoluteUri + "/");
+                league = new LeagueClient(() => Task.FromResult(remote), Account, "the league at " + (remote.AbsoluteUri.EndsWith('/') ? remote.AbsoluteUri : remote.AbsoluteUri + "/"));
             else
             {
                 hosted = new EmbeddedLeague(dataDir);

@@ -38,7 +38,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     Process Serve(int port, string database)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--urls", $"http://127.0.0.1:{port}", "--db", database, "--workers", "2", "--job-timeout", "2" })
+        // A worker's first match takes its start too (the runtime compiling the game's code): the limit leaves a
+        // loaded machine room for that, and the rows the killed server held wait out their leases (4 × 8 s + 10 s).
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--urls", $"http://127.0.0.1:{port}", "--db", database, "--workers", "2", "--job-timeout", "8" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { };

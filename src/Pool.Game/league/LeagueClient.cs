@@ -62,7 +62,7 @@ public sealed class LeagueClient : IDisposable
 
     /// <summary>A league at a known address (the address is its name in messages).</summary>
     public LeagueClient(Uri address, LeagueAccount account, TimeSpan? timeout = null)
-        : this(() => Task.FromResult(address), () => account, WithSlash(address).ToString(), timeout) { }
+        : this(() => Task.FromResult(address), () => account, "the league at " + WithSlash(address), timeout) { }
 
     /// <summary>The address, found on first use; a search that failed is made again by the next call.</summary>
     Task<Uri> Located()

@@ -142,7 +142,7 @@ internal sealed class LeagueLobby : Behaviour
         else if (l.Rounds.Count == 0)
             Say("The league has no round open right now.", UiTheme.warn);
         else
-            Say($"Connected to the league at {Client!.Where}. Pick a round and start your match.", UiTheme.good);
+            Say($"Connected to {Client!.Where}. Pick a round and start your match.", UiTheme.good);
         int want = enterTier ?? TournamentServer.PreferredTier;
         int index = IndexOfTier(l.Rounds, want);
         if (index < 0 && l.Rounds.Count > 0) index = 0;
