@@ -22,38 +22,19 @@ public static class RecordedMatches
     public static MatchRecording Play(int seed, float thinkSeconds = 0f)
     {
         string folder = Directory.CreateTempSubdirectory("baize-bench-match-").FullName;
+        int thinking = 0, think = (int)(thinkSeconds * 60f);
         try
         {
-            Runtime.Reset();
-            Application.persistentDataPath = folder;
-            Application.isHeadless = true;
-            PlayerPrefs.Use(new MemoryPrefsStore());
-            Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-            LaunchSettings.Seed = seed;
-            var pointer = new ScriptedInput();
-            var host = new HeadlessHost(pointer);
-            var player = new AutoPlayer(pointer, seed);
-            MatchRecording? recording = null;
-            void OnScore(int s) => recording = MatchRecorder.Current!.Finish(s, ((GameControllerScript)GameManager.Instance.gameControllerScript!).EndReason);
-            TournamentService.ScoreReported += OnScore;
-            GameScenes.RegisterAll();
-            GameScenes.PrepareEntry(GameScene.Name);
-            host.Load(GameScene.Name);
-            int thinking = 0, think = (int)(thinkSeconds * 60f);
-            Pool.Game.Table.SpawnBallsScript.ShotEnded += () => thinking = think;
-            for (int frame = 0; frame < 200_000 && recording is null; frame++)
+            return ScriptedMatch.Play(seed, folder, new ScriptedMatchOptions
             {
-                if (thinking > 0) thinking--;
-                else player.Tick();
-                host.Frame();
-            }
-            TournamentService.ScoreReported -= OnScore;
-            return recording ?? throw new InvalidOperationException($"the match of seed {seed} never ended");
+                // the runtime's reset clears the table's events: listened to once the match is up
+                Loaded = _ => Pool.Game.Table.SpawnBallsScript.ShotEnded += () => thinking = think,
+                BeforeFrame = _ => thinking <= 0 || --thinking < 0,
+            });
         }
         finally
         {
             Runtime.Reset();
-            LaunchSettings.Seed = null;
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

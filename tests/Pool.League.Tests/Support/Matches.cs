@@ -44,37 +44,7 @@ public static class Matches
 
     static PlayedMatch PlayOnFreshRuntime(int seed, int tier, int tableLook, string dataFolder)
     {
-        Runtime.Reset();
-        Application.persistentDataPath = dataFolder;
-        Application.isHeadless = true;
-        PlayerPrefs.Use(new MemoryPrefsStore());
-        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        LaunchSettings.Seed = seed;
-        LaunchSettings.Table = tableLook;
-        var pointer = new ScriptedInput();
-        var host = new HeadlessHost(pointer, 1f / 60f);
-        var player = new AutoPlayer(pointer, seed);
-        MatchRecording? recording = null;
-        void OnScore(int s)
-        {
-            var match = (GameControllerScript)GameManager.Instance.gameControllerScript!;
-            recording = MatchRecorder.Current!.Finish(s, match.EndReason);
-        }
-        TournamentService.ScoreReported += OnScore;
-        try
-        {
-            GameScenes.RegisterAll();
-            GameScenes.PrepareEntry(GameScene.Name);
-            GameManager.Instance.tableNumber = tier;
-            host.Load(GameScene.Name);
-            for (int frame = 0; frame < 60_000 && recording is null; frame++)
-            {
-                player.Tick();
-                host.Frame();
-            }
-        }
-        finally { TournamentService.ScoreReported -= OnScore; }
-        if (recording is null) throw new Xunit.Sdk.XunitException($"the match of seed {seed} never reported a score");
+        var recording = ScriptedMatch.Play(seed, dataFolder, new ScriptedMatchOptions { Tier = tier, TableLook = tableLook, MaxFrames = 60_000 });
         Assert.Equal((seed, tier, tableLook), (recording.Seed, recording.Tier, recording.TableLook));
         return new PlayedMatch(recording.FinalScore, recording, RecordingFormat.Write(recording));
     }

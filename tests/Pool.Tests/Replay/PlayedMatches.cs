@@ -34,51 +34,21 @@ public static class PlayedMatches
     /// <summary>The match of <see cref="Seed"/>, played once for all the tests that only read it.</summary>
     public static PlayedMatch Seven => seven.Value;
 
-    /// <summary>
-    /// Plays a practice match on a fresh runtime with its league in <paramref name="dataFolder"/>, frame by frame at
-    /// <paramref name="frameTime"/>; <paramref name="beforeFrame"/> runs before each frame (after the player's move).
-    /// </summary>
-    public static PlayedMatch Play(int seed, string dataFolder, float frameTime = 1f / 60f, Action<HeadlessHost>? beforeFrame = null)
+    /// <summary>Plays a practice match on a fresh runtime with its league in <paramref name="dataFolder"/>, every ball's contacts logged.</summary>
+    public static PlayedMatch Play(int seed, string dataFolder)
     {
-        Runtime.Reset();
-        Application.persistentDataPath = dataFolder;
-        Application.isHeadless = true;
-        PlayerPrefs.Use(new MemoryPrefsStore());
-        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        LaunchSettings.Seed = seed;
-        LaunchSettings.Table = null;
-        var pointer = new ScriptedInput();
-        var host = new HeadlessHost(pointer, frameTime);
-        var player = new AutoPlayer(pointer, seed);
-        MatchRecording? recording = null;
-        int? score = null;
-        void OnScore(int s)
-        {
-            score = s;
-            var match = (GameControllerScript)GameManager.Instance.gameControllerScript!;
-            recording = MatchRecorder.Current!.Finish(s, match.EndReason);
-        }
-        TournamentService.ScoreReported += OnScore;
         var contacts = new StringBuilder();
         int count = 0;
-        try
+        var recording = ScriptedMatch.Play(seed, dataFolder, new ScriptedMatchOptions
         {
-            GameScenes.RegisterAll();
-            GameScenes.PrepareEntry(GameScene.Name);
-            host.Load(GameScene.Name);
-            foreach (var ball in GameManager.Instance.balls!)
-                ball.AddComponent<ContactLog>(l => l.write = line => { contacts.AppendLine(line); count++; });
-            for (int frame = 0; frame < 60_000 && score is null; frame++)
+            MaxFrames = 60_000,
+            Loaded = _ =>
             {
-                player.Tick();
-                beforeFrame?.Invoke(host);
-                host.Frame();
-            }
-        }
-        finally { TournamentService.ScoreReported -= OnScore; }
-        if (recording is null) throw new Xunit.Sdk.XunitException($"the match of seed {seed} never reported a score");
-        LaunchSettings.Seed = null;
-        return new PlayedMatch(score!.Value, recording, RecordingFormat.Write(recording), contacts.ToString(), count);
+                foreach (var ball in GameManager.Instance.balls!)
+                    ball.AddComponent<ContactLog>(l => l.write = line => { contacts.AppendLine(line); count++; });
+            },
+        });
+        return new PlayedMatch(recording.FinalScore, recording, RecordingFormat.Write(recording), contacts.ToString(), count);
     }
 
     /// <summary>Writes every contact a ball takes part in, with the match step, in the order they are delivered.</summary>
