@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -112,6 +113,27 @@ public abstract class ProgramTests<TDb>(LeagueFixture<TDb> league) : IClassFixtu
         }
         Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not stop on SIGTERM");
         Assert.Equal(0, server.ExitCode);
+    }
+
+    [BackendFact]
+    public async Task Hosted_in_a_process_it_listens_on_a_loopback_port_of_the_systems_choosing()
+    {
+        var running = await LeagueServer.StartAsync(LeagueApp.Options(league.Db.Connection, league.Clock) with
+        {
+            Urls = ["http://127.0.0.1:0"],
+            ConfigureBuilder = b => b.Logging.ClearProviders(),
+        });
+        try
+        {
+            Assert.Equal("127.0.0.1", running.BaseAddress.Host);
+            Assert.NotEqual(0, running.BaseAddress.Port);
+            using var http = new HttpClient { BaseAddress = running.BaseAddress };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health")).StatusCode);
+        }
+        finally { await running.StopAsync(); }
+        await running.DisposeAsync();
+        using var after = new HttpClient { BaseAddress = running.BaseAddress };
+        await Assert.ThrowsAsync<HttpRequestException>(() => after.GetAsync("/health"));
     }
 }
 
