@@ -3,6 +3,7 @@ using System.Globalization;
 using Pool.Engine;
 using Pool.Game;
 using Pool.Game.Scenes;
+using Pool.Game.State;
 using Pool.Game.Tournament;
 
 namespace Pool;
@@ -46,10 +47,14 @@ internal sealed class ScriptedLeagueRun
         if (ExitCode is not null) return;
         if (!launched)
         {
+            // Once the menu is built and has run a frame, as a player would find it.
             var active = SceneManager.GetActiveScene();
-            if (active.name != MenuScene.Name) return;
+            if (active.name != MenuScene.Name || !active.isLoaded || GameObject.FindObjectOfType<Pool.Game.Menu.InitMenuScript>() is null) return;
             launched = true;
             clock.Start();
+            // As the menu's Play launches the league.
+            var gm = GameManager.Instance;
+            (gm.offlineMode, gm.roomOwner) = (true, true);
             TournamentService.LaunchInto(new Controller(), tier);
             return;
         }

@@ -26,6 +26,7 @@ internal sealed class StartUp : IDisposable
     IPrefsStore? prefs;
     EmbeddedLeague? hosted;
     LeagueClient? league;
+    Task? accountRead;
     bool waited;
 
     StartUp(CommandLine cl, bool forWindow, Uri? leagueAddress)
@@ -63,13 +64,23 @@ internal sealed class StartUp : IDisposable
             if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead(); // painted by the workers while the rest settles and the window opens
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
-            var account = LeagueAccount.LoadOrCreate(prefs);
-            if (leagueAddress is { } remote) league = new LeagueClient(remote, account);
+            // The account is made (on the first run) and read beside the start, not in its way: the system's
+            // cryptographic random source and a durable write of the prefs take a good part of a frame.
+            var store = prefs;
+            LeagueAccount Account() => LeagueAccount.LoadOrCreate(store);
+            if (leagueAddress is { } remote)
+                league = new LeagueClient(() => Task.FromResult(remote), Account, remote.AbsoluteUri.EndsWith('/') ? remote.AbsoluteUri : remote.AbsoluteUri + "/");
             else
             {
                 hosted = new EmbeddedLeague(dataDir);
-                league = new LeagueClient(hosted.AddressAsync, account, EmbeddedLeague.Name);
+                league = new LeagueClient(hosted.AddressAsync, Account, EmbeddedLeague.Name);
             }
+            var client = league;
+            accountRead = Task.Run(() =>
+            {
+                try { _ = client.Account; }
+                catch (Exception e) { Debug.LogWarning($"Cue League: the player's league account could not be read ({e.Message}); it is tried again when the league is first called."); }
+            });
             TournamentService.League = league;
             TournamentService.Open();
             if (forWindow)
@@ -94,14 +105,22 @@ internal sealed class StartUp : IDisposable
         failure?.Throw();
     }
 
-    /// <summary>Closes the league's service (what waits for the league stays in the outbox), the league, the prefs, then the log.</summary>
+    /// <summary>
+    /// Closes the league the game hosts, when it was started (the service first, so nothing is sent to it as it
+    /// stops; what waits for the league stays in the outbox), then the prefs, then the log. Otherwise the ledger is
+    /// left to the end of the process, as it always was: nothing in it is only in memory.
+    /// </summary>
     public void Dispose()
     {
         thread.Join();
-        TournamentService.Use(null)?.Dispose();
-        TournamentService.League = null;
-        league?.Dispose();
+        if (hosted is { Started: true })
+        {
+            TournamentService.Use(null)?.Dispose();
+            TournamentService.League = null;
+            league?.Dispose();
+        }
         hosted?.Dispose();
+        accountRead?.Wait(TimeSpan.FromSeconds(5)); // its write reaches the prefs before they close
         prefs?.Dispose();
         log?.Dispose();
     }

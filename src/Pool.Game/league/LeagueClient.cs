@@ -25,9 +25,11 @@ public sealed class LeagueClient : IDisposable
 
     readonly Func<Task<Uri>> find;
     Task<Uri>? address;
-    readonly HttpClient http;
+    readonly Lazy<HttpClient> http;
+    readonly TimeSpan timeout;
     readonly object gate = new();
-    LeagueAccount account;
+    readonly Func<LeagueAccount> loadAccount;
+    LeagueAccount? account;
     Task? registration;
 
     /// <param name="address">
@@ -35,26 +37,32 @@ public sealed class LeagueClient : IDisposable
     /// port is known only once it runs, it starts it (so a run that never talks to the league never starts one). Its
     /// failure makes every call unreachable.
     /// </param>
-    /// <param name="account">The player's account.</param>
+    /// <param name="account">Finds the player's account, when it is first needed (it may make it and keep it).</param>
     /// <param name="where">How to name the league in messages ("the league inside the game").</param>
-    public LeagueClient(Func<Task<Uri>> address, LeagueAccount account, string where, TimeSpan? timeout = null)
+    public LeagueClient(Func<Task<Uri>> address, Func<LeagueAccount> account, string where, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(account);
         find = address;
-        this.account = account;
+        loadAccount = account;
         Where = where;
-        http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = ConnectTimeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        this.timeout = timeout ?? DefaultTimeout;
+        // Made on the first call: a run that never talks to the league never loads the HTTP stack.
+        http = new Lazy<HttpClient>(() =>
         {
-            Timeout = timeout ?? DefaultTimeout,
-        };
-        http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("BaizeBlitz", GameInfo.Version));
+            var h = new HttpClient(new SocketsHttpHandler { ConnectTimeout = ConnectTimeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+            {
+                Timeout = this.timeout,
+            };
+            h.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            h.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("BaizeBlitz", GameInfo.Version));
+            return h;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>A league at a known address (the address is its name in messages).</summary>
     public LeagueClient(Uri address, LeagueAccount account, TimeSpan? timeout = null)
-        : this(() => Task.FromResult(address), account, WithSlash(address).ToString(), timeout) { }
+        : this(() => Task.FromResult(address), () => account, WithSlash(address).ToString(), timeout) { }
 
     /// <summary>The address, found on first use; a search that failed is made again by the next call.</summary>
     Task<Uri> Located()
@@ -83,7 +91,7 @@ public sealed class LeagueClient : IDisposable
     /// <summary>The account calls are made for. Setting another (switch user) means registering it on its first call.</summary>
     public LeagueAccount Account
     {
-        get { lock (gate) return account; }
+        get { lock (gate) return account ??= loadAccount(); }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -197,11 +205,11 @@ public sealed class LeagueClient : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
+            response = await http.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
         }
         catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
         {
-            throw new LeagueException(tried, $"{tried}: no answer within {http.Timeout.TotalSeconds:0} s", inner: e);
+            throw new LeagueException(tried, Inv($"{tried}: no answer within {timeout.TotalSeconds:0} s"), inner: e);
         }
         catch (HttpRequestException e)
         {
@@ -265,7 +273,10 @@ public sealed class LeagueClient : IDisposable
         return new LeagueException(tried, Inv($"{tried}: {code} {said}"), response.StatusCode, title, detail, errors);
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (http.IsValueCreated) http.Value.Dispose();
+    }
 }
 
 /// <summary>The league's health answer.</summary>

@@ -22,6 +22,7 @@ internal sealed class LeagueSender : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly SemaphoreSlim wake = new(0, 1);
     Task? loop;
+    bool disposed;
 
     public LeagueSender(LeagueOutbox outbox, LeagueClient client)
     {
@@ -45,12 +46,27 @@ internal sealed class LeagueSender : IDisposable
     /// <summary>What went wrong with the last call that did not get its answer, or null once one did.</summary>
     public string? LastProblem { get; private set; }
 
-    public void Start() => loop ??= Task.Run(() => RunAsync(stop.Token));
+    /// <summary>Starts the deliveries when something waits; otherwise the first <see cref="Nudge"/> does (a run with nothing to send sends nothing).</summary>
+    public void Start()
+    {
+        if (outbox.NextDue() is not null) Run();
+    }
+
+    void Run()
+    {
+        lock (stop)
+        {
+            if (disposed) return;
+            var token = stop.Token;
+            loop ??= Task.Run(() => RunAsync(token));
+        }
+    }
 
     /// <summary>Look now: a submission was just added, or the league answered again (everything waiting is then tried at once).</summary>
     public void Nudge(bool leagueIsBack = false)
     {
         if (leagueIsBack) outbox.TryAllAt(Now());
+        Run();
         try { if (wake.CurrentCount == 0) wake.Release(); }
         catch (SemaphoreFullException) { }
         catch (ObjectDisposedException) { }
@@ -150,8 +166,15 @@ internal sealed class LeagueSender : IDisposable
     /// <summary>Stops the deliveries (a call on its way is cancelled; its row stays as it was, to be sent again).</summary>
     public void Dispose()
     {
-        stop.Cancel();
-        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
+        Task? running;
+        lock (stop)
+        {
+            if (disposed) return;
+            disposed = true;
+            stop.Cancel();
+            running = loop;
+        }
+        try { running?.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
         stop.Dispose();
         wake.Dispose();

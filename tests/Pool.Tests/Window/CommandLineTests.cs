@@ -24,6 +24,13 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--msaa=16")]
     [InlineData("--msaa", "-4")]
     [InlineData("--msaa", "4x")]
+    [InlineData("--league", "ftp://league.example")]
+    [InlineData("--league", "league.example:5080")]
+    [InlineData("--league=http://")]
+    [InlineData("--league", "http://user:pw@league.example/")]
+    [InlineData("--round", "-1")]
+    [InlineData("--round", "0")] // without --autoplay
+    [InlineData("--autoplay", "--round", "0", "--scene", "GameScene")]
     public void Bad_values_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 
@@ -43,6 +50,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(new int?[] { null, 0, 2, 4, 8 },
             new[] { new string[0], new[] { "--msaa", "0" }, new[] { "--msaa=2" }, new[] { "--msaa", "4" }, new[] { "--msaa=8" } }
                 .Select(a => CommandLine.Parse(a).Msaa));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--league", "http://127.0.0.1:5080" }, null, "http://127.0.0.1:5080/")]
+    [InlineData(new[] { "--league=https://league.example/base/" }, "http://elsewhere:1/", "https://league.example/base/")] // the flag wins
+    [InlineData(new string[0], "http://elsewhere:1", "http://elsewhere:1/")]
+    [InlineData(new string[0], "  ", null)] // neither: the game hosts its own
+    [InlineData(new string[0], null, null)]
+    public void The_league_is_the_flags_else_the_environments_else_none(string[] args, string? environment, string? expected) =>
+        Assert.Equal(expected, CommandLine.Parse(args).LeagueFrom(environment)?.AbsoluteUri);
+
+    [Fact]
+    public void A_league_address_in_the_environment_that_is_not_one_is_refused_naming_the_variable()
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(Array.Empty<string>()).LeagueFrom("mailto:league@example"));
+        Assert.StartsWith("BAIZE_LEAGUE needs the league's address", e.Message);
+        Assert.Equal(2, CommandLine.Parse(new[] { "--autoplay", "--round", "2" }).Round);
     }
 
     [Fact]
