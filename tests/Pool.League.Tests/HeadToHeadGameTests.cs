@@ -57,10 +57,11 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     private static partial Regex FinalPattern();
 
     /// <summary>Runs one game through a head-to-head game of its own data folder; what it printed, read.</summary>
-    Task<H2hLine> PlayAsync(string name, int seed) => Task.Run(() =>
+    /// <param name="league">False: the game plays in the league it hosts itself.</param>
+    Task<H2hLine> PlayAsync(string name, int seed, bool league = true) => Task.Run(() =>
     {
-        var run = GameRunner.Run(["--headless", "--autoplay", "--h2h", "--seed", seed.ToString(), "--league", League.BaseAddress.ToString(),
-            "--data-dir", Path.Combine(folder, name)], TimeSpan.FromMinutes(4));
+        string[] where = league ? ["--league", League.BaseAddress.ToString()] : [];
+        var run = GameRunner.Run(["--headless", "--autoplay", "--h2h", "--seed", seed.ToString(), .. where, "--data-dir", Path.Combine(folder, name)], TimeSpan.FromMinutes(4));
         Assert.True(run.ExitCode == 0, $"{name} exited {run.ExitCode}:\n{run.Stdout}\n{run.Stderr}");
         var m = H2hPattern().Match(run.Stdout);
         var f = FinalPattern().Match(run.Stdout);
@@ -86,6 +87,18 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         Assert.Contains(ghost.Theirs, new[] { a.Mine, b.Mine });
         Assert.Equal(ghost.FinalScore, ghost.Mine);
         Assert.Equal(ghost.Outcome, ghost.Mine > ghost.Theirs ? Outcome.Won : Outcome.Lost);
+    }
+
+    [Fact]
+    public async Task Offline_on_the_league_inside_the_game_a_lone_search_plays_a_ghost_of_the_players_own_earlier_run()
+    {
+        string data = Path.Combine(folder, "offline");
+        var round = await Task.Run(() => GameRunner.Run(["--headless", "--autoplay", "--round", "0", "--seed", "31", "--data-dir", data], TimeSpan.FromMinutes(4)));
+        Assert.True(round.ExitCode == 0, $"the round: {round.ExitCode}\n{round.Stdout}\n{round.Stderr}");
+        int earlier = int.Parse(FinalPattern().Match(round.Stdout).Groups[1].Value);
+
+        var ghost = await PlayAsync("offline", 32, league: false);
+        Assert.Equal(("ghost", earlier, ghost.FinalScore), (ghost.Kind, ghost.Theirs, ghost.Mine));
     }
 
     [Fact]

@@ -124,7 +124,8 @@ public static class HeadToHeadEndpoints
 
     /// <summary>
     /// A ghost for the search: another player's verified head-to-head run of its tier (a rematch: the same opponent's
-    /// run, when it has one), played again on a pairing of its own on the run's seed.
+    /// run, when it has one; nobody else's: the player's own earlier run), played again on a pairing of its own on the
+    /// run's seed.
     /// </summary>
     static async Task<long?> PairGhostAsync(DbConnection c, DbTransaction tx, string me, QueueRow row, long? rematchOf, string? wanted, long now, CancellationToken ct)
     {
@@ -143,6 +144,15 @@ public static class HeadToHeadEndpoints
                 $"""
                 SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
                 WHERE s.status = @verified AND r.day LIKE '{DayPrefix}%' AND r.tier = @tier AND s.player_id <> @me
+                ORDER BY s.id DESC LIMIT 25
+                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
+        // Nobody else has a run of this tier (a league of one, as the one inside the game is): the player's own earlier
+        // verified runs of it, of a day's round as well.
+        if (runs.Count == 0)
+            runs = await c.QueryAsync(
+                $"""
+                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
+                WHERE s.status = @verified AND r.tier = @tier AND s.player_id = @me
                 ORDER BY s.id DESC LIMIT 25
                 """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
         if (runs.Count == 0) return null;
