@@ -93,7 +93,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     {
         if (TournamentService.League is not { } league) return null;
         Current?.Cancel();
-        int avatar = Math.Clamp(PlayerPrefs.GetInt(AvatarKey), 0, Math.Max(0, Avatars.All.Count - 1));
+        int avatar = AvatarChooser.Current;
         var h = new HeadToHead(new HeadToHeadClient(league),
             new QueueRequest(Math.Clamp(tier, 0, Tiers - 1), Math.Max(0, stake), avatar, LeagueOutbox.NewKey(), rematchOf));
         Current = h;
