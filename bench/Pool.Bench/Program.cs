@@ -8,7 +8,8 @@ namespace Pool.Bench;
 /// <c>-- replay-cpu</c> the processor time of re-simulating a recorded match,
 /// <c>-- entry [DIR]</c> the longest frames on the way into the menu in a window (DIR: the data folder, a fresh one if left out),
 /// <c>-- idle</c> the processor time of the game standing still against a bare window's,
-/// <c>-- start [rounds]</c> the game's start to its first frame against a bare window's.
+/// <c>-- start [rounds]</c> the game's start to its first frame against a bare window's,
+/// <c>-- league [players] [matches]</c> a league server's answers and verifying under players handing in matches.
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,7 @@ public static class Program
             case "idle": IdleCpu.Run(args[1..]); break;
             case "replay-cpu": ReplayCpu.Run(args[1..]); break;
             case "entry": EntryTiming.Window(args.Skip(1).FirstOrDefault()); break;
+            case "league": return LeagueLoad.Run(args[1..]).GetAwaiter().GetResult();
             case "start": return StartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); break;
         }

@@ -57,6 +57,9 @@ public sealed class WorkerProcess : IAsyncDisposable
         };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException($"{command[0]} did not start");
+        // Verifying is background work: the server's answers to players come first on a busy machine.
+        try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
         var w = new WorkerProcess(p, log);
         p.ErrorDataReceived += (_, e) => w.OnError(e.Data);
         p.BeginErrorReadLine();

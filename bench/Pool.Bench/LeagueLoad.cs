@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Pool.Game.League;
+using Pool.Game.Replay;
+using Pool.League;
+
+namespace Pool.Bench;
+
+/// <summary>
+/// <c>-- league [players] [matches]</c>: a league server on loopback (SQLite in a temporary folder, or the
+/// PostgreSQL of BAIZE_LEAGUE_TEST_PG) with its verification workers busy, and players handing in real matches,
+/// a pause of up to 2 s between two of a player's. Prints the answer times of the submissions against a floor
+/// measured in the same run at the same time: the answer times of the cheapest signed-in call (the player's own
+/// record), and the verifying rate per working core.
+/// </summary>
+public static class LeagueLoad
+{
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    public static async Task<int> Run(string[] args)
+    {
+        int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+        int each = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        string folder = Directory.CreateTempSubdirectory("baize-bench-league-").FullName;
+        string? pg = Environment.GetEnvironmentVariable("BAIZE_LEAGUE_TEST_PG");
+        int workers = Math.Max(1, Environment.ProcessorCount - 2);
+        string schema = "bench_" + Guid.NewGuid().ToString("N");
+        if (pg is { Length: > 0 }) await OnPostgres(pg, $"CREATE SCHEMA \"{schema}\"");
+        try
+        {
+            await using var league = await LeagueServer.StartAsync(new LeagueOptions
+            {
+                Urls = ["http://127.0.0.1:0"],
+                Database = pg is { Length: > 0 } ? new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString : Path.Combine(folder, "league.db"),
+                DataFolder = folder,
+                TierCount = 1,
+                Workers = workers,
+                VerifierCommand = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--verify-worker"],
+                PollInterval = TimeSpan.FromMilliseconds(500),
+                RequestsPerWindow = 100_000,
+                AnonymousRequestsPerWindow = 100_000,
+                SubmissionsPerWindow = 100_000,
+                ConfigureBuilder = b => b.Logging.SetMinimumLevel(LogLevel.Warning),
+            });
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players + 8 };
+            HttpClient Client(string? token)
+            {
+                var c = new HttpClient(handler, disposeHandler: false) { BaseAddress = league.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+                if (token is not null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                return c;
+            }
+            var tokens = new string[players];
+            await Parallel.ForAsync(0, players, async (i, ct) =>
+            {
+                string id = Guid.NewGuid().ToString("N");
+                string secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+                using var c = Client(null);
+                (await c.PostAsJsonAsync("/v1/players", new RegisterRequest(id, secret), Json, ct)).EnsureSuccessStatusCode();
+                tokens[i] = $"{id}.{secret}";
+            });
+            RoundInfo round;
+            using (var c = Client(tokens[0])) round = (await c.GetFromJsonAsync<RoundInfo[]>("/v1/rounds", Json))![0];
+            var entries = new long[players, each];
+            int seed = 0;
+            await Parallel.ForAsync(0, players * each, async (k, ct) =>
+            {
+                using var c = Client(tokens[k / each]);
+                var r = await c.PostAsync($"/v1/rounds/{round.RoundId}/entries", null, ct);
+                var entry = (await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<EntryInfo>(Json, ct))!;
+                entries[k / each, k % each] = entry.EntryId;
+                seed = entry.Seed;
+            });
+            var match = RecordedMatches.Play(seed);
+            string recording = Convert.ToBase64String(RecordingFormat.Write(match));
+
+            var submissions = new ConcurrentBag<double>();
+            var floor = new ConcurrentBag<double>();
+            var handed = new ConcurrentDictionary<long, int>(); // submission id → player
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+            {
+                var pauses = new Random(i);
+                using var c = Client(tokens[i]);
+                for (int j = 0; j < each; j++)
+                {
+                    await Task.Delay(pauses.Next(0, 2000));
+                    var sw = Stopwatch.StartNew();
+                    var r = await c.PostAsJsonAsync("/v1/submissions", new SubmissionRequest(entries[i, j], match.FinalScore, recording, $"bench-{i}-{j}-{Guid.NewGuid():N}"), Json);
+                    submissions.Add(sw.Elapsed.TotalMilliseconds);
+                    handed[(await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<SubmissionInfo>(Json))!.SubmissionId] = i;
+                    sw.Restart();
+                    (await c.GetAsync("/v1/players/me")).EnsureSuccessStatusCode();
+                    floor.Add(sw.Elapsed.TotalMilliseconds);
+                }
+            })));
+            double handedIn = clock.Elapsed.TotalSeconds;
+
+            // asked after through the API, as the players' games do, until none is pending
+            long total = (long)players * each;
+            var open = new ConcurrentDictionary<long, int>(handed);
+            long verified = 0;
+            while (!open.IsEmpty && clock.Elapsed < TimeSpan.FromMinutes(10))
+            {
+                await Task.Delay(500);
+                await Parallel.ForEachAsync(open.ToArray(), async (kv, ct) =>
+                {
+                    using var c = Client(tokens[kv.Value]);
+                    var info = (await c.GetFromJsonAsync<SubmissionInfo>($"/v1/submissions/{kv.Key}", Json, ct))!;
+                    if (info.Status == SubmissionStatus.Pending) return;
+                    open.TryRemove(kv.Key, out _);
+                    if (info.Status == SubmissionStatus.Verified) Interlocked.Increment(ref verified);
+                });
+            }
+            double seconds = clock.Elapsed.TotalSeconds;
+            double P(ConcurrentBag<double> bag, double q)
+            {
+                var sorted = bag.OrderBy(x => x).ToArray();
+                return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+            }
+            double p99 = P(submissions, 0.99), floor99 = P(floor, 0.99);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"league ({(pg is { Length: > 0 } ? "PostgreSQL" : "SQLite")}, {workers} workers): {total} submissions by {players} players in {handedIn:F1} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"submission answer p50 {P(submissions, 0.5):F1} ms, p99 {p99:F1} ms (goal < 50 ms: {(p99 < 50 ? "met" : "missed")}); floor, the player's own record: p99 {floor99:F1} ms; ratio {p99 / floor99:F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verified {verified} of {total} in {seconds:F1} s from the first submission: {verified / seconds:F1} matches/s, {verified / seconds / workers:F2} matches/s/core"));
+            return verified == total ? 0 : 1;
+        }
+        finally
+        {
+            if (pg is { Length: > 0 }) await OnPostgres(pg, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    static async Task OnPostgres(string connection, string sql)
+    {
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var c = new Npgsql.NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
