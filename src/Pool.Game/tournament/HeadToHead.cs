@@ -23,6 +23,12 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
 {
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>Least time between two chat phrases sent (the league takes one a second).</summary>
+    public static readonly TimeSpan ChatSpacing = TimeSpan.FromMilliseconds(1050);
+
+    /// <summary>Longest the match screen waits for the league's result after the match was handed in; then the menu (the match still counts).</summary>
+    public static readonly TimeSpan ResultPatience = TimeSpan.FromMinutes(4);
+
     /// <summary>The league's rule tiers a stake tier is played on (tier n for the table of rule tier n, the last for any above).</summary>
     public const int Tiers = 3;
 
@@ -55,6 +61,8 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     readonly HeadToHeadClient client;
     readonly QueueRequest request;
     readonly Stopwatch sinceCall = new();
+    readonly Stopwatch sinceChat = new();
+    readonly Stopwatch sinceReport = new();
     readonly Queue<int> outgoing = new();
     Task<QueueInfo>? queueCall;
     Task<PairingState>? pairingCall;
@@ -107,9 +115,18 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     {
         TakeAnswers();
         if (Phase == HeadToHeadPhase.Over || queueCall is not null || pairingCall is not null || chatCall is not null) return;
-        if (PairingId is { } id && outgoing.Count > 0)
+        if (PairingId is { } id && outgoing.Count > 0 && (!sinceChat.IsRunning || sinceChat.Elapsed >= ChatSpacing))
         {
+            sinceChat.Restart();
             chatCall = client.ChatAsync(id, outgoing.Dequeue());
+            return;
+        }
+        if (Phase == HeadToHeadPhase.Reported && sinceReport.Elapsed > ResultPatience)
+        {
+            Debug.LogWarning($"Head to head: no result from the league within {ResultPatience.TotalMinutes:0} minutes; back to the menu (the match was handed in and still counts).");
+            Phase = HeadToHeadPhase.Over;
+            if (Current == this) Current = null;
+            SceneManager.LoadScene(Controller.MenuScene);
             return;
         }
         if (sinceCall.IsRunning && sinceCall.Elapsed < PollInterval) return;
@@ -272,6 +289,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         score = finalScore;
         finished = true;
         Phase = HeadToHeadPhase.Reported;
+        sinceReport.Restart();
         sinceCall.Reset();
     }
 
