@@ -126,10 +126,20 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }
         while (state.Opponent.Shots == 0 && !state.Opponent.Finished && clock.Elapsed < TimeSpan.FromMinutes(3));
         Assert.True(state.Opponent.Shots > 0 || state.Opponent.Finished, "the game never reported a shot");
+        // Two phrases on the way out, a second apart as the league takes them.
+        int[] phrases = [2, ChatPhrases.All.Count - 1];
+        foreach (int phrase in phrases)
+        {
+            await Call<ChatLine>(quitter, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/chat", new ChatRequest(phrase));
+            await Task.Delay(1100);
+        }
         await Call<PairingState>(quitter, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/leave", null);
 
         var line = await game;
         Assert.Equal((Outcome.Won, line.FinalScore, (int?)null, "Quitter", "live, opponent left"), (line.Outcome, line.Mine, line.Theirs, line.Opponent, line.Kind));
+        // The game heard each phrase once, in the order sent.
+        var heard = File.ReadLines(Path.Combine(folder, "stayer", "game.log")).Where(l => l.Contains("Head to head: the opponent says", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(phrases.Select(p => ChatPhrases.Text(p)!), heard.Select(l => l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')]));
     }
 
     [Fact]

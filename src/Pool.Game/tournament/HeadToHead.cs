@@ -184,7 +184,9 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         {
             if (line.Id <= chatAfter) continue;
             chatAfter = line.Id;
-            if (!line.Mine) ChatReceived?.Invoke(line);
+            if (line.Mine) continue;
+            Debug.Log($"Head to head: the opponent says \"{ChatPhrases.Text(line.Phrase)}\".");
+            ChatReceived?.Invoke(line);
         }
         if (Phase == HeadToHeadPhase.Reported && state.Result is { } result)
         {
