@@ -10,8 +10,8 @@ namespace Pool.Game.Scenes;
 
 /// <summary>
 /// The head-to-head parts of the match screen, shown only in a head-to-head match: the opponent's name and score
-/// (a live one's as last reported, a ghost's from its recording at this match step) with its shots in the row
-/// under the table, the opponent's chat bubble, the notice when a live opponent leaves, and, once the match is
+/// (a live one's as last reported, a ghost's from its recording at this match step), the points of its last shots
+/// in a row under it, the opponent's chat bubble, the notice when a live opponent leaves, and, once the match is
 /// reported, the wait for the league's result.
 /// </summary>
 public sealed class HeadToHeadHud : Behaviour
@@ -24,12 +24,21 @@ public sealed class HeadToHeadHud : Behaviour
     public GameObject? oppoBubble;
     public GameObject? chatButton;
     public Text? waiting;
+    /// <summary>The row under the opponent's score: the points of its last shots, oldest on the left.</summary>
+    public Text[] shotRow = Array.Empty<Text>();
+    public GameObject? row;
     HeadToHead? game;
     float bubbleUntil;
+    readonly List<int> shotPoints = new();
+    int seenShots, seenScore;
+
+    /// <summary>Shots the row shows.</summary>
+    public const int RowLength = 5;
 
     public static HeadToHeadHud Build(Canvas hud, GameObject chatButton)
     {
-        var box = Ui.Panel(hud, "OpponentScore", Anchor.TopLeft, new Vector2(24, -112), new Vector2(250, 74), UiTheme.panel.WithAlpha(0.9f), 16);
+        // In the top bar between the score and the clock, the row of shots just under it (clear of the table's pocket values).
+        var box = Ui.Panel(hud, "OpponentScore", Anchor.Top, new Vector2(-250, -14), new Vector2(250, 74), UiTheme.panel.WithAlpha(0.9f), 16);
         box.raycastTarget = false;
         var name = Ui.Label(box, "Name", "", 20, Anchor.StretchTop, new Vector2(0, -8), new Vector2(-24, 26), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold, bestFit: true);
         var score = Ui.Label(box, "Score", "0", 30, Anchor.StretchBottom, new Vector2(0, 6), new Vector2(-24, 36), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
@@ -39,6 +48,15 @@ public sealed class HeadToHeadHud : Behaviour
         Ui.Label(notice, "Text", "Your opponent left. Your match still counts.", 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         notice.gameObject.SetActive(false);
         var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", new Vector2(160, -210), tailRight: false, Anchor.TopLeft);
+        var rowRect = Ui.Rect(hud, "OpponentShots", Anchor.Top, new Vector2(-250, -96), new Vector2(RowLength * 50, 32));
+        var chips = new Text[RowLength];
+        for (int i = 0; i < RowLength; i++)
+        {
+            var chip = Ui.Panel(rowRect, $"Shot{i}", Anchor.Left, new Vector2(i * 50 + 2, 0), new Vector2(46, 30), UiTheme.panel.WithAlpha(0.85f), 15);
+            chip.raycastTarget = false;
+            chips[i] = Ui.Label(chip, "Points", "", 15, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+            chip.gameObject.SetActive(false);
+        }
         var wait = Ui.Label(hud, "WaitingForResult", "", 30, Anchor.Center, new Vector2(0, -80), new Vector2(900, 44), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         wait.raycastTarget = false;
         var h = box.gameObject.AddComponent<HeadToHeadHud>(x =>
@@ -51,6 +69,8 @@ public sealed class HeadToHeadHud : Behaviour
             x.oppoBubble = bubble;
             x.chatButton = chatButton;
             x.waiting = wait;
+            x.shotRow = chips;
+            x.row = rowRect.gameObject;
         });
         return h;
     }
@@ -62,6 +82,7 @@ public sealed class HeadToHeadHud : Behaviour
         {
             panel?.SetActive(false);
             waiting?.gameObject.SetActive(false);
+            row?.SetActive(false);
             return;
         }
         game.ChatReceived += OnChat;
@@ -72,6 +93,32 @@ public sealed class HeadToHeadHud : Behaviour
     protected override void OnDestroy()
     {
         if (game is not null) game.ChatReceived -= OnChat;
+    }
+
+    /// <summary>
+    /// New shots of the opponent go into the row with the points they made (a ghost's shot by shot from its timeline;
+    /// a live opponent's as reported, several shots in one report sharing the points out to the last).
+    /// </summary>
+    void FollowShots(int shots, int score)
+    {
+        if (shots <= seenShots) return;
+        if (game!.IsGhost && game.Pairing?.GhostTimeline is { } timeline)
+            for (int i = seenShots; i < shots && i < timeline.Count; i++)
+                shotPoints.Add(timeline[i].Score - (i == 0 ? 0 : timeline[i - 1].Score));
+        else
+        {
+            for (int i = seenShots; i < shots - 1; i++) shotPoints.Add(0);
+            shotPoints.Add(score - seenScore);
+        }
+        seenShots = shots;
+        seenScore = score;
+        int first = Math.Max(0, shotPoints.Count - RowLength);
+        for (int i = 0; i < shotRow.Length; i++)
+        {
+            bool shown = first + i < shotPoints.Count;
+            shotRow[i].transform.parent!.gameObject.SetActive(shown);
+            if (shown) shotRow[i].text = shotPoints[first + i] > 0 ? "+" + shotPoints[first + i].ToString(CultureInfo.InvariantCulture) : "0";
+        }
     }
 
     void OnChat(ChatLine line)
@@ -91,7 +138,9 @@ public sealed class HeadToHeadHud : Behaviour
         if (chatButton is not null && chatButton.activeSelf != live) chatButton.SetActive(live);
         long at = MatchSteps.Step;
         if (opponentScore is not null) opponentScore.text = game.OpponentScoreAt(at).ToString(CultureInfo.InvariantCulture);
-        if (opponentShots is not null) opponentShots.text = string.Create(CultureInfo.InvariantCulture, $"shot {game.OpponentShotsAt(at)}");
+        int shots = game.OpponentShotsAt(at), score = game.OpponentScoreAt(at);
+        if (opponentShots is not null) opponentShots.text = string.Create(CultureInfo.InvariantCulture, $"shot {shots}");
+        FollowShots(shots, score);
         if (game.OpponentGone && leftNotice is { activeSelf: false })
         {
             leftNotice.SetActive(true);

@@ -148,7 +148,7 @@ public static class WinnerScene
         image.raycastTarget = false;
         var label = Ui.Label(card, "Name", placeholder, 34, Anchor.StretchBottom, new Vector2(0, 40), new Vector2(-36, 46), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         label.wordWrap = false;
-        var score = Ui.Label(frame, "Score", "", 30, Anchor.StretchBottom, new Vector2(0, -58), new Vector2(0, 40), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
+        var score = Ui.Label(frame, "Score", "", 30, Anchor.StretchBottom, new Vector2(0, -68), new Vector2(0, 40), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
         score.raycastTarget = false;
 
         var badge = Ui.Rect(frame, "WinnerBadge", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
