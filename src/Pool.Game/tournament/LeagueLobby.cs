@@ -72,8 +72,10 @@ internal sealed class LeagueLobby : Behaviour
     static async Task<Lobby> LoadAsync(LeagueClient client)
     {
         var health = client.HealthAsync();
-        var me = await client.MeAsync().ConfigureAwait(false);
-        var rounds = await client.RoundsAsync().ConfigureAwait(false);
+        var asked = client.MeAsync();
+        var today = client.RoundsAsync();
+        var me = await asked.ConfigureAwait(false);
+        var rounds = await today.ConfigureAwait(false);
         string? version = null;
         try { version = (await health.ConfigureAwait(false)).GameVersion; }
         catch (LeagueException) { } // the rounds came: a league that keeps its version to itself is still a league

@@ -43,9 +43,6 @@ internal sealed class LeagueSender : IDisposable
     /// <summary>The clock of the outbox's times (real UTC time: the waits are real).</summary>
     public Func<DateTime> Now { get; init; } = static () => DateTime.UtcNow;
 
-    /// <summary>What went wrong with the last call that did not get its answer, or null once one did.</summary>
-    public string? LastProblem { get; private set; }
-
     /// <summary>Starts the deliveries when something waits; otherwise the first <see cref="Nudge"/> does (a run with nothing to send sends nothing).</summary>
     public void Start()
     {
@@ -123,7 +120,6 @@ internal sealed class LeagueSender : IDisposable
                 info = await client.SubmissionAsync(s.SubmissionId ?? 0, ct).ConfigureAwait(false);
                 polls = s.Tries + 1;
             }
-            LastProblem = null;
             outbox.Answered(s.Match, info, polls, Now() + Poll(polls));
             if (info.Status == SubmissionStatus.Verified)
                 Debug.Log(Inv($"{TournamentServer.ServiceName}: the league verified match {s.Match}: score {info.VerifiedScore}."));
@@ -144,7 +140,6 @@ internal sealed class LeagueSender : IDisposable
         catch (LeagueException e)
         {
             int tries = s.Tries + 1;
-            LastProblem = e.Message;
             var delay = s.State == LeagueState.Waiting ? Retry(tries) : Poll(tries);
             outbox.Failed(s.Match, tries, Now() + delay, e.Message);
             Debug.Log(Inv($"{TournamentServer.ServiceName}: match {s.Match} could not reach the league ({e.Message}); next try in {delay.TotalSeconds:0.#} s."));

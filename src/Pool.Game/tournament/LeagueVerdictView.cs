@@ -57,7 +57,14 @@ internal sealed class LeagueVerdictView : Behaviour
             Show("–", "This match has no recording, so the league cannot check it; its score is kept here only.", UiTheme.warn);
             return;
         }
-        if (service.SubmissionOf(match.MatchId) is not { } s)
+        if (!service.KeepsSubmissions || service.League is null)
+        {
+            Show("–", service.League is null
+                ? "There is no league this run: the score is kept on this computer only."
+                : "The ledger cannot keep league submissions this session (see the log): the score is kept on this computer only.", UiTheme.warn);
+            return;
+        }
+        if (service.FollowSubmission(match.MatchId) is not { } s)
         {
             Show("…", "Handing your score to the league…", UiTheme.textDim);
             return;

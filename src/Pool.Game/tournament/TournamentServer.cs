@@ -214,11 +214,26 @@ public sealed class TournamentServer : IDisposable
     /// <summary>A league match's submission as the league's outbox has it, or null (practice, or not a league match).</summary>
     public LeagueSubmission? SubmissionOf(long matchId) => ledger.League.Usable ? ledger.League.Find(matchId) : null;
 
+    /// <summary>False when the ledger cannot keep league submissions this session (its table is not as this version makes it).</summary>
+    public bool KeepsSubmissions => ledger.League.Usable;
+
+    /// <summary>
+    /// A league match's submission, for its summary: when the report still waits in the ledger's own outbox (the file
+    /// was busy), the waiting scores are written first, and the sender told.
+    /// </summary>
+    internal LeagueSubmission? FollowSubmission(long matchId)
+    {
+        var s = SubmissionOf(matchId);
+        if (s is null && ledger.Waiting > 0 && ledger.WritePending())
+        {
+            s = SubmissionOf(matchId);
+            if (s is not null) sender?.Nudge();
+        }
+        return s;
+    }
+
     /// <summary>Every league submission kept, oldest first.</summary>
     public IReadOnlyList<LeagueSubmission> Submissions() => ledger.League.Usable ? ledger.League.All() : Array.Empty<LeagueSubmission>();
-
-    /// <summary>What went wrong with the outbox's last call to the league, or null once one got its answer.</summary>
-    public string? LeagueProblem => sender?.LastProblem;
 
     /// <summary>The league answered the screen: what waits for it is tried at once rather than at its next turn.</summary>
     internal void LeagueAnswered() => sender?.Nudge(leagueIsBack: true);

@@ -83,6 +83,23 @@ public sealed class LeagueOutboxTests : TournamentTest
     }
 
     [Fact]
+    public void A_league_score_reported_under_someone_elses_lock_on_the_ledger_reaches_the_league_once_the_lock_clears()
+    {
+        var info = StartMatch();
+        using (OutboxTests.HoldWriteLock(Path.Combine(Folder.Path, Ledger.FileName)))
+        {
+            TournamentService.ReportFinalScore(455, SomeRecording);
+            Host.Frames(3);
+            Assert.Equal(1, Server.WaitingScores); // in outbox.jsonl, with its league part
+            Assert.Empty(League.Submissions);
+        }
+        // The summary, still up, writes what waited and follows it to the league's verdict.
+        Assert.Equal(455, WaitForVerdict().Submission.VerifiedScore);
+        Assert.Equal((455, 0), (Server.Find(info.MatchId)!.Score!.Value, Server.WaitingScores));
+        Assert.Single(League.Submissions);
+    }
+
+    [Fact]
     public void A_match_handed_in_just_before_the_game_stopped_is_finished_from_its_submission_not_abandoned()
     {
         var info = StartMatch();

@@ -12,10 +12,10 @@ public sealed class LeagueScreenTests : TournamentTest
 
     static (string rank, string name, string score)? Line(string name) =>
         GameObject.Find(name) is { } row
-            ? (Part(row, "Rank"), Part(row, "Name"), Part(row, "Score"))
+            ? (Cell(row, "Rank"), Cell(row, "Name"), Cell(row, "Score"))
             : null;
 
-    static string Part(GameObject row, string part) => row.GetComponentsInChildren<Text>().Single(t => t.name == part).text;
+    static string Cell(GameObject row, string cell) => row.GetComponentsInChildren<Text>().Single(t => t.name == cell).text;
 
     LeagueLobby Screen => GameObject.FindObjectOfType<LeagueLobby>()!;
 

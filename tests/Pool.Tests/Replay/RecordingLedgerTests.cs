@@ -137,6 +137,9 @@ public sealed class RecordingLedgerTests : EngineTest
         var id = LeagueSteps.Enter(Host).MatchId;
         TournamentService.ReportFinalScore(seven.Score, seven.Bytes);
         Assert.Equal(seven.Bytes, server.RecordingOf(id));
+        var submitted = server.SubmissionOf(id)!; // the league's outbox came with the upgrade
+        Assert.Equal(seven.Score, submitted.Claimed);
+        Assert.Equal(seven.Bytes, submitted.Recording);
         Assert.Equal(5, server.History().Count);
         Assert.Equal((2, Math.Max(420, seven.Score)), (server.Entry().MatchesPlayed, server.Entry().BestScore));
 

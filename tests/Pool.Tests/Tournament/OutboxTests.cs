@@ -16,7 +16,7 @@ public sealed class OutboxTests : TournamentTest
     /// Without the shell installed, a second connection of this process holds it instead (SQLite keeps it out
     /// just the same).
     /// </summary>
-    static IDisposable HoldWriteLock(string file) => ShellInstalled ? new LockingShell(file) : SecondConnection(file);
+    internal static IDisposable HoldWriteLock(string file) => ShellInstalled ? new LockingShell(file) : SecondConnection(file);
 
     static bool ShellInstalled => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "sqlite3")));
