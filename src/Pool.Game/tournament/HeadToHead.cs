@@ -168,8 +168,10 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
             return call.Result;
         }
         var e = call.Exception?.GetBaseException();
-        Problem = e?.Message ?? "the call was cancelled";
-        Debug.LogWarning("Head to head: " + Problem);
+        string problem = e?.Message ?? "the call was cancelled";
+        // A league that stays away is logged once, not at every poll.
+        if (problem != Problem) Debug.LogWarning("Head to head: " + problem);
+        Problem = problem;
         return null;
     }
 
