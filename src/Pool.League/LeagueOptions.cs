@@ -52,6 +52,15 @@ public sealed record LeagueOptions
 
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a head-to-head search waits for a live opponent before it is offered a ghost (a verified run of another player).</summary>
+    public TimeSpan HeadToHeadGhostAfter { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A head-to-head player not heard from for this long is taken for gone (the game reports twice a second or so).</summary>
+    public TimeSpan HeadToHeadPresence { get; init; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>Shortest time between two chat phrases of one player in one pairing.</summary>
+    public TimeSpan ChatInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>The clock the days, rounds and submissions are read off (tests set their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

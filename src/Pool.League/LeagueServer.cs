@@ -115,6 +115,7 @@ public static class LeagueServer
         RoundEndpoints.Map(v1);
         SubmissionEndpoints.Map(v1);
         LeaderboardEndpoints.Map(v1);
+        HeadToHeadEndpoints.Map(v1);
         return app;
     }
 

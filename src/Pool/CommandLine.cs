@@ -36,6 +36,9 @@ public sealed class CommandLine
     /// <summary>With <c>--autoplay</c>: the rule tier of today's league round the scripted player enters, instead of practice.</summary>
     public int? Round { get; private set; }
 
+    /// <summary>With <c>--autoplay</c>: the scripted player plays head to head on the league (from the menu's matching screen) instead of practice.</summary>
+    public bool HeadToHead { get; private set; }
+
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
 
@@ -57,6 +60,9 @@ public sealed class CommandLine
           --round N           with --autoplay: the scripted player enters today's league round of
                               rule tier N instead, plays it and waits for the league's verdict
                               (prints the final score, then 'league: ...'; exit 0 verified)
+          --h2h               with --autoplay: the scripted player plays head to head on the
+                              league (queued from the menu; a live opponent, else a ghost after
+                              10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)'
           --league URL        play in the league at URL (http or https; overrides BAIZE_LEAGUE);
                               with neither, the game hosts its own league on this computer
           --replay MATCH      replay a recorded match: a match id from the ledger, or a file
@@ -143,6 +149,7 @@ public sealed class CommandLine
                 case "--verify-worker": o.VerifyWorker = true; break;
                 case "--league": o.League = LeagueAddress(a, Value()); break;
                 case "--round": o.Round = Int(0); break;
+                case "--h2h": o.HeadToHead = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -154,6 +161,8 @@ public sealed class CommandLine
             throw new ArgumentException("--verify and --verify-worker check recordings on their own; they go with no --replay, --export or --autoplay");
         if ((o.Replay is not null || o.ExportMatch is not null) && o.Autoplay) throw new ArgumentException("--autoplay plays a match of its own; it does not go with --replay or --export");
         if (o.Round is not null && !o.Autoplay) throw new ArgumentException("--round goes with --autoplay (a player enters a round on the league screen)");
+        if (o.HeadToHead && (!o.Autoplay || o.Round is not null || o.Scene is not null))
+            throw new ArgumentException("--h2h goes with --autoplay, and with no --round or --scene (it starts at the menu)");
         if (o.Round is not null && o.Scene is not null) throw new ArgumentException("--round starts at the league; it does not go with --scene");
         return o;
     }

@@ -60,7 +60,7 @@ public static class Program
         using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress);
         GameScenes.RegisterAll();
         // A scripted league match starts at the menu, where a player would open the league.
-        string scene = cl.Scene ?? (cl.Round is not null ? MenuScene.Name : cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
+        string scene = cl.Scene ?? (cl.Round is not null || cl.HeadToHead ? MenuScene.Name : cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
         if (SceneManager.IndexOf(scene) < 0)
         {
             start.Wait();
@@ -71,16 +71,19 @@ public static class Program
         ScriptedInput? script = null;
         AutoPlayer? player = null;
         ScriptedLeagueRun? leagueRun = null;
+        ScriptedHeadToHeadRun? h2hRun = null;
         if (cl.Autoplay)
         {
             script = new ScriptedInput();
             player = new AutoPlayer(script, cl.Seed ?? Environment.TickCount);
             if (cl.Round is { } tier) leagueRun = new ScriptedLeagueRun(tier, quitWhenDone: cl.Headless);
+            if (cl.HeadToHead) h2hRun = new ScriptedHeadToHeadRun(quitWhenDone: cl.Headless);
         }
         void Tick()
         {
             player?.Tick();
             leagueRun?.Tick();
+            h2hRun?.Tick();
         }
 
         // Once settled: the first scene is set up and queued, and the scripted player listens for the score.
@@ -94,7 +97,7 @@ public static class Program
                 TournamentService.ScoreReported += score =>
                 {
                     Console.WriteLine($"final score: {score}");
-                    if (cl.Headless && leagueRun is null) Application.Quit();
+                    if (cl.Headless && leagueRun is null && h2hRun is null) Application.Quit();
                 };
             }
         }
@@ -103,8 +106,8 @@ public static class Program
         {
             Ready();
             if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
-            int ran = RunHeadless(cl, script, Tick, leagueRun);
-            return leagueRun?.ExitCode ?? ran;
+            int ran = RunHeadless(cl, script, Tick, () => leagueRun is { WaitingForLeague: true } || h2hRun is { WaitingForLeague: true });
+            return leagueRun?.ExitCode ?? h2hRun?.ExitCode ?? ran;
         }
         try
         {
@@ -126,7 +129,7 @@ public static class Program
                     AudioSystem.UseRaylib();
                 },
             });
-            return leagueRun?.ExitCode ?? 0;
+            return leagueRun?.ExitCode ?? h2hRun?.ExitCode ?? 0;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
         {
@@ -141,7 +144,7 @@ public static class Program
     /// scripted league run waits for the league (its screens are up), each frame also waits a moment, so the frames
     /// do not race through while the league answers in real time.
     /// </summary>
-    static int RunHeadless(CommandLine cl, ScriptedInput? script, Action tick, ScriptedLeagueRun? leagueRun)
+    static int RunHeadless(CommandLine cl, ScriptedInput? script, Action tick, Func<bool> waitingForLeague)
     {
         var host = script is null ? new HeadlessHost(width: cl.Width, height: cl.Height) : new HeadlessHost(script, width: cl.Width, height: cl.Height);
         for (int i = 0; cl.Frames == 0 || i < cl.Frames; i++)
@@ -149,7 +152,7 @@ public static class Program
             tick();
             host.Frame();
             if (Application.QuitRequested) break;
-            if (leagueRun is { WaitingForLeague: true }) Thread.Sleep(4);
+            if (waitingForLeague()) Thread.Sleep(4);
         }
         return 0;
     }

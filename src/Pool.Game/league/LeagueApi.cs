@@ -33,4 +33,5 @@ public static class SubmissionStatus
 /// <summary>One submission for a verification worker: the round it must belong to and the claim to check.</summary>
 public sealed record VerifyJob(long Id, int Seed, int Tier, int TableLook, string GameVersion, int ClaimedScore, string Recording);
 
-public sealed record VerifyVerdict(long Id, bool Verified, int? Score, string Reason);
+/// <summary>A verdict; a verified one may carry the score after each shot (a ghost opponent is shown from it).</summary>
+public sealed record VerifyVerdict(long Id, bool Verified, int? Score, string Reason, IReadOnlyList<ShotScore>? Timeline = null);

@@ -145,6 +145,9 @@ public sealed class LeagueClient : IDisposable
     public Task<LeagueHealth> HealthAsync(CancellationToken ct = default) =>
         SendAsync<LeagueHealth>(HttpMethod.Get, "health", null, auth: false, ct);
 
+    /// <summary>A call of another part of the API (head to head, <see cref="HeadToHeadClient"/>) with this client's league, account and token.</summary>
+    internal Task<T> CallForAsync<T>(HttpMethod method, string path, object? body, CancellationToken ct) => CallAsync<T>(method, path, body, ct);
+
     // ---- inside ----
 
     static string TierQuery(int? tier) => tier is { } t ? Inv($"?tier={t}") : "";

@@ -40,7 +40,7 @@ public static class Verifier
             return new VerifyVerdict(job.Id, false, result.FinalScore, Of($"played again, the match scores {result.FinalScore}, not the claimed {job.ClaimedScore}"));
         if (!result.AllMatched)
             return new VerifyVerdict(job.Id, false, result.FinalScore, "played again, the match differs from its recording: " + result.Summary);
-        return new VerifyVerdict(job.Id, true, result.FinalScore, Of($"verified: {result.Shots} shots, score {result.FinalScore}"));
+        return new VerifyVerdict(job.Id, true, result.FinalScore, Of($"verified: {result.Shots} shots, score {result.FinalScore}"), result.Timeline);
     }
 }
 

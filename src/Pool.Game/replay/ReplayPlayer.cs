@@ -10,6 +10,9 @@ namespace Pool.Game.Replay;
 /// <summary>What a replay came to: the score it ended with and how many shots gave the recorded table.</summary>
 public sealed record ReplayResult(int FinalScore, int RecordedScore, int Shots, int Matched, int? FirstDiffering, string? Difference)
 {
+    /// <summary>The score after each shot the replay played, at the step its table came to rest.</summary>
+    public IReadOnlyList<Pool.Game.League.ShotScore> Timeline { get; init; } = [];
+
     /// <summary>Every shot gave its recorded table and the match ended with its recorded score.</summary>
     public bool AllMatched => FirstDiffering is null && Matched == Shots && FinalScore == RecordedScore;
 
@@ -44,6 +47,7 @@ public sealed class ReplayPlayer
 
     readonly MatchRecording rec;
     int nextRelease, nextShot, compared, matched;
+    readonly List<Pool.Game.League.ShotScore> timeline = new();
     int? firstDiffering;
     string? difference;
     long armed = -1, struckAt = -1;
@@ -242,6 +246,7 @@ public sealed class ReplayPlayer
         if (Result is not null || compared >= rec.Shots.Count) return;
         var recorded = rec.Shots[compared];
         compared++;
+        timeline.Add(new Pool.Game.League.ShotScore(MatchSteps.Step, ScoreManager.Instance?.scoreCount ?? 0));
         struckAt = -1;
         if (live.TableHash == recorded.TableHash && firstDiffering != compared) matched++;
         else if (live.TableHash != recorded.TableHash)
@@ -271,7 +276,7 @@ public sealed class ReplayPlayer
     void Finish(int score)
     {
         if (Result is not null) return;
-        Result = new ReplayResult(score, rec.FinalScore, rec.Shots.Count, matched, firstDiffering, difference);
+        Result = new ReplayResult(score, rec.FinalScore, rec.Shots.Count, matched, firstDiffering, difference) { Timeline = timeline.ToArray() };
         MatchSteps.Stepped -= OnStepped;
         CueController.Struck -= OnStruck;
         MatchRecorder.ShotRecorded -= OnShotRecorded;

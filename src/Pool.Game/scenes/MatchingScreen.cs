@@ -46,6 +46,8 @@ public static class MatchingScreen
         public required Button CancelButton;
         public required Image MyAvatar;
         public required Text MyName;
+        /// <summary>The screen's search on the league.</summary>
+        public required HeadToHeadMatching League;
     }
 
     public static Parts Build(int sortingOrder = 60)
@@ -168,6 +170,8 @@ public static class MatchingScreen
             c.messageBubble = bubble.gameObject;
         });
 
+        var league = reelGo.AddComponent<HeadToHeadMatching>(m => m.control = control);
+
         title.gameObject.AddComponent<MatchingTitle>(t => { t.screen = control; t.text = title; });
 
         var matchPlayer = new GameObject("MatchPlayer");
@@ -181,7 +185,10 @@ public static class MatchingScreen
         });
 
         void Close() => canvas.gameObject.SetActive(false);
+        // Back and Cancel leave the league's queue too.
+        backButton.onClick.AddListener(league.Cancel);
         backButton.onClick.AddListener(Close);
+        cancel.onClick.AddListener(league.Cancel);
         // Cancel withdraws the search and leaves the screen.
         cancel.onClick.AddListener(control.cancelMatching);
         cancel.onClick.AddListener(Close);
@@ -200,6 +207,7 @@ public static class MatchingScreen
             {
                 cancel.gameObject.SetActive(true);
                 data.MatchPlayer();
+                league.Search();
             },
             Control = control,
             MyData = data,
@@ -207,6 +215,7 @@ public static class MatchingScreen
             CancelButton = cancel,
             MyAvatar = myAvatar,
             MyName = myName,
+            League = league,
         };
     }
 

@@ -64,7 +64,7 @@ public static class MenuScene
             tables.manager.OpenTabelSelectionPanel();
         }, Anchor.Center, new Vector2(128, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
 
-        // Head-to-head: the matching screen (no one is ever found, so it scrolls until left) and the chat shop.
+        // Head-to-head: the matching screen (it queues on the league until an opponent or a ghost is found) and the chat shop.
         Ui.Button(canvas, "HeadToHead", "Head to head", () => matching.open(), Anchor.Center, new Vector2(-97, -208), new Vector2(186, 52),
             ButtonStyle.Secondary, 22);
         var chatShop = ChatShop.Build();
@@ -116,6 +116,8 @@ public static class MenuScene
         menu.coinsTextShop = shop.coinsText;
         menu.loadingCanvas = loading.gameObject;
         menu.dialog = notEnough;
+        // A rematch asked for on the winner screen searches again at once.
+        if (Tournament.HeadToHead.PendingRematch is not null) matching.open();
     }
 
     /// <summary>The player's badge: the avatar and the name, with "Guest" showing while no name is set.</summary>

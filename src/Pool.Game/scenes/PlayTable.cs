@@ -122,7 +122,9 @@ public sealed class PlayTable
             var hudCanvas = hud.TopBar.GetComponentInParent<Canvas>()!;
             PottedBallRows.Build(hudCanvas);
             YouWinMessage.Build(hudCanvas);
-            cue.GetComponent<CueController>()!.chatButton = ChatPanel.Build(hudCanvas).OpenButton;
+            var chat = ChatPanel.Build(hudCanvas);
+            cue.GetComponent<CueController>()!.chatButton = chat.OpenButton;
+            HeadToHeadHud.Build(hudCanvas, chat.OpenButton);
         }
         camera.gameObject.AddComponent<CameraAdjustSize>(a =>
         {

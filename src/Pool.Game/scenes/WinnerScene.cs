@@ -40,8 +40,8 @@ public static class WinnerScene
         controllerObject.AddComponent<AudioSource>(s => { s.clip = SoundBank.Applause; s.volume = 0.8f; });
         controllerObject.AddComponent<AudioSource>(s => { s.clip = SoundBank.Aww; s.volume = 0.8f; });
 
-        var (mine, myImage, myName) = Frame(canvas, "MyFrame", -FrameX, MyCaption, "YOU", WinnerArt.Avatar(false));
-        var (theirs, oppoImage, oppoName) = Frame(canvas, "OpponentFrame", FrameX, OpponentCaption, "OPPONENT", WinnerArt.Avatar(true));
+        var (mine, myImage, myName, myScore) = Frame(canvas, "MyFrame", -FrameX, MyCaption, "YOU", WinnerArt.Avatar(false));
+        var (theirs, oppoImage, oppoName, oppoScore) = Frame(canvas, "OpponentFrame", FrameX, OpponentCaption, "OPPONENT", WinnerArt.Avatar(true));
 
         // The middle: the VS sign over the pot.
         Ui.Label(canvas, "Vs", "VS", 72, Anchor.Center, new Vector2(0, 80), new Vector2(200, 90), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
@@ -99,14 +99,30 @@ public static class WinnerScene
             w.prizeText = prize.gameObject;
             w.reardShareText = reward.gameObject;
         });
+        controllerObject.AddComponent<HeadToHeadResultView>(v =>
+        {
+            v.myScore = myScore;
+            v.oppoScore = oppoScore;
+            v.oppoBubble = oppoBubble;
+        });
         dialog.Root.transform.SetAsLastSibling();
         // Esc leaves for the menu, as the menu control does (over the phrase dialog it closes that instead).
         canvas.gameObject.AddComponent<BackAction>().onBack.AddListener(menu.Press);
     }
 
-    /// <summary>A rematch here is a fresh match on this device.</summary>
+    /// <summary>
+    /// A rematch: after a head-to-head game, a new search against the same opponent (the league pairs the two again
+    /// when both ask, else offers that opponent's run as a ghost); otherwise a fresh match on this device.
+    /// </summary>
     static void Rematch()
     {
+        if (Tournament.HeadToHead.Last is { PairingId: { } pairing } last)
+        {
+            Tournament.HeadToHead.PendingRematch = pairing;
+            last.Close();
+            SceneManager.LoadScene(MenuScene.Name);
+            return;
+        }
         var gm = GameManager.Instance;
         gm.tableNumber = 0;
         gm.offlineMode = true;
@@ -118,7 +134,7 @@ public static class WinnerScene
     /// A player's frame: the caption, the avatar in a ring, the name, and the winner's badge (crown, ribbon,
     /// glow) that "WinnerOpponentAnimation" brings in.
     /// </summary>
-    static (GameObject frame, Image avatar, Text name) Frame(Canvas canvas, string name, float x, string placeholder, string role, Sprite avatar)
+    static (GameObject frame, Image avatar, Text name, Text score) Frame(Canvas canvas, string name, float x, string placeholder, string role, Sprite avatar)
     {
         var frame = Ui.Rect(canvas, name, Anchor.Center, new Vector2(x, FrameY), FrameSize);
         var glow = Ui.Panel(frame, "Glow", Anchor.Stretch, Vector2.Zero, new Vector2(18, 18), UiTheme.accent.WithAlpha(0f), UiTheme.cornerRadius + 14);
@@ -132,6 +148,8 @@ public static class WinnerScene
         image.raycastTarget = false;
         var label = Ui.Label(card, "Name", placeholder, 34, Anchor.StretchBottom, new Vector2(0, 40), new Vector2(-36, 46), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         label.wordWrap = false;
+        var score = Ui.Label(frame, "Score", "", 30, Anchor.StretchBottom, new Vector2(0, -68), new Vector2(0, 40), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
+        score.raycastTarget = false;
 
         var badge = Ui.Rect(frame, "WinnerBadge", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         Ui.Group(badge, 0f);
@@ -153,7 +171,7 @@ public static class WinnerScene
             .Color(0f, UiTheme.accent.WithAlpha(0.55f), "Glow").Color(0.8f, UiTheme.accent.WithAlpha(0.2f), "Glow", KeyInterpolation.Smooth)
             .Color(1.6f, UiTheme.accent.WithAlpha(0.55f), "Glow", KeyInterpolation.Smooth));
         anim.defaultState = "Idle";
-        return (frame.gameObject, image, label);
+        return (frame.gameObject, image, label, score);
     }
 
     /// <summary>A speech bubble (hidden) whose first child is its text.</summary>

@@ -107,7 +107,9 @@ public sealed class WinnerControllerScript : Behaviour
         Debug.Log("Button Clicked " + index);
         ChatMessagesObject?.GetComponent<Animator>()?.Play(HideDialogState);
         messageDialogVisible = false;
-        if (!isGameScene) return;
+        // Against a live opponent the phrase goes through the league (by its number), and shows here too.
+        bool sent = Pool.Game.Tournament.HeadToHead.SayPhrase(index);
+        if (!isGameScene && !sent) return;
         if (myMessageBubble is null) return;
         myMessageBubble.SetActive(true);
         if (myMessageBubble.transform.childCount > 0 && myMessageBubble.transform.GetChild(0).GetComponent<Text>() is { } text) text.text = index;

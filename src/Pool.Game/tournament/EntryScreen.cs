@@ -33,6 +33,8 @@ internal static class EntryScreen
         var status = Ui.Label(card, "LeagueStatus", "", 19f, Anchor.StretchTop, new Vector2(0, -134), new Vector2(-60, 44),
             TextAnchor.MiddleCenter, UiTheme.textDim, bestFit: true);
         status.bestFitMinSize = 13f;
+        // The avatar head-to-head opponents see.
+        AvatarChooser.Build(card, Anchor.TopRight, new Vector2(-30, -24));
 
         // The player's name.
         Caption(card, "NameCaption", "Your name", new Vector2(Left, -182));

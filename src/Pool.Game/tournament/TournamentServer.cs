@@ -144,6 +144,13 @@ public sealed class TournamentServer : IDisposable
                     Debug.LogWarning($"{ServiceName}: match {match.Info.MatchId} has no recording, so the league cannot check it; its score is kept here only.");
                 sender?.Nudge();
             }
+            if (launcher is IReportedDelegate reported)
+            {
+                // A head-to-head match has a result screen of its own, once the league has both verdicts.
+                Close();
+                reported.OnReported(match.Info, score);
+                return;
+            }
             Show(SummaryScreen.Build(this, match.Info, score, recording is not null, Entry(), () => { Close(); Exit(); }), summary: true);
             return;
         }
@@ -277,6 +284,13 @@ public sealed class TournamentServer : IDisposable
             $"{ServiceName}: match {id} plays entry {entry.EntryId} of round {entry.RoundId} (tier {entry.Tier}, table {entry.TableLook})."));
         Close();
         controller.OnMatchBegin(info);
+    }
+
+    /// <summary>Begins a head-to-head match: a league match of the pairing's entry, whose report goes to <paramref name="controller"/>.</summary>
+    internal void BeginHeadToHeadMatch(IMatchDelegate controller, EntryInfo entry)
+    {
+        launcher = controller;
+        BeginLeagueMatch(controller, entry);
     }
 
     IReadOnlyDictionary<string, string> NextRules()

@@ -49,7 +49,7 @@ public static class LeaderboardEndpoints
         var errors = new Dictionary<string, string[]>();
         CheckTier(tier, options, errors);
         if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
-        var (where, ps) = Tier("1 = 1", [], tier);
+        var (where, ps) = Tier($"r.day NOT LIKE '{HeadToHeadEndpoints.DayPrefix}%'", [], tier); // a head-to-head pairing's round is no round of the boards
         await using var c = await db.OpenAsync(ct);
         return TypedResults.Ok(await BoardAsync(c, "all time" + Suffix(tier), where, ps, user.Id(), ct));
     }

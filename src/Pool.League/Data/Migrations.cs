@@ -65,6 +65,56 @@ public static class Migrations
             CREATE INDEX submissions_round_board ON submissions (round_id, status, verified_score);
             CREATE INDEX submissions_player_board ON submissions (player_id, status, verified_score);
             """),
+        // Head to head: the queue, the pairings (each with a round of its own, whose day is "h2h-..."), each player's
+        // seat in one (entry, progress, heartbeat), the chat, and the score after each shot of a verified run.
+        (2, """
+            CREATE TABLE h2h_queue (
+                player_id TEXT PRIMARY KEY REFERENCES players (id),
+                search_key TEXT NOT NULL,
+                tier {big} NOT NULL,
+                stake {big} NOT NULL,
+                avatar {big} NOT NULL,
+                rematch_of {big} NULL,
+                queued {big} NOT NULL,
+                seen {big} NOT NULL,
+                pairing_id {big} NULL
+            );
+            CREATE INDEX h2h_queue_waiting ON h2h_queue (tier, stake, queued);
+            CREATE TABLE h2h_pairings (
+                id {id},
+                round_id {big} NOT NULL REFERENCES rounds (id),
+                kind TEXT NOT NULL,
+                stake {big} NOT NULL,
+                ghost_submission_id {big} NULL REFERENCES submissions (id),
+                created {big} NOT NULL
+            );
+            CREATE TABLE h2h_seats (
+                pairing_id {big} NOT NULL REFERENCES h2h_pairings (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                entry_id {big} NOT NULL REFERENCES entries (id),
+                avatar {big} NOT NULL,
+                score {big} NOT NULL DEFAULT 0,
+                shots {big} NOT NULL DEFAULT 0,
+                step {big} NOT NULL DEFAULT 0,
+                finished {big} NOT NULL DEFAULT 0,
+                seen {big} NOT NULL,
+                left_at {big} NULL,
+                PRIMARY KEY (pairing_id, player_id)
+            );
+            CREATE INDEX h2h_seats_entry ON h2h_seats (entry_id);
+            CREATE TABLE h2h_chat (
+                id {id},
+                pairing_id {big} NOT NULL REFERENCES h2h_pairings (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                phrase {big} NOT NULL,
+                sent {big} NOT NULL
+            );
+            CREATE INDEX h2h_chat_pairing ON h2h_chat (pairing_id, id);
+            CREATE TABLE submission_timelines (
+                submission_id {big} PRIMARY KEY REFERENCES submissions (id),
+                timeline TEXT NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The newest step this build knows.</summary>

@@ -210,6 +210,9 @@ public sealed class VerificationService : BackgroundService
             """, null, ct,
             ("@status", status), ("@reason", verdict.Verified ? null : verdict.Reason), ("@score", verdict.Verified ? (long?)(verdict.Score ?? job.ClaimedScore) : null),
             ("@now", Times.ToStored(Times.Now(options.Clock))), ("@id", job.Id), ("@pending", SubmissionStatus.Pending));
+        if (changed == 1 && verdict.Verified && verdict.Timeline is { Count: > 0 } timeline)
+            await c.ExecAsync("INSERT INTO submission_timelines (submission_id, timeline) VALUES (@id, @timeline) ON CONFLICT DO NOTHING", null, ct,
+                ("@id", job.Id), ("@timeline", System.Text.Json.JsonSerializer.Serialize(timeline, VerifyWorker.Json)));
         if (changed == 0) log.LogDebug("Submission {Submission} was decided already", job.Id);
         else if (verdict.Verified) log.LogInformation("Submission {Submission} of player {Player} verified: score {Score}", job.Id, claimed.PlayerId, verdict.Score ?? job.ClaimedScore);
         else log.LogWarning("Submission {Submission} of player {Player} rejected: {Reason}", job.Id, claimed.PlayerId, verdict.Reason);

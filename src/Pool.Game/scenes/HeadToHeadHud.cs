@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using Pool.Engine;
+using Pool.Game.League;
+using Pool.Game.Match;
+using Pool.Game.State;
+using Pool.Game.Tournament;
+
+namespace Pool.Game.Scenes;
+
+/// <summary>
+/// The head-to-head parts of the match screen, shown only in a head-to-head match: the opponent's name and score
+/// (a live one's as last reported, a ghost's from its recording at this match step), the points of its last shots
+/// in a row under it, the opponent's chat bubble, the notice when a live opponent leaves, and, once the match is
+/// reported, the wait for the league's result.
+/// </summary>
+public sealed class HeadToHeadHud : Behaviour
+{
+    public Text? opponentName;
+    public Text? opponentScore;
+    public Text? opponentShots;
+    public GameObject? panel;
+    public GameObject? leftNotice;
+    public GameObject? oppoBubble;
+    public GameObject? chatButton;
+    public Text? waiting;
+    /// <summary>The row under the opponent's score: the points of its last shots, oldest on the left.</summary>
+    public Text[] shotRow = Array.Empty<Text>();
+    public GameObject? row;
+    HeadToHead? game;
+    float bubbleUntil;
+    readonly List<int> shotPoints = new();
+    int seenShots, seenScore;
+
+    /// <summary>Shots the row shows.</summary>
+    public const int RowLength = 5;
+
+    public static HeadToHeadHud Build(Canvas hud, GameObject chatButton)
+    {
+        // In the top bar between the score and the clock, the row of shots just under it (clear of the table's pocket values).
+        var box = Ui.Panel(hud, "OpponentScore", Anchor.Top, new Vector2(-250, -14), new Vector2(250, 74), UiTheme.panel.WithAlpha(0.9f), 16);
+        box.raycastTarget = false;
+        var name = Ui.Label(box, "Name", "", 20, Anchor.StretchTop, new Vector2(0, -8), new Vector2(-24, 26), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold, bestFit: true);
+        var score = Ui.Label(box, "Score", "0", 30, Anchor.StretchBottom, new Vector2(0, 6), new Vector2(-24, 36), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        var shots = Ui.Label(box, "Shots", "", 18, Anchor.StretchBottom, new Vector2(0, 6), new Vector2(-24, 36), TextAnchor.MiddleRight, UiTheme.textDim);
+        var notice = Ui.Panel(hud, "OpponentLeft", Anchor.Top, new Vector2(0, -150), new Vector2(620, 52), UiTheme.danger, 20);
+        notice.raycastTarget = false;
+        Ui.Label(notice, "Text", "Your opponent left. Your match still counts.", 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
+        notice.gameObject.SetActive(false);
+        var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", new Vector2(160, -210), tailRight: false, Anchor.TopLeft);
+        var rowRect = Ui.Rect(hud, "OpponentShots", Anchor.Top, new Vector2(-250, -96), new Vector2(RowLength * 50, 32));
+        var chips = new Text[RowLength];
+        for (int i = 0; i < RowLength; i++)
+        {
+            var chip = Ui.Panel(rowRect, $"Shot{i}", Anchor.Left, new Vector2(i * 50 + 2, 0), new Vector2(46, 30), UiTheme.panel.WithAlpha(0.85f), 15);
+            chip.raycastTarget = false;
+            chips[i] = Ui.Label(chip, "Points", "", 15, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+            chip.gameObject.SetActive(false);
+        }
+        var wait = Ui.Label(hud, "WaitingForResult", "", 30, Anchor.Center, new Vector2(0, -80), new Vector2(900, 44), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+        wait.raycastTarget = false;
+        var h = box.gameObject.AddComponent<HeadToHeadHud>(x =>
+        {
+            x.opponentName = name;
+            x.opponentScore = score;
+            x.opponentShots = shots;
+            x.panel = box.gameObject;
+            x.leftNotice = notice.gameObject;
+            x.oppoBubble = bubble;
+            x.chatButton = chatButton;
+            x.waiting = wait;
+            x.shotRow = chips;
+            x.row = rowRect.gameObject;
+        });
+        return h;
+    }
+
+    protected override void Start()
+    {
+        game = HeadToHead.Current is { Phase: HeadToHeadPhase.Playing } g ? g : null;
+        if (game is null)
+        {
+            panel?.SetActive(false);
+            waiting?.gameObject.SetActive(false);
+            row?.SetActive(false);
+            return;
+        }
+        game.ChatReceived += OnChat;
+        if (opponentName is not null)
+            opponentName.text = (game.IsGhost ? "GHOST  " : "") + (game.Pairing?.Opponent.Name ?? "Guest");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (game is not null) game.ChatReceived -= OnChat;
+    }
+
+    /// <summary>
+    /// New shots of the opponent go into the row with the points they made (a ghost's shot by shot from its timeline;
+    /// a live opponent's as reported, several shots in one report sharing the points out to the last).
+    /// </summary>
+    void FollowShots(int shots, int score)
+    {
+        if (shots <= seenShots) return;
+        if (game!.IsGhost && game.Pairing?.GhostTimeline is { } timeline)
+            for (int i = seenShots; i < shots && i < timeline.Count; i++)
+                shotPoints.Add(timeline[i].Score - (i == 0 ? 0 : timeline[i - 1].Score));
+        else
+        {
+            for (int i = seenShots; i < shots - 1; i++) shotPoints.Add(0);
+            shotPoints.Add(score - seenScore);
+        }
+        seenShots = shots;
+        seenScore = score;
+        int first = Math.Max(0, shotPoints.Count - RowLength);
+        for (int i = 0; i < shotRow.Length; i++)
+        {
+            bool shown = first + i < shotPoints.Count;
+            shotRow[i].transform.parent!.gameObject.SetActive(shown);
+            if (shown) shotRow[i].text = shotPoints[first + i] > 0 ? "+" + shotPoints[first + i].ToString(CultureInfo.InvariantCulture) : "0";
+        }
+    }
+
+    void OnChat(ChatLine line)
+    {
+        if (oppoBubble is null || ChatPhrases.Text(line.Phrase) is not { } text) return;
+        oppoBubble.SetActive(true);
+        if (oppoBubble.transform.GetChild(0).GetComponent<Text>() is { } t) t.text = text;
+        bubbleUntil = Time.unscaledTime + Screens.WinnerControllerScript.BubbleSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (game is null) return;
+        if (oppoBubble is { activeSelf: true } && Time.unscaledTime > bubbleUntil) oppoBubble.SetActive(false);
+        // Only a live opponent reads the chat (the cue control hides its opener in every match played on this device).
+        bool live = !game.IsGhost && !game.OpponentGone;
+        if (chatButton is not null && chatButton.activeSelf != live) chatButton.SetActive(live);
+        long at = MatchSteps.Step;
+        if (opponentScore is not null) opponentScore.text = game.OpponentScoreAt(at).ToString(CultureInfo.InvariantCulture);
+        int shots = game.OpponentShotsAt(at), score = game.OpponentScoreAt(at);
+        if (opponentShots is not null) opponentShots.text = string.Create(CultureInfo.InvariantCulture, $"shot {shots}");
+        FollowShots(shots, score);
+        if (game.OpponentGone && leftNotice is { activeSelf: false })
+        {
+            leftNotice.SetActive(true);
+            GameManager.Instance.playerDisconnected = true;
+        }
+        if (waiting is not null)
+        {
+            waiting.gameObject.SetActive(game.Phase == HeadToHeadPhase.Reported);
+            if (game.Phase == HeadToHeadPhase.Reported)
+                waiting.text = game.Pairing?.Opponent is { Finished: false } && !game.IsGhost && !game.OpponentGone
+                    ? "Waiting for your opponent to finish…"
+                    : "The league is checking both scores…";
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Pool.Engine;
+using Pool.Game.League;
+using Pool.Game.Tournament;
+
+namespace Pool.Game.Screens;
+
+/// <summary>
+/// The winner screen's head-to-head part: both verified scores under the frames (a dash for a side that does not
+/// count), and the opponent's chat phrases in its bubble. Leaving the screen ends the game's polls.
+/// </summary>
+public sealed class HeadToHeadResultView : Behaviour
+{
+    public Text? myScore;
+    public Text? oppoScore;
+    public GameObject? oppoBubble;
+    HeadToHead? game;
+    float bubbleUntil;
+
+    protected override void Start()
+    {
+        game = HeadToHead.Last;
+        if (game?.Result is not { } result) return;
+        if (myScore is not null) myScore.text = Score(result.MyScore);
+        if (oppoScore is not null) oppoScore.text = Score(result.OpponentScore);
+        game.ChatReceived += OnChat;
+    }
+
+    static string Score(int? s) => s?.ToString("N0", CultureInfo.InvariantCulture) ?? "—";
+
+    void OnChat(ChatLine line)
+    {
+        if (oppoBubble is null || ChatPhrases.Text(line.Phrase) is not { } text) return;
+        oppoBubble.SetActive(true);
+        if (oppoBubble.transform.GetChild(0).GetComponent<Text>() is { } t) t.text = text;
+        bubbleUntil = Time.unscaledTime + WinnerControllerScript.BubbleSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (oppoBubble is { activeSelf: true } && game is not null && Time.unscaledTime > bubbleUntil) oppoBubble.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (game is null) return;
+        game.ChatReceived -= OnChat;
+        if (HeadToHead.Last == game) game.Close();
+    }
+}

@@ -1,0 +1,366 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using Pool.Engine;
+using Pool.Game.Art;
+using Pool.Game.League;
+using Pool.Game.Match;
+using Pool.Game.Replay;
+using Pool.Game.State;
+
+namespace Pool.Game.Tournament;
+
+public enum HeadToHeadPhase { Searching, Paired, Playing, Reported, Decided, Over }
+
+/// <summary>
+/// One head-to-head game through the league, from the search to the result: queued for the stake tier, polled
+/// until the league pairs it (live, or with a ghost), the pairing's seed played as an ordinary league match (its
+/// recording handed in through the league's outbox like any other), the player's score after every shot reported
+/// (each report is the player's heartbeat and brings back the opponent's progress and chat), and, once the league
+/// has both verdicts, the winner screen. Calls go out one at a time from <see cref="Tick"/>, on the main thread,
+/// every <see cref="PollInterval"/>; their answers are taken in on a later frame, so nothing waits on the network.
+/// </summary>
+public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
+{
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Least time between two chat phrases sent (the league takes one a second).</summary>
+    public static readonly TimeSpan ChatSpacing = TimeSpan.FromMilliseconds(1050);
+
+    /// <summary>Longest the match screen waits for the league's result after the match was handed in; then the menu (the match still counts).</summary>
+    public static readonly TimeSpan ResultPatience = TimeSpan.FromMinutes(4);
+
+    /// <summary>The league's rule tiers a stake tier is played on (tier n for the table of rule tier n, the last for any above).</summary>
+    public const int Tiers = 3;
+
+    /// <summary>The prefs key of the avatar the player shows its opponents (a number in <see cref="Avatars.All"/>).</summary>
+    public const string AvatarKey = "H2H_Avatar";
+
+    static HeadToHead()
+    {
+        Runtime.Resetting += static () =>
+        {
+            Current = null;
+            Last = null;
+            PendingRematch = null;
+            Entered = null;
+        };
+    }
+
+    /// <summary>The game under way, or null.</summary>
+    public static HeadToHead? Current { get; private set; }
+
+    /// <summary>The last game that reached its result (the winner screen reads it), or null.</summary>
+    public static HeadToHead? Last { get; private set; }
+
+    /// <summary>A rematch asked for on the winner screen, for the menu's matching screen to search for.</summary>
+    public static long? PendingRematch { get; set; }
+
+    /// <summary>Raised with the game whose winner screen is being entered (the scripted runs print it).</summary>
+    public static event Action<HeadToHead>? Entered;
+
+    readonly HeadToHeadClient client;
+    readonly QueueRequest request;
+    readonly Stopwatch sinceCall = new();
+    readonly Stopwatch sinceChat = new();
+    readonly Stopwatch sinceReport = new();
+    readonly Queue<int> outgoing = new();
+    Task<QueueInfo>? queueCall;
+    Task<PairingState>? pairingCall;
+    Task<ChatLine>? chatCall;
+    long chatAfter;
+    int score, shots;
+    long step;
+    bool finished;
+
+    HeadToHead(HeadToHeadClient client, QueueRequest request)
+    {
+        this.client = client;
+        this.request = request;
+    }
+
+    public HeadToHeadPhase Phase { get; private set; }
+    public long? PairingId { get; private set; }
+    public PairingState? Pairing { get; private set; }
+    public HeadToHeadResult? Result => Pairing?.Result;
+    public int Stake => request.Stake;
+    public int MyScore => score;
+
+    /// <summary>What went wrong with the last call to the league, or null once one got its answer.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>The opponent's chat phrases, each once, in the order sent.</summary>
+    public event Action<ChatLine>? ChatReceived;
+
+    /// <summary>A live opponent who left, or has not been heard from for a while.</summary>
+    public bool OpponentGone => Pairing is { Kind: PairingKind.Live } p && (!p.Opponent.Connected || p.Opponent.Left);
+
+    public bool IsGhost => Pairing?.Kind == PairingKind.Ghost;
+
+    /// <summary>Starts a search on the league the game plays in (none: null); a search under way is left first.</summary>
+    public static HeadToHead? Search(int tier, int stake, long? rematchOf = null)
+    {
+        if (TournamentService.League is not { } league) return null;
+        Current?.Cancel();
+        int avatar = AvatarChooser.Current;
+        var h = new HeadToHead(new HeadToHeadClient(league),
+            new QueueRequest(Math.Clamp(tier, 0, Tiers - 1), Math.Max(0, stake), avatar, LeagueOutbox.NewKey(), rematchOf));
+        Current = h;
+        HeadToHeadLink.Ensure();
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Head to head: searching, tier {h.request.Tier}, stake {stake}{(rematchOf is { } r ? $", rematch of pairing {r}" : "")}."));
+        return h;
+    }
+
+    /// <summary>Called every frame by the link object.</summary>
+    public void Tick()
+    {
+        TakeAnswers();
+        if (Phase == HeadToHeadPhase.Over || queueCall is not null || pairingCall is not null || chatCall is not null) return;
+        if (PairingId is { } id && outgoing.Count > 0 && (!sinceChat.IsRunning || sinceChat.Elapsed >= ChatSpacing))
+        {
+            sinceChat.Restart();
+            chatCall = client.ChatAsync(id, outgoing.Dequeue());
+            return;
+        }
+        if (Phase == HeadToHeadPhase.Reported && sinceReport.Elapsed > ResultPatience)
+        {
+            Debug.LogWarning($"Head to head: no result from the league within {ResultPatience.TotalMinutes:0} minutes; back to the menu (the match was handed in and still counts).");
+            Phase = HeadToHeadPhase.Over;
+            if (Current == this) Current = null;
+            SceneManager.LoadScene(Controller.MenuScene);
+            return;
+        }
+        if (sinceCall.IsRunning && sinceCall.Elapsed < PollInterval) return;
+        sinceCall.Restart();
+        if (Phase == HeadToHeadPhase.Searching) queueCall = client.QueueAsync(request);
+        else if (PairingId is { } pairing) pairingCall = client.ProgressAsync(pairing, new ProgressRequest(score, shots, step, finished, chatAfter));
+    }
+
+    void TakeAnswers()
+    {
+        if (queueCall is { IsCompleted: true } q)
+        {
+            queueCall = null;
+            if (Answered(q) is { State: QueueState.Paired, PairingId: { } id } && Phase == HeadToHeadPhase.Searching)
+            {
+                PairingId = id;
+                Phase = HeadToHeadPhase.Paired;
+                sinceCall.Reset(); // the pairing is asked for at once
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Head to head: paired, pairing {id}."));
+            }
+        }
+        if (pairingCall is { IsCompleted: true } p)
+        {
+            pairingCall = null;
+            if (Answered(p) is { } state && Phase != HeadToHeadPhase.Over) Take(state);
+        }
+        if (chatCall is { IsCompleted: true } c)
+        {
+            chatCall = null;
+            Answered(c);
+        }
+    }
+
+    T? Answered<T>(Task<T> call) where T : class
+    {
+        if (call.IsCompletedSuccessfully)
+        {
+            Problem = null;
+            return call.Result;
+        }
+        var e = call.Exception?.GetBaseException();
+        string problem = e?.Message ?? "the call was cancelled";
+        // A league that stays away is logged once, not at every poll.
+        if (problem != Problem) Debug.LogWarning("Head to head: " + problem);
+        Problem = problem;
+        return null;
+    }
+
+    void Take(PairingState state)
+    {
+        bool first = Pairing is null;
+        Pairing = state;
+        if (first)
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Head to head: pairing {state.PairingId} ({state.Kind}) against {state.Opponent.Name ?? "a guest"}, seed {state.Seed}, tier {state.Tier}."));
+        foreach (var line in state.Chat)
+        {
+            if (line.Id <= chatAfter) continue;
+            chatAfter = line.Id;
+            if (line.Mine) continue;
+            Debug.Log($"Head to head: the opponent says \"{ChatPhrases.Text(line.Phrase)}\".");
+            ChatReceived?.Invoke(line);
+        }
+        if (Phase == HeadToHeadPhase.Reported && state.Result is { } result)
+        {
+            Phase = HeadToHeadPhase.Decided;
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Head to head: pairing {state.PairingId} {result.Outcome}, {result.MyScore?.ToString(CultureInfo.InvariantCulture) ?? "no score"} to {result.OpponentScore?.ToString(CultureInfo.InvariantCulture) ?? "no score"}."));
+            EnterWinnerScene();
+        }
+    }
+
+    /// <summary>The opponent's score as it stands at match step <paramref name="atStep"/>: a live one's last report, a ghost's after its shots up to then.</summary>
+    public int OpponentScoreAt(long atStep)
+    {
+        if (Pairing is not { } p) return 0;
+        if (p.Kind != PairingKind.Ghost) return p.Opponent.Score;
+        int s = 0;
+        foreach (var shot in p.GhostTimeline ?? [])
+        {
+            if (shot.Step > atStep) break;
+            s = shot.Score;
+        }
+        return s;
+    }
+
+    /// <summary>The opponent's shots played by match step <paramref name="atStep"/> (a ghost's from its recording).</summary>
+    public int OpponentShotsAt(long atStep)
+    {
+        if (Pairing is not { } p) return 0;
+        if (p.Kind != PairingKind.Ghost) return p.Opponent.Shots;
+        return (p.GhostTimeline ?? []).Count(s => s.Step <= atStep);
+    }
+
+    /// <summary>Sends a chat phrase (its number) to a live opponent, after those before it.</summary>
+    public bool Say(int phrase)
+    {
+        if (Pairing is not { Kind: PairingKind.Live } || ChatPhrases.Text(phrase) is null || Phase == HeadToHeadPhase.Over) return false;
+        outgoing.Enqueue(phrase);
+        return true;
+    }
+
+    /// <summary>Sends a phrase of the phrase list to the live opponent of the game under way (or just decided); false when there is none.</summary>
+    public static bool SayPhrase(string text)
+    {
+        int i = ChatPhrases.IndexOf(text);
+        return i >= 0 && (Current ?? Last) is { } h && h.Say(i);
+    }
+
+    /// <summary>The player leaves the search (Cancel, Back): off the queue on the league too, and off a pairing just made.</summary>
+    public void Cancel()
+    {
+        if (Phase is HeadToHeadPhase.Over) return;
+        bool inMatch = Phase is HeadToHeadPhase.Playing;
+        Phase = HeadToHeadPhase.Over;
+        if (Current == this) Current = null;
+        var id = PairingId;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (!inMatch) await client.LeaveQueueAsync().ConfigureAwait(false);
+                if (id is { } p) await client.LeavePairingAsync(p).ConfigureAwait(false);
+            }
+            catch (LeagueException e) { Debug.LogWarning("Head to head: leaving: " + e.Message); }
+        });
+        Debug.Log("Head to head: left.");
+    }
+
+    /// <summary>The reel has shown the opponent: the pairing's match begins, as a league match of the pairing's entry.</summary>
+    public void BeginMatch()
+    {
+        if (Phase != HeadToHeadPhase.Paired || Pairing is not { } p) return;
+        Phase = HeadToHeadPhase.Playing;
+        score = shots = 0;
+        step = 0;
+        MatchRecorder.ShotRecorded += OnShot;
+        var gm = GameManager.Instance;
+        gm.offlineMode = true; // the ordinary timed match, on this device
+        gm.roomOwner = true;
+        var entry = new EntryInfo(p.EntryId, p.RoundId, p.Tier, p.TableLook, p.Seed, p.GameVersion, DateTime.UtcNow.AddDays(1));
+        TournamentService.Server.BeginHeadToHeadMatch(this, entry);
+    }
+
+    void OnShot(RecordedShot _)
+    {
+        if (Phase != HeadToHeadPhase.Playing) return;
+        shots++;
+        score = ScoreManager.Instance?.scoreCount ?? score;
+        step = MatchSteps.Step;
+        sinceCall.Reset(); // told at once
+    }
+
+    public void OnMatchBegin(MatchInfo info)
+    {
+        GameManager.Instance.tableNumber = info.Tier;
+        SceneManager.LoadScene(Controller.MatchScene);
+    }
+
+    /// <summary>The match was reported (its submission is on its way): the game waits for the league's result over the table.</summary>
+    public void OnReported(MatchInfo info, int finalScore)
+    {
+        MatchRecorder.ShotRecorded -= OnShot;
+        score = finalScore;
+        finished = true;
+        Phase = HeadToHeadPhase.Reported;
+        sinceReport.Restart();
+        sinceCall.Reset();
+    }
+
+    /// <summary>Left the match from the pause card (abandoned, never a score): the opponent is told; back to the menu.</summary>
+    public void OnExit()
+    {
+        MatchRecorder.ShotRecorded -= OnShot;
+        if (Phase != HeadToHeadPhase.Decided) Cancel();
+        SceneManager.LoadScene(Controller.MenuScene);
+    }
+
+    void EnterWinnerScene()
+    {
+        if (Pairing is not { Result: { } result } p) return;
+        var gm = GameManager.Instance;
+        gm.nameOpponent = p.Opponent.Name ?? "Guest";
+        gm.avatarOpponent = AvatarOf(p.Opponent.Avatar);
+        gm.iWon = result.Outcome == Outcome.Won;
+        gm.playerDisconnected = OpponentGone;
+        gm.payoutCoins = p.Stake;
+        Last = this;
+        if (Current == this) Current = null;
+        Entered?.Invoke(this);
+        SceneManager.LoadScene(Scenes.WinnerScene.Name);
+    }
+
+    /// <summary>The painted avatar of a number the league passed on.</summary>
+    public static Sprite AvatarOf(int index) => Avatars.All.Count == 0 ? Avatars.NoAvatar : Avatars.All[Math.Clamp(index, 0, Avatars.All.Count - 1)];
+
+    /// <summary>After the result, the winner screen's chat still goes to the opponent; the polls stop once the player leaves it.</summary>
+    public void Close()
+    {
+        Phase = HeadToHeadPhase.Over;
+        if (Last == this) Last = null;
+    }
+
+    /// <summary>Keeps polling while the winner screen is up (for the chat and a rematch).</summary>
+    internal bool KeepsPolling => Phase != HeadToHeadPhase.Over;
+
+    internal void TickAfterResult()
+    {
+        if (Phase == HeadToHeadPhase.Decided) Tick();
+    }
+}
+
+/// <summary>A match delegate that also hears of the reported score, in place of the service's summary.</summary>
+public interface IReportedDelegate
+{
+    void OnReported(MatchInfo info, int finalScore);
+}
+
+/// <summary>Drives the head-to-head game's calls every frame, across scenes.</summary>
+public sealed class HeadToHeadLink : Behaviour
+{
+    static HeadToHeadLink? instance;
+
+    public static void Ensure()
+    {
+        if (EngineObject.Alive(instance)) return;
+        var go = new GameObject("HeadToHeadLink");
+        instance = go.AddComponent<HeadToHeadLink>();
+        DontDestroyOnLoad(go);
+    }
+
+    protected override void Update()
+    {
+        HeadToHead.Current?.Tick();
+        HeadToHead.Last?.TickAfterResult();
+    }
+}

@@ -1,0 +1,340 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+using Pool.Game.League;
+using Pool.Game.Replay;
+using Pool.League.Data;
+using Pool.League.Http;
+
+namespace Pool.League.Api;
+
+/// <summary>
+/// Head to head. Everything lives in the database, so any instance answers any call: a search is a row of the
+/// queue, kept fresh by the game's polls; the poll that finds a partner (same stake tier, heard from lately) makes
+/// the pairing for both in one transaction, with a round of its own (a fresh seed) and an entry for each; a search
+/// that found nobody for <see cref="LeagueOptions.HeadToHeadGhostAfter"/> gets a ghost: a pairing on the seed of
+/// another player's verified head-to-head run, whose score after each shot the verification kept. Each player's
+/// progress report is its heartbeat; the match is handed in as an ordinary submission of the seat's entry, and
+/// the result compares the verified scores.
+/// </summary>
+public static class HeadToHeadEndpoints
+{
+    /// <summary>The day of a pairing's round: never a date, so no daily board or list of today's rounds has it.</summary>
+    public const string DayPrefix = "h2h-";
+
+    /// <summary>Highest avatar number taken (the game paints a few dozen).</summary>
+    public const int MaxAvatar = 99;
+
+    static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
+
+    public static void Map(RouteGroupBuilder root)
+    {
+        var h = root.MapGroup("/h2h").WithTags("head to head");
+        h.MapPut("/queue", Queue).WithSummary("Joins or stays in the queue of a stake tier (the same search key again is the same search); paired when an opponent or a ghost is found");
+        h.MapDelete("/queue", LeaveQueue).WithSummary("Leaves the queue (and a pairing just made by it)");
+        h.MapGet("/pairings/{pairingId:long}", Get).WithSummary("One of the player's pairings: the match, the opponent, the chat after ?chatAfter=, the result once decided");
+        h.MapPost("/pairings/{pairingId:long}/progress", Progress).WithSummary("The player's score after its last shot; also its heartbeat. Answers the pairing");
+        h.MapPost("/pairings/{pairingId:long}/chat", Chat).WithSummary("Sends a chat phrase (by number) to the opponent");
+        h.MapPost("/pairings/{pairingId:long}/leave", LeavePairing).WithSummary("Leaves a pairing: the opponent is told, the player's match (if handed in) still counts");
+    }
+
+    sealed record QueueRow(string SearchKey, long Queued, long? PairingId, int Tier, int Stake, long? RematchOf);
+
+    static async Task<Results<Ok<QueueInfo>, ValidationProblem, ProblemHttpResult>> Queue(
+        QueueRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+    {
+        var errors = new Dictionary<string, string[]>();
+        if (body.Tier < 0 || body.Tier >= options.TierCount) errors["tier"] = [$"a rule tier, 0 to {options.TierCount - 1}"];
+        if (body.Stake < 0) errors["stake"] = ["a stake is 0 or more coins"];
+        if (body.Avatar is < 0 or > MaxAvatar) errors["avatar"] = [$"an avatar number, 0 to {MaxAvatar}"];
+        if (!IdempotencyKey.IsValid(body.SearchKey)) errors["searchKey"] = ["8 to 64 of A-Z, a-z, 0-9, '_' and '-'"];
+        if (body.RematchOf is <= 0) errors["rematchOf"] = ["a pairing id"];
+        if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
+
+        string me = user.Id();
+        long now = Times.ToStored(Times.Now(options.Clock));
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        string? wanted = null;
+        if (body.RematchOf is { } previous)
+        {
+            var seats = await c.QueryAsync("SELECT player_id FROM h2h_seats WHERE pairing_id = @p", tx, r => r.GetString(0), ct, ("@p", previous));
+            if (!seats.Contains(me)) return Problems.NotFound($"pairing {previous} is not one of yours");
+            wanted = seats.FirstOrDefault(s => s != me);
+        }
+        var row = await c.SingleAsync("SELECT search_key, queued, pairing_id, tier, stake, rematch_of FROM h2h_queue WHERE player_id = @me", tx,
+            r => new QueueRow(r.GetString(0), r.Long(1), r.IsDBNull(2) ? null : r.Long(2), r.Int(3), r.Int(4), r.IsDBNull(5) ? null : r.Long(5)), ct, ("@me", me));
+        if (row is null || row.SearchKey != body.SearchKey)
+        {
+            await c.ExecAsync("DELETE FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me));
+            await c.ExecAsync(
+                "INSERT INTO h2h_queue (player_id, search_key, tier, stake, avatar, rematch_of, queued, seen, pairing_id) VALUES (@me, @key, @tier, @stake, @avatar, @rematch, @now, @now, NULL)",
+                tx, ct, ("@me", me), ("@key", body.SearchKey), ("@tier", (long)body.Tier), ("@stake", (long)body.Stake), ("@avatar", (long)body.Avatar),
+                ("@rematch", body.RematchOf), ("@now", now));
+            row = new QueueRow(body.SearchKey, now, null, body.Tier, body.Stake, body.RematchOf);
+        }
+        else
+        {
+            await c.ExecAsync("UPDATE h2h_queue SET seen = @now WHERE player_id = @me", tx, ct, ("@now", now), ("@me", me));
+            if (row.PairingId is { } paired)
+            {
+                await tx.CommitAsync(ct);
+                return TypedResults.Ok(new QueueInfo(QueueState.Paired, Times.FromStored(row.Queued), paired));
+            }
+        }
+
+        long? pairing = await PairLiveAsync(c, tx, db.Dialect, me, row, wanted, now, options, ct);
+        if (pairing is null && now - row.Queued >= (long)options.HeadToHeadGhostAfter.TotalMilliseconds)
+            pairing = await PairGhostAsync(c, tx, me, row, body.RematchOf, wanted, now, ct);
+        await tx.CommitAsync(ct);
+        return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing));
+    }
+
+    /// <summary>Pairs the search with the longest-waiting live one of its stake tier (for a rematch: only the same opponent's rematch).</summary>
+    static async Task<long?> PairLiveAsync(DbConnection c, DbTransaction tx, Dialect dialect, string me, QueueRow row, string? wanted, long now, LeagueOptions options, CancellationToken ct)
+    {
+        long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
+        string pick = dialect == Dialect.Postgres ? " FOR UPDATE SKIP LOCKED" : "";
+        string only = wanted is null ? "q.rematch_of IS NULL" : "q.rematch_of = @rematch AND q.player_id = @wanted";
+        var partners = await c.QueryAsync(
+            $"""
+            SELECT q.player_id, q.avatar FROM h2h_queue q
+            WHERE q.tier = @tier AND q.stake = @stake AND q.pairing_id IS NULL AND q.player_id <> @me AND q.seen >= @fresh AND {only}
+            ORDER BY q.queued, q.player_id LIMIT 1{pick}
+            """, tx, r => (Id: r.GetString(0), Avatar: r.Int(1)), ct,
+            ("@tier", (long)row.Tier), ("@stake", (long)row.Stake), ("@me", me), ("@fresh", fresh), ("@rematch", row.RematchOf), ("@wanted", wanted));
+        if (partners.Count == 0) return null;
+        var partner = partners[0];
+        int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);
+        long round = await NewRoundAsync(c, tx, row.Tier, RandomNumberGenerator.GetInt32(int.MaxValue), row.Tier % 3, now, ct);
+        long pairing = await NewPairingAsync(c, tx, round, PairingKind.Live, row.Stake, null, now, ct);
+        await SeatAsync(c, tx, pairing, round, me, myAvatar, now, ct);
+        await SeatAsync(c, tx, pairing, round, partner.Id, partner.Avatar, now, ct);
+        int changed = await c.ExecAsync("UPDATE h2h_queue SET pairing_id = @p WHERE player_id IN (@me, @other) AND pairing_id IS NULL", tx, ct,
+            ("@p", pairing), ("@me", me), ("@other", partner.Id));
+        if (changed != 2) throw new InvalidOperationException("the partner was paired by another request meanwhile");
+        return pairing;
+    }
+
+    /// <summary>
+    /// A ghost for the search: another player's verified head-to-head run of its tier (a rematch: the same opponent's
+    /// run, when it has one; nobody else's: the player's own earlier run), played again on a pairing of its own on the
+    /// run's seed.
+    /// </summary>
+    static async Task<long?> PairGhostAsync(DbConnection c, DbTransaction tx, string me, QueueRow row, long? rematchOf, string? wanted, long now, CancellationToken ct)
+    {
+        const string columns = "s.id, r.seed, r.table_look";
+        List<(long Id, int Seed, int Look)> runs = [];
+        if (rematchOf is { } previous)
+            runs = await c.QueryAsync(
+                $"""
+                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
+                WHERE s.status = @verified AND s.id IN (
+                    SELECT s2.id FROM h2h_seats t JOIN submissions s2 ON s2.entry_id = t.entry_id WHERE t.pairing_id = @p AND t.player_id <> @me
+                    UNION SELECT ghost_submission_id FROM h2h_pairings WHERE id = @p AND ghost_submission_id IS NOT NULL)
+                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@p", previous), ("@me", me));
+        if (runs.Count == 0)
+            runs = await c.QueryAsync(
+                $"""
+                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
+                WHERE s.status = @verified AND r.day LIKE '{DayPrefix}%' AND r.tier = @tier AND s.player_id <> @me
+                ORDER BY s.id DESC LIMIT 25
+                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
+        // Nobody else has a run of this tier (a league of one, as the one inside the game is): the player's own earlier
+        // verified runs of it, of a day's round as well.
+        if (runs.Count == 0)
+            runs = await c.QueryAsync(
+                $"""
+                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
+                WHERE s.status = @verified AND r.tier = @tier AND s.player_id = @me
+                ORDER BY s.id DESC LIMIT 25
+                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
+        if (runs.Count == 0) return null;
+        var run = runs[RandomNumberGenerator.GetInt32(runs.Count)];
+        int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);
+        long round = await NewRoundAsync(c, tx, row.Tier, run.Seed, run.Look, now, ct);
+        long pairing = await NewPairingAsync(c, tx, round, PairingKind.Ghost, row.Stake, run.Id, now, ct);
+        await SeatAsync(c, tx, pairing, round, me, myAvatar, now, ct);
+        await c.ExecAsync("UPDATE h2h_queue SET pairing_id = @p WHERE player_id = @me", tx, ct, ("@p", pairing), ("@me", me));
+        return pairing;
+    }
+
+    static async Task<long> NewRoundAsync(DbConnection c, DbTransaction tx, int tier, int seed, int look, long now, CancellationToken ct) =>
+        await c.LongAsync("INSERT INTO rounds (tier, day, seed, table_look, opens, closes) VALUES (@tier, @day, @seed, @look, @now, @closes) RETURNING id", tx, ct,
+            ("@tier", (long)tier), ("@day", DayPrefix + Guid.NewGuid().ToString("N")), ("@seed", (long)seed), ("@look", (long)look), ("@now", now),
+            ("@closes", now + (long)TimeSpan.FromDays(1).TotalMilliseconds)) ?? throw new InvalidOperationException("no round id came back");
+
+    static async Task<long> NewPairingAsync(DbConnection c, DbTransaction tx, long round, string kind, int stake, long? ghost, long now, CancellationToken ct) =>
+        await c.LongAsync("INSERT INTO h2h_pairings (round_id, kind, stake, ghost_submission_id, created) VALUES (@round, @kind, @stake, @ghost, @now) RETURNING id", tx, ct,
+            ("@round", round), ("@kind", kind), ("@stake", (long)stake), ("@ghost", ghost), ("@now", now)) ?? throw new InvalidOperationException("no pairing id came back");
+
+    static async Task SeatAsync(DbConnection c, DbTransaction tx, long pairing, long round, string player, int avatar, long now, CancellationToken ct)
+    {
+        long entry = await c.LongAsync("INSERT INTO entries (round_id, player_id, created) VALUES (@round, @player, @now) RETURNING id", tx, ct,
+            ("@round", round), ("@player", player), ("@now", now)) ?? throw new InvalidOperationException("no entry id came back");
+        await c.ExecAsync("INSERT INTO h2h_seats (pairing_id, player_id, entry_id, avatar, seen) VALUES (@p, @player, @entry, @avatar, @now)", tx, ct,
+            ("@p", pairing), ("@player", player), ("@entry", entry), ("@avatar", (long)avatar), ("@now", now));
+    }
+
+    static async Task<Ok<QueueInfo>> LeaveQueue(ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+    {
+        string me = user.Id();
+        long now = Times.ToStored(Times.Now(options.Clock));
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        var row = await c.QueryAsync("SELECT queued, pairing_id FROM h2h_queue WHERE player_id = @me", tx, r => (Queued: r.Long(0), Pairing: r.IsDBNull(1) ? (long?)null : r.Long(1)), ct, ("@me", me));
+        await c.ExecAsync("DELETE FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me));
+        // Leaving while the reel shows the opponent found leaves that pairing too: the opponent hears of it.
+        if (row.Count == 1 && row[0].Pairing is { } p)
+            await c.ExecAsync("UPDATE h2h_seats SET left_at = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", tx, ct, ("@now", now), ("@p", p), ("@me", me));
+        await tx.CommitAsync(ct);
+        return TypedResults.Ok(new QueueInfo(QueueState.Left, row.Count == 1 ? Times.FromStored(row[0].Queued) : Times.Now(options.Clock), row.Count == 1 ? row[0].Pairing : null));
+    }
+
+    static async Task<Results<Ok<PairingState>, ProblemHttpResult>> Get(long pairingId, long? chatAfter, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var state = await StateAsync(c, pairingId, user.Id(), chatAfter ?? 0, options, ct);
+        return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
+    }
+
+    static async Task<Results<Ok<PairingState>, ValidationProblem, ProblemHttpResult>> Progress(
+        long pairingId, ProgressRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+    {
+        var errors = new Dictionary<string, string[]>();
+        if (body.Score is < 0 or > RecordingFormat.MaxScore) errors["score"] = [$"a score is 0 to {RecordingFormat.MaxScore}"];
+        if (body.Shots < 0) errors["shots"] = ["0 or more"];
+        if (body.Step < 0) errors["step"] = ["0 or more"];
+        if (body.ChatAfter < 0) errors["chatAfter"] = ["0 or more"];
+        if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
+        string me = user.Id();
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecAsync(
+            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, seen = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
+            ("@score", (long)body.Score), ("@shots", (long)body.Shots), ("@step", body.Step), ("@finished", body.Finished ? 1L : 0L),
+            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
+        var state = await StateAsync(c, pairingId, me, body.ChatAfter, options, ct);
+        return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
+    }
+
+    static async Task<Results<Created<ChatLine>, ValidationProblem, ProblemHttpResult>> Chat(
+        long pairingId, ChatRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, HttpContext http, CancellationToken ct)
+    {
+        if (ChatPhrases.Text(body.Phrase) is null)
+            return TypedResults.ValidationProblem(new Dictionary<string, string[]> { ["phrase"] = [$"a phrase number, 0 to {ChatPhrases.All.Count - 1}"] });
+        string me = user.Id();
+        var now = Times.Now(options.Clock);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        var kind = await c.QueryAsync("SELECT p.kind FROM h2h_pairings p JOIN h2h_seats t ON t.pairing_id = p.id WHERE p.id = @p AND t.player_id = @me", tx,
+            r => r.GetString(0), ct, ("@p", pairingId), ("@me", me));
+        if (kind.Count == 0) return Problems.NotFound($"pairing {pairingId} is not one of yours");
+        if (kind[0] != PairingKind.Live) return Problems.Conflict("a ghost reads no chat");
+        long? last = await c.LongAsync("SELECT MAX(sent) FROM h2h_chat WHERE pairing_id = @p AND player_id = @me", tx, ct, ("@p", pairingId), ("@me", me));
+        long wait = last is { } l ? l + (long)options.ChatInterval.TotalMilliseconds - Times.ToStored(now) : 0;
+        if (wait > 0)
+        {
+            int seconds = (int)Math.Ceiling(wait / 1000.0);
+            http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            return TypedResults.Problem(string.Create(CultureInfo.InvariantCulture, $"one phrase a {options.ChatInterval.TotalSeconds:0.#} s; try again in {seconds} s"),
+                statusCode: StatusCodes.Status429TooManyRequests, title: "Too Many Requests");
+        }
+        long id = await c.LongAsync("INSERT INTO h2h_chat (pairing_id, player_id, phrase, sent) VALUES (@p, @me, @phrase, @now) RETURNING id", tx, ct,
+            ("@p", pairingId), ("@me", me), ("@phrase", (long)body.Phrase), ("@now", Times.ToStored(now))) ?? throw new InvalidOperationException("no chat id came back");
+        await tx.CommitAsync(ct);
+        return TypedResults.Created((string?)null, new ChatLine(id, true, body.Phrase, now));
+    }
+
+    static async Task<Results<Ok<PairingState>, ProblemHttpResult>> LeavePairing(long pairingId, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+    {
+        string me = user.Id();
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecAsync("UPDATE h2h_seats SET left_at = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
+            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
+        var state = await StateAsync(c, pairingId, me, long.MaxValue, options, ct);
+        return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
+    }
+
+    sealed record Seat(string PlayerId, long EntryId, int Avatar, int Score, int Shots, long Step, bool Finished, long Seen, long? Left);
+
+    sealed record Handed(long Id, string Status, int? Score);
+
+    /// <summary>The pairing as <paramref name="me"/> sees it, or null when it is not one of theirs.</summary>
+    static async Task<PairingState?> StateAsync(DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct)
+    {
+        var head = await c.SingleAsync(
+            "SELECT p.kind, r.tier, r.table_look, r.seed, p.stake, r.id, p.ghost_submission_id FROM h2h_pairings p JOIN rounds r ON r.id = p.round_id WHERE p.id = @p", null,
+            r => new { Kind = r.GetString(0), Tier = r.Int(1), Look = r.Int(2), Seed = r.Int(3), Stake = r.Int(4), Round = r.Long(5), Ghost = r.IsDBNull(6) ? (long?)null : r.Long(6) },
+            ct, ("@p", pairingId));
+        if (head is null) return null;
+        var seats = await c.QueryAsync("SELECT player_id, entry_id, avatar, score, shots, step, finished, seen, left_at FROM h2h_seats WHERE pairing_id = @p", null,
+            r => new Seat(r.GetString(0), r.Long(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.Long(6) != 0, r.Long(7), r.IsDBNull(8) ? null : r.Long(8)), ct, ("@p", pairingId));
+        var mine = seats.Find(s => s.PlayerId == me);
+        if (mine is null) return null;
+        long now = Times.ToStored(Times.Now(options.Clock));
+        long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
+
+        async Task<Handed?> HandedIn(string where, object value) =>
+            await c.SingleAsync($"SELECT id, status, verified_score FROM submissions WHERE {where}", null, r => new Handed(r.Long(0), r.GetString(1), r.IntOrNull(2)), ct, ("@v", value));
+        async Task<string?> NameOf(string player) =>
+            (await c.QueryAsync("SELECT name FROM players WHERE id = @id", null, r => r.TextOrNull(0), ct, ("@id", player))).FirstOrDefault();
+
+        OpponentInfo opponent;
+        IReadOnlyList<ShotScore>? timeline = null;
+        Handed? theirs;
+        bool gone;
+        if (head.Kind == PairingKind.Ghost && head.Ghost is { } ghost)
+        {
+            var run = await c.SingleAsync("SELECT player_id, entry_id FROM submissions WHERE id = @id", null, r => new { Player = r.GetString(0), Entry = r.Long(1) }, ct, ("@id", ghost));
+            int avatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_seats WHERE entry_id = @e", null, ct, ("@e", run!.Entry)) ?? 0);
+            var text = (await c.QueryAsync("SELECT timeline FROM submission_timelines WHERE submission_id = @id", null, r => r.GetString(0), ct, ("@id", ghost))).FirstOrDefault();
+            timeline = text is null ? [] : JsonSerializer.Deserialize<ShotScore[]>(text, json) ?? [];
+            theirs = await HandedIn("id = @v", ghost);
+            opponent = new OpponentInfo(run.Player, await NameOf(run.Player), avatar, 0, timeline.Count, timeline.Count > 0 ? timeline[^1].Step : 0, true, true, false);
+            gone = false;
+        }
+        else
+        {
+            var other = seats.Find(s => s.PlayerId != me)!;
+            gone = other.Left is not null || other.Seen < fresh;
+            theirs = await HandedIn("entry_id = @v", other.EntryId);
+            opponent = new OpponentInfo(other.PlayerId, await NameOf(other.PlayerId), other.Avatar, other.Score, other.Shots, other.Step, other.Finished || theirs is not null,
+                !gone, other.Left is not null);
+        }
+
+        var chat = head.Kind == PairingKind.Live
+            ? await c.QueryAsync("SELECT id, player_id, phrase, sent FROM h2h_chat WHERE pairing_id = @p AND id > @after ORDER BY id", null,
+                r => new ChatLine(r.Long(0), r.GetString(1) == me, r.Int(2), r.Time(3)), ct, ("@p", pairingId), ("@after", chatAfter))
+            : [];
+        var result = Decide(await HandedIn("entry_id = @v", mine.EntryId), theirs, gone);
+        return new PairingState(pairingId, head.Kind, head.Tier, head.Look, head.Seed, head.Stake, mine.EntryId, head.Round, BuildVersion.Current,
+            opponent, timeline, chat, result);
+    }
+
+    /// <summary>
+    /// The result, once both sides are decided: the higher verified score wins (a tie goes to the run handed in first,
+    /// as on the boards); a side that does not count (rejected, or an opponent gone without handing in) loses to one
+    /// that does. Null while the player's own verdict, or a present opponent's, is still to come.
+    /// </summary>
+    static HeadToHeadResult? Decide(Handed? mine, Handed? theirs, bool opponentGone)
+    {
+        if (mine is null || mine.Status == SubmissionStatus.Pending) return null;
+        if (theirs is null && !opponentGone) return null;
+        if (theirs is { Status: SubmissionStatus.Pending }) return null;
+        bool myOk = mine.Status == SubmissionStatus.Verified, theirOk = theirs?.Status == SubmissionStatus.Verified;
+        string outcome = (myOk, theirOk) switch
+        {
+            (true, true) => mine.Score > theirs!.Score || (mine.Score == theirs.Score && mine.Id < theirs.Id) ? Outcome.Won : Outcome.Lost,
+            (true, false) => Outcome.Won,
+            (false, true) => Outcome.Lost,
+            _ => Outcome.Draw,
+        };
+        return new HeadToHeadResult(outcome, myOk ? mine.Score : null, theirOk ? theirs!.Score : null, mine.Status, theirs?.Status ?? QueueState.Left);
+    }
+}
