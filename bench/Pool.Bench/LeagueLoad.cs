@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pool.Game.League;
@@ -58,11 +57,10 @@ public static class LeagueLoad
             var tokens = new string[players];
             await Parallel.ForAsync(0, players, async (i, ct) =>
             {
-                string id = Guid.NewGuid().ToString("N");
-                string secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+                var account = LeagueAccount.Create();
                 using var c = Client(null);
-                (await c.PostAsJsonAsync("/v1/players", new RegisterRequest(id, secret), Json, ct)).EnsureSuccessStatusCode();
-                tokens[i] = $"{id}.{secret}";
+                (await c.PostAsJsonAsync("/v1/players", account.Registration, Json, ct)).EnsureSuccessStatusCode();
+                tokens[i] = account.Token;
             });
             RoundInfo round;
             using (var c = Client(tokens[0])) round = (await c.GetFromJsonAsync<RoundInfo[]>("/v1/rounds", Json))![0];

@@ -26,12 +26,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length == 1 && args[0] == "--verify-worker")
-        {
-            // Standard output carries the verdicts alone; whatever the game logs goes to standard error.
-            var verdicts = Console.Out;
-            Console.SetOut(Console.Error);
-            return VerifyWorker.Serve(Console.In, verdicts);
-        }
+            return VerifyWorker.ServeConsole();
         LeagueOptions options;
         try
         {

@@ -15,18 +15,7 @@ public static class VerifyCommand
 
     public static int Run(CommandLine cl)
     {
-        // Standard output carries the verdicts alone: whatever the game logs on the way goes to standard error.
-        var verdicts = Console.Out;
-        Console.SetOut(Console.Error);
-        try
-        {
-            if (cl.VerifyWorker) return VerifyWorker.Serve(Console.In, verdicts);
-            return One(cl.Verify!, cl.Claim, verdicts);
-        }
-        finally
-        {
-            Console.SetOut(verdicts);
-        }
+        return VerifyWorker.OnStandardOutput(verdicts => cl.VerifyWorker ? VerifyWorker.Serve(Console.In, verdicts) : One(cl.Verify!, cl.Claim, verdicts));
     }
 
     static int One(string file, int? claim, TextWriter output)

@@ -76,6 +76,22 @@ public static class VerifyWorker
         return 0;
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> with standard output kept for the verdicts it is handed: whatever the game
+    /// prints on the way goes to standard error meanwhile.
+    /// </summary>
+    public static int OnStandardOutput(Func<TextWriter, int> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var verdicts = Console.Out;
+        Console.SetOut(Console.Error);
+        try { return body(verdicts); }
+        finally { Console.SetOut(verdicts); }
+    }
+
+    /// <summary>A worker on this process's standard input and output.</summary>
+    public static int ServeConsole() => OnStandardOutput(verdicts => Serve(Console.In, verdicts));
+
     static void Write(TextWriter output, VerifyVerdict verdict)
     {
         output.WriteLine(JsonSerializer.Serialize(verdict, Json));

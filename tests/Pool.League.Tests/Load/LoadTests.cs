@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Pool.Game.League;
 using Xunit.Abstractions;
@@ -54,12 +53,11 @@ public sealed class LoadTests(ITestOutputHelper output)
         var tokens = new string[Players];
         await Parallel.ForAsync(0, Players, new ParallelOptions { MaxDegreeOfParallelism = InFlight }, async (i, ct) =>
         {
-            string id = Guid.NewGuid().ToString("N");
-            string secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            var account = LeagueAccount.Create();
             using var c = Client(servers[i % 2], null);
-            var r = await c.PostAsJsonAsync("/v1/players", new RegisterRequest(id, secret), LeagueApp.Json, ct);
+            var r = await c.PostAsJsonAsync("/v1/players", account.Registration, LeagueApp.Json, ct);
             Assert.Equal(HttpStatusCode.Created, r.StatusCode);
-            tokens[i] = $"{id}.{secret}";
+            tokens[i] = account.Token;
         });
 
         // Today's rounds, and each one's match played for real by the scripted player.
