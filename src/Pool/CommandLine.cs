@@ -39,6 +39,9 @@ public sealed class CommandLine
     /// <summary>With <c>--autoplay</c>: the scripted player plays head to head on the league (from the menu's matching screen) instead of practice.</summary>
     public bool HeadToHead { get; private set; }
 
+    /// <summary>With <c>--h2h</c>: the scripted player plays on the free table and takes the rematch after the first game.</summary>
+    public bool HeadToHeadRematch { get; private set; }
+
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
 
@@ -63,6 +66,8 @@ public sealed class CommandLine
           --h2h               with --autoplay: the scripted player plays head to head on the
                               league (queued from the menu; a live opponent, else a ghost after
                               10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)'
+          --h2h-rematch       with --h2h: on the free table, and a rematch after the first game
+                              (a line for each game)
           --league URL        play in the league at URL (http or https; overrides BAIZE_LEAGUE);
                               with neither, the game hosts its own league on this computer
           --replay MATCH      replay a recorded match: a match id from the ledger, or a file
@@ -150,6 +155,7 @@ public sealed class CommandLine
                 case "--league": o.League = LeagueAddress(a, Value()); break;
                 case "--round": o.Round = Int(0); break;
                 case "--h2h": o.HeadToHead = true; break;
+                case "--h2h-rematch": o.HeadToHeadRematch = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -163,6 +169,7 @@ public sealed class CommandLine
         if (o.Round is not null && !o.Autoplay) throw new ArgumentException("--round goes with --autoplay (a player enters a round on the league screen)");
         if (o.HeadToHead && (!o.Autoplay || o.Round is not null || o.Scene is not null))
             throw new ArgumentException("--h2h goes with --autoplay, and with no --round or --scene (it starts at the menu)");
+        if (o.HeadToHeadRematch && !o.HeadToHead) throw new ArgumentException("--h2h-rematch goes with --h2h");
         if (o.Round is not null && o.Scene is not null) throw new ArgumentException("--round starts at the league; it does not go with --scene");
         return o;
     }

@@ -77,7 +77,7 @@ public static class Program
             script = new ScriptedInput();
             player = new AutoPlayer(script, cl.Seed ?? Environment.TickCount);
             if (cl.Round is { } tier) leagueRun = new ScriptedLeagueRun(tier, quitWhenDone: cl.Headless);
-            if (cl.HeadToHead) h2hRun = new ScriptedHeadToHeadRun(quitWhenDone: cl.Headless);
+            if (cl.HeadToHead) h2hRun = new ScriptedHeadToHeadRun(quitWhenDone: cl.Headless, rematch: cl.HeadToHeadRematch);
         }
         void Tick()
         {

@@ -8,25 +8,34 @@ namespace Pool;
 
 /// <summary>
 /// The scripted player's head-to-head game (<c>--autoplay --h2h</c>): once the menu is up its "Head to head" control
-/// is pressed, as a player would; the league pairs the player (live, or with a ghost); the scripted player plays the
+/// is pressed, as a player would; the league pairs the player (live, or with a ghost); against a live opponent the
+/// scripted player says <see cref="Greeting"/> through the match's chat while the match counts in; it plays the
 /// pairing's match; when the winner screen is entered the result is printed as one line,
 /// <c>h2h: won 540 to 320 against NAME (live)</c> (<c>(live, opponent left)</c> when the opponent went), and a
-/// headless run then quits. No result within <see cref="Patience"/> prints <c>h2h: no result: ...</c> (exit 3).
+/// headless run then quits. With <c>--h2h-rematch</c> it first picks the free table on the table screen (the winner
+/// screen offers a rematch only when the coins cover the stake), presses Rematch on the first winner screen and
+/// plays the second game too (a line for each). No result within <see cref="Patience"/> prints
+/// <c>h2h: no result: ...</c> (exit 3); no Rematch control to press prints <c>h2h: no rematch offered</c> (exit 4).
 /// </summary>
 internal sealed class ScriptedHeadToHeadRun
 {
-    public const int Done = 0, NoResult = 3;
+    public const int Done = 0, NoResult = 3, NoRematch = 4;
+
+    public const string Greeting = "Good Luck";
 
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
 
     readonly bool quitWhenDone;
     readonly Stopwatch clock = new();
-    bool pressed;
+    int gamesLeft;
+    bool tableChosen, pressed, greeted, chatOpened;
     int framesInWinner = -1;
 
-    public ScriptedHeadToHeadRun(bool quitWhenDone)
+    public ScriptedHeadToHeadRun(bool quitWhenDone, bool rematch = false)
     {
         this.quitWhenDone = quitWhenDone;
+        gamesLeft = rematch ? 2 : 1;
+        tableChosen = !rematch;
         HeadToHead.Entered += OnEntered;
     }
 
@@ -37,23 +46,90 @@ internal sealed class ScriptedHeadToHeadRun
 
     public void Tick()
     {
-        if (ExitCode is not null)
+        if (ExitCode is not null) return;
+        if (framesInWinner >= 0)
         {
-            // A few frames of the winner screen, so its start has run, then out.
-            if (framesInWinner >= 0 && ++framesInWinner == 30 && quitWhenDone) Application.Quit();
+            // A few frames of the winner screen, so its start has run; then the rematch, or out.
+            if (++framesInWinner < 30) return;
+            framesInWinner = -1;
+            if (gamesLeft == 0)
+            {
+                End(Done, null);
+                return;
+            }
+            if (GameObject.Find("Rematch") is not { activeInHierarchy: true } rematch || rematch.GetComponent<Button>() is not { } button)
+            {
+                End(NoRematch, "h2h: no rematch offered");
+                return;
+            }
+            greeted = chatOpened = false;
+            clock.Restart();
+            button.Press();
             return;
         }
         if (!pressed)
         {
             if (SceneManager.GetActiveScene().name != MenuScene.Name) return;
+            if (!tableChosen)
+            {
+                ChooseFreeTable();
+                return;
+            }
             if (GameObject.Find("HeadToHead")?.GetComponent<Button>() is not { } button) return;
             pressed = true;
             clock.Start();
             button.Press();
             return;
         }
+        if (!greeted) Greet();
         if (clock.Elapsed > Patience)
             End(NoResult, string.Create(CultureInfo.InvariantCulture, $"h2h: no result within {Patience.TotalMinutes:0} minutes: {HeadToHead.Current?.Problem ?? HeadToHead.Current?.Phase.ToString() ?? "no game"}"));
+    }
+
+    /// <summary>Tables, the first (free) table, Back: one control a frame, as a player would.</summary>
+    void ChooseFreeTable()
+    {
+        if (GameObject.Find(TableSelectionCanvas.CanvasName) is not { activeInHierarchy: true })
+        {
+            GameObject.Find("Tables")?.GetComponent<Button>()?.Press();
+            return;
+        }
+        int free = TableSelectionCanvas.Tables.ToList().FindIndex(t => t.fee == 0);
+        GameObject.Find("Table" + free.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>()?.Press();
+        GameObject.Find("TablesBack")?.GetComponent<Button>()?.Press();
+        tableChosen = true;
+    }
+
+    /// <summary>Against a live opponent, while the match counts in: the chat control, then the greeting in its dialog.</summary>
+    void Greet()
+    {
+        if (HeadToHead.Current is not { Phase: HeadToHeadPhase.Playing } game || SceneManager.GetActiveScene().name != GameScene.Name) return;
+        if (game.IsGhost)
+        {
+            greeted = true;
+            return;
+        }
+        if (!chatOpened)
+        {
+            if (GameObject.Find("ChatButton") is { activeInHierarchy: true } open && open.GetComponent<Button>() is { } b)
+            {
+                b.Press();
+                chatOpened = true;
+            }
+            return;
+        }
+        if (GameObject.Find("ChatMessagesList") is not { } list) return;
+        for (int i = 0; i < list.transform.childCount; i++)
+        {
+            var child = list.transform.GetChild(i);
+            if (child.childCount == 0 || child.GetChild(0).GetComponent<Text>() is not { text: Greeting }) continue;
+            if (child.gameObject.GetComponent<Button>() is { } phrase && phrase.IsInteractable())
+            {
+                phrase.Press();
+                greeted = true;
+            }
+            return;
+        }
     }
 
     void OnEntered(HeadToHead game)
@@ -62,16 +138,17 @@ internal sealed class ScriptedHeadToHeadRun
         var p = game.Pairing!;
         string Score(int? s) => s?.ToString(CultureInfo.InvariantCulture) ?? "none";
         string kind = p.Kind + (game.OpponentGone ? ", opponent left" : "");
-        End(Done, $"h2h: {r.Outcome} {Score(r.MyScore)} to {Score(r.OpponentScore)} against {p.Opponent.Name ?? "Guest"} ({kind})");
+        Console.WriteLine($"h2h: {r.Outcome} {Score(r.MyScore)} to {Score(r.OpponentScore)} against {p.Opponent.Name ?? "Guest"} ({kind})");
+        gamesLeft--;
         framesInWinner = 0;
     }
 
-    void End(int code, string line)
+    void End(int code, string? line)
     {
         if (ExitCode is not null) return;
         ExitCode = code;
-        Console.WriteLine(line);
+        if (line is not null) Console.WriteLine(line);
         HeadToHead.Entered -= OnEntered;
-        if (code != Done && quitWhenDone) Application.Quit();
+        if (quitWhenDone) Application.Quit();
     }
 }

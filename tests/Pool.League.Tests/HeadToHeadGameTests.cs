@@ -10,6 +10,7 @@ using Pool.Game.League;
 using Pool.Game.Scenes;
 using Pool.Game.Screens;
 using Pool.Game.State;
+using Pool.Game.Table;
 using Pool.Game.Tournament;
 
 namespace Pool.League.Tests;
@@ -58,17 +59,28 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
 
     /// <summary>Runs one game through a head-to-head game of its own data folder; what it printed, read.</summary>
     /// <param name="league">False: the game plays in the league it hosts itself.</param>
-    Task<H2hLine> PlayAsync(string name, int seed, bool league = true) => Task.Run(() =>
+    async Task<H2hLine> PlayAsync(string name, int seed, bool league = true) => (await PlayGamesAsync(name, seed, league, rematch: false)).Single();
+
+    /// <summary>As <see cref="PlayAsync"/>; with <paramref name="rematch"/> the game takes the rematch and plays two.</summary>
+    Task<H2hLine[]> PlayGamesAsync(string name, int seed, bool league = true, bool rematch = false) => Task.Run(() =>
     {
         string[] where = league ? ["--league", League.BaseAddress.ToString()] : [];
-        var run = GameRunner.Run(["--headless", "--autoplay", "--h2h", "--seed", seed.ToString(), .. where, "--data-dir", Path.Combine(folder, name)], TimeSpan.FromMinutes(4));
+        string[] again = rematch ? ["--h2h-rematch"] : [];
+        var run = GameRunner.Run(["--headless", "--autoplay", "--h2h", .. again, "--seed", seed.ToString(), .. where, "--data-dir", Path.Combine(folder, name)],
+            TimeSpan.FromMinutes(rematch ? 6 : 4));
         Assert.True(run.ExitCode == 0, $"{name} exited {run.ExitCode}:\n{run.Stdout}\n{run.Stderr}");
-        var m = H2hPattern().Match(run.Stdout);
-        var f = FinalPattern().Match(run.Stdout);
-        Assert.True(m.Success && f.Success, $"{name} printed:\n{run.Stdout}");
+        var games = H2hPattern().Matches(run.Stdout);
+        var finals = FinalPattern().Matches(run.Stdout);
+        Assert.True(games.Count == (rematch ? 2 : 1) && finals.Count == games.Count, $"{name} printed:\n{run.Stdout}");
         int? Score(string s) => s == "none" ? null : int.Parse(s);
-        return new H2hLine(m.Groups[1].Value, Score(m.Groups[2].Value), Score(m.Groups[3].Value), m.Groups[4].Value, m.Groups[5].Value, int.Parse(f.Groups[1].Value));
+        return games.Zip(finals, (m, f) =>
+            new H2hLine(m.Groups[1].Value, Score(m.Groups[2].Value), Score(m.Groups[3].Value), m.Groups[4].Value, m.Groups[5].Value, int.Parse(f.Groups[1].Value))).ToArray();
     });
+
+    /// <summary>The phrases a game heard from its opponents, in the order its log has them.</summary>
+    string[] Heard(string name) => File.ReadLines(Path.Combine(folder, name, "game.log"))
+        .Where(l => l.Contains("Head to head: the opponent says", StringComparison.Ordinal))
+        .Select(l => l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')]).ToArray();
 
     [Fact]
     public async Task Two_games_are_paired_live_and_play_through_to_the_winner_screen_and_a_third_alone_plays_a_ghost_of_them()
@@ -87,6 +99,24 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         Assert.Contains(ghost.Theirs, new[] { a.Mine, b.Mine });
         Assert.Equal(ghost.FinalScore, ghost.Mine);
         Assert.Equal(ghost.Outcome, ghost.Mine > ghost.Theirs ? Outcome.Won : Outcome.Lost);
+    }
+
+    [Fact]
+    public async Task Two_games_greet_each_other_through_the_chat_and_take_the_rematch_against_each_other()
+    {
+        var both = await Task.WhenAll(PlayGamesAsync("ann", 41, rematch: true), PlayGamesAsync("bob", 42, rematch: true));
+        for (int game = 0; game < 2; game++)
+        {
+            var (a, b) = (both[0][game], both[1][game]);
+            Assert.Equal(("live", "live"), (a.Kind, b.Kind));
+            Assert.Equal((a.FinalScore, b.FinalScore), (a.Mine, b.Mine));
+            Assert.Equal((a.Mine, b.Mine), (b.Theirs, a.Theirs)); // the same two, both games
+        }
+        // Each greeted the other once a game, through the match's chat control; each heard it once.
+        foreach (string name in new[] { "ann", "bob" })
+            Assert.Equal(["Good Luck", "Good Luck"], Heard(name));
+        var log = File.ReadAllText(Path.Combine(folder, "ann", "game.log"));
+        Assert.Contains("stake 0, rematch of pairing", log);
     }
 
     [Fact]
@@ -138,8 +168,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         var line = await game;
         Assert.Equal((Outcome.Won, line.FinalScore, (int?)null, "Quitter", "live, opponent left"), (line.Outcome, line.Mine, line.Theirs, line.Opponent, line.Kind));
         // The game heard each phrase once, in the order sent.
-        var heard = File.ReadLines(Path.Combine(folder, "stayer", "game.log")).Where(l => l.Contains("Head to head: the opponent says", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(phrases.Select(p => ChatPhrases.Text(p)!), heard.Select(l => l[(l.IndexOf('"') + 1)..l.LastIndexOf('"')]));
+        Assert.Equal(phrases.Select(p => ChatPhrases.Text(p)!), Heard("stayer"));
     }
 
     [Fact]
@@ -150,21 +179,8 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         var queue = new QueueRequest(0, 15_000_000, 5, key);
         await Call<QueueInfo>(ada, HttpMethod.Put, "/v1/h2h/queue", queue);
 
-        // The game in this process, on its real menu, its league the one on loopback.
-        Runtime.Reset();
-        Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(folder, "canceller")).FullName;
-        Application.isHeadless = true;
-        PlayerPrefs.Use(new MemoryPrefsStore());
-        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        using var client = new LeagueClient(League.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
-        TournamentService.League = client;
-        try
+        await InGameAsync("canceller", async host =>
         {
-            GameScenes.RegisterAll();
-            GameScenes.PrepareEntry(MenuScene.Name);
-            var host = new HeadlessHost(1f / 60f);
-            host.Load(MenuScene.Name);
-            host.Frames(5);
             GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
             var control = GameObject.FindObjectOfType<ControlAvatars>()!;
             var clock = Stopwatch.StartNew();
@@ -195,6 +211,87 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             host.Frames((int)(HeadToHeadMatching.RevealSeconds * 60) + 60);
             Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name); // no match began
             Assert.False(GameObject.Find(MatchingScreen.CanvasName) is { activeInHierarchy: true });
+        });
+    }
+
+    [Fact]
+    public async Task A_live_opponents_score_and_potted_balls_show_in_the_match_as_it_reports_them()
+    {
+        var ada = await NewPlayerAsync("Ada");
+        string key = Guid.NewGuid().ToString("N");
+        var queue = new QueueRequest(0, 15_000_000, 5, key);
+        await Call<QueueInfo>(ada, HttpMethod.Put, "/v1/h2h/queue", queue);
+        await InGameAsync("watcher", async host =>
+        {
+            GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
+            long pairing = 0;
+            var clock = Stopwatch.StartNew();
+            var beat = Stopwatch.StartNew();
+            // Ada stays in the queue, then reports (her heartbeat) while the reel stops and the match begins.
+            async Task Beat(ProgressRequest progress)
+            {
+                if (beat.ElapsedMilliseconds < 400) return;
+                beat.Restart();
+                if (pairing == 0) pairing = (await Call<QueueInfo>(ada, HttpMethod.Put, "/v1/h2h/queue", queue)).PairingId ?? 0;
+                else await Call<PairingState>(ada, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/progress", progress);
+            }
+            while (HeadToHead.Current is not { Phase: HeadToHeadPhase.Playing } && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                host.Frame();
+                Thread.Sleep(5);
+                await Beat(new ProgressRequest(0, 0, 0, false));
+            }
+            Assert.True(HeadToHead.Current is { Phase: HeadToHeadPhase.Playing }, "the match never began");
+            host.Frames(3);
+            var rows = GameObject.FindObjectOfType<PotedBallsGUIController>()!;
+            Assert.NotNull(rows.balls);
+            // Her row: balls 1 to 7; no stripes in the rack, no group message.
+            Assert.All(Enumerable.Range(0, 7), slot => Assert.True(rows.balls![slot]!.activeSelf));
+            Assert.All(Enumerable.Range(8, 7), slot => Assert.False(rows.balls![slot]!.activeSelf));
+            Assert.False(rows.ballsTypeMessage!.activeSelf);
+            float X(int slot) => rows.balls![slot]!.transform.localPosition.X;
+            float ballTwoAt = X(1);
+
+            // Her first shot (the break) pots balls 1 and 3.
+            var shot = new ProgressRequest(120, 1, 900, false, Potted: (1 << 1) | (1 << 3));
+            var score = GameObject.Find("OpponentScore")!.transform.Find("Score")!.GetComponent<Text>()!;
+            var began = new float[7];
+            while ((score.text != "120" || began[2] == 0) && clock.Elapsed < TimeSpan.FromSeconds(90))
+            {
+                host.Frame();
+                Thread.Sleep(5);
+                for (int slot = 0; slot < 7; slot++)
+                    if (began[slot] == 0 && rows.balls![slot]!.GetComponent<Animator>()!.IsInState(PotedBallsGUIController.RemoveState)) began[slot] = Time.time;
+                await Beat(shot);
+            }
+            Assert.Equal("120", score.text);
+            host.Frames(60);
+            // One icon leaves at a time, lowest number first; the others stay and close up after each.
+            Assert.True(began[0] > 0 && began[2] - began[0] >= HeadToHeadHud.RemovalSpacing - 0.02f, $"removals began at {began[0]} s and {began[2]} s");
+            Assert.Equal([0, 0, 0, 0, 0], new[] { 1, 3, 4, 5, 6 }.Select(slot => began[slot]));
+            Assert.Equal((0f, 0f), (rows.balls![0]!.transform.localScale.X, rows.balls![2]!.transform.localScale.X));
+            Assert.Equal(ballTwoAt + 0.5f, X(1), 3);
+        });
+    }
+
+    /// <summary>The game in this process, on its real menu, its league the one on loopback.</summary>
+    async Task InGameAsync(string name, Func<HeadlessHost, Task> play)
+    {
+        Runtime.Reset();
+        Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(folder, name)).FullName;
+        Application.isHeadless = true;
+        PlayerPrefs.Use(new MemoryPrefsStore());
+        Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        using var client = new LeagueClient(League.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
+        TournamentService.League = client;
+        try
+        {
+            GameScenes.RegisterAll();
+            GameScenes.PrepareEntry(MenuScene.Name);
+            var host = new HeadlessHost(1f / 60f);
+            host.Load(MenuScene.Name);
+            host.Frames(5);
+            await play(host);
         }
         finally
         {

@@ -21,9 +21,10 @@ public static class HeadToHeadCalls
         return (await r.Content.ReadFromJsonAsync<QueueInfo>(LeagueApp.Json))!;
     }
 
-    public static async Task<PairingState> ProgressAsync(this TestPlayer p, long pairing, int score = 0, int shots = 0, long step = 0, bool finished = false, long chatAfter = 0)
+    public static async Task<PairingState> ProgressAsync(this TestPlayer p, long pairing, int score = 0, int shots = 0, long step = 0, bool finished = false, long chatAfter = 0,
+        int potted = 0)
     {
-        var r = await p.Http.PostAsJsonAsync($"/v1/h2h/pairings/{pairing}/progress", new ProgressRequest(score, shots, step, finished, chatAfter), LeagueApp.Json);
+        var r = await p.Http.PostAsJsonAsync($"/v1/h2h/pairings/{pairing}/progress", new ProgressRequest(score, shots, step, finished, chatAfter, potted), LeagueApp.Json);
         Assert.True(r.IsSuccessStatusCode, $"progress: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
         return (await r.Content.ReadFromJsonAsync<PairingState>(LeagueApp.Json))!;
     }
@@ -78,13 +79,14 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         Assert.Null(seenByA.Result);
         Assert.Equal(QueueState.Waiting, (await other.QueueAsync(0, stake + 1, HeadToHeadCalls.NewKey())).State);
 
-        // Alone on a tier no verified head-to-head run is of: no ghost however long it waits; a new search key starts it over.
+        // Alone on a tier no verified run is of: no ghost however long it waits, and told so once the time for one has
+        // passed; a new search key starts it over.
         var lone = await Server.NewPlayerAsync();
         string key = HeadToHeadCalls.NewKey();
         var first = await lone.QueueAsync(2, stake, key);
         league.Clock.Advance(TimeSpan.FromSeconds(11));
         var later = await lone.QueueAsync(2, stake, key);
-        Assert.Equal((QueueState.Waiting, first.Queued), (later.State, later.Queued));
+        Assert.Equal((QueueState.Waiting, first.Queued, false, true), (later.State, later.Queued, first.Alone, later.Alone));
         Assert.True((await lone.QueueAsync(2, stake, HeadToHeadCalls.NewKey())).Queued > first.Queued);
         await lone.LeaveQueueAsync();
         await other.LeaveQueueAsync();
@@ -109,9 +111,14 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
 
         // Silent for longer than the presence window: gone, though it never said so.
         var (c, d, second) = await PairedAsync(1, stake);
-        await d.ProgressAsync(second, score: 150, shots: 2, step: 900);
+        await d.ProgressAsync(second, score: 150, shots: 2, step: 900, potted: (1 << 2) | (1 << 8));
         var seen = (await c.ProgressAsync(second)).Opponent;
-        Assert.Equal((150, 2, 900L, true), (seen.Score, seen.Shots, seen.Step, seen.Connected));
+        Assert.Equal((150, 2, 900L, (1 << 2) | (1 << 8), true), (seen.Score, seen.Shots, seen.Step, seen.Potted, seen.Connected));
+        foreach (int bad in new[] { 1, 1 << 16, -1 })
+        {
+            var refused = await d.Http.PostAsJsonAsync($"/v1/h2h/pairings/{second}/progress", new ProgressRequest(150, 2, 900, false, 0, bad), LeagueApp.Json);
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        }
         league.Clock.Advance(TimeSpan.FromSeconds(7));
         seen = (await c.ProgressAsync(second)).Opponent;
         Assert.Equal((false, false), (seen.Connected, seen.Left));
@@ -171,6 +178,9 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         Assert.Equal(played.Recording.Shots.Count, timeline.Count);
         Assert.True(timeline.Zip(timeline.Skip(1)).All(p => p.Second.Step > p.First.Step && p.Second.Score >= p.First.Score), "steps rise, scores never fall");
         Assert.True(timeline[^1].Score <= played.Score);
+        // The balls potted by each shot: only more of them, shot by shot, and some by the end of a scoring run.
+        Assert.True(timeline.Zip(timeline.Skip(1)).All(p => (p.First.Potted & ~p.Second.Potted) == 0), "a potted ball never comes back");
+        Assert.True(played.Score == 0 || timeline[^1].Potted != 0);
         Assert.Equal(HttpStatusCode.Conflict, (await lone.ChatAsync(ghost.PairingId, 0)).StatusCode); // a ghost reads no chat
 
         // A rematch pairs the same two again, on a fresh seed; asked alone it gets a ghost of that opponent's run.
@@ -184,6 +194,29 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         league.Clock.Advance(TimeSpan.FromSeconds(10));
         var alone = await b.QueueAsync(0, stake, bKey, rematchOf: pairing);
         Assert.Equal((PairingKind.Ghost, a.Id), ((await b.PairingAsync(alone.PairingId!.Value)).Kind, (await b.PairingAsync(alone.PairingId!.Value)).Opponent.PlayerId));
+    }
+
+    [BackendFact]
+    public async Task With_no_head_to_head_run_of_the_tier_a_lone_search_plays_a_ghost_of_another_players_verified_round()
+    {
+        int stake = NewStake();
+        var rounder = await Server.NewPlayerAsync("Rounder");
+        var round = (await rounder.RoundsAsync()).Single(r => r.Tier == 1);
+        var entry = await rounder.EnterAsync(round.RoundId);
+        var played = Matches.Play(entry.Seed, entry.Tier, entry.TableLook);
+        var sent = await rounder.SubmitAsync(entry.EntryId, played.Score, played.Bytes);
+        Assert.Equal(SubmissionStatus.Verified, (await rounder.DecidedAsync((await sent.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!.SubmissionId)).Status);
+
+        var lone = await Server.NewPlayerAsync();
+        string key = HeadToHeadCalls.NewKey();
+        await lone.QueueAsync(1, stake, key);
+        league.Clock.Advance(TimeSpan.FromSeconds(10));
+        var ghosted = await lone.QueueAsync(1, stake, key);
+        Assert.Equal((QueueState.Paired, false), (ghosted.State, ghosted.Alone));
+        var ghost = await lone.PairingAsync(ghosted.PairingId!.Value);
+        Assert.Equal((PairingKind.Ghost, rounder.Id, "Rounder", entry.Seed), (ghost.Kind, ghost.Opponent.PlayerId, ghost.Opponent.Name, ghost.Seed));
+        Assert.Equal(played.Recording.Shots.Count, ghost.GhostTimeline!.Count);
+        Assert.NotEqual(round.RoundId, ghost.RoundId); // played on a pairing's round of its own, not in the day's
     }
 }
 

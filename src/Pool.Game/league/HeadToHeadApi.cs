@@ -19,20 +19,28 @@ public static class QueueState
     public const string Waiting = "waiting", Paired = "paired", Left = "left";
 }
 
-public sealed record QueueInfo(string State, DateTime Queued, long? PairingId);
+/// <summary>
+/// Where a search stands. <paramref name="Alone"/>: the time for a ghost has come and gone with no run to offer
+/// (nobody else has played this tier, nor the player); the search goes on for a live opponent.
+/// </summary>
+public sealed record QueueInfo(string State, DateTime Queued, long? PairingId, bool Alone = false);
 
-/// <summary>What the player tells the league after every shot (and between shots, as its heartbeat).</summary>
-public sealed record ProgressRequest(int Score, int Shots, long Step, bool Finished, long ChatAfter = 0);
+/// <summary>
+/// What the player tells the league after every shot (and between shots, as its heartbeat).
+/// <paramref name="Potted"/>: the object balls potted so far, bit n for ball n.
+/// </summary>
+public sealed record ProgressRequest(int Score, int Shots, long Step, bool Finished, long ChatAfter = 0, int Potted = 0);
 
-/// <summary>A score after a shot, at the match step the shot came to rest.</summary>
-public sealed record ShotScore(long Step, int Score);
+/// <summary>A score after a shot, at the match step the shot came to rest, with the balls potted by then (bit n for ball n).</summary>
+public sealed record ShotScore(long Step, int Score, int Potted = 0);
 
 public static class PairingKind
 {
     public const string Live = "live", Ghost = "ghost";
 }
 
-public sealed record OpponentInfo(string PlayerId, string? Name, int Avatar, int Score, int Shots, long Step, bool Finished, bool Connected, bool Left);
+/// <summary>The opponent as it stands (a ghost: its whole run, which the game replays at the match's own steps); <paramref name="Potted"/> as in <see cref="ProgressRequest"/>.</summary>
+public sealed record OpponentInfo(string PlayerId, string? Name, int Avatar, int Score, int Shots, long Step, bool Finished, bool Connected, bool Left, int Potted = 0);
 
 public sealed record ChatLine(long Id, bool Mine, int Phrase, DateTime Sent);
 

@@ -246,7 +246,7 @@ public sealed class ReplayPlayer
         if (Result is not null || compared >= rec.Shots.Count) return;
         var recorded = rec.Shots[compared];
         compared++;
-        timeline.Add(new Pool.Game.League.ShotScore(MatchSteps.Step, ScoreManager.Instance?.scoreCount ?? 0));
+        timeline.Add(new Pool.Game.League.ShotScore(MatchSteps.Step, ScoreManager.Instance?.scoreCount ?? 0, Pool.Game.Table.PottedBalls.Mask()));
         struckAt = -1;
         if (live.TableHash == recorded.TableHash && firstDiffering != compared) matched++;
         else if (live.TableHash != recorded.TableHash)

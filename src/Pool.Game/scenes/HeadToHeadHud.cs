@@ -4,6 +4,7 @@ using Pool.Engine;
 using Pool.Game.League;
 using Pool.Game.Match;
 using Pool.Game.State;
+using Pool.Game.Table;
 using Pool.Game.Tournament;
 
 namespace Pool.Game.Scenes;
@@ -11,8 +12,9 @@ namespace Pool.Game.Scenes;
 /// <summary>
 /// The head-to-head parts of the match screen, shown only in a head-to-head match: the opponent's name and score
 /// (a live one's as last reported, a ghost's from its recording at this match step), the points of its last shots
-/// in a row under it, the opponent's chat bubble, the notice when a live opponent leaves, and, once the match is
-/// reported, the wait for the league's result.
+/// in a row under it, the opponent's balls in the potted-ball row (each ball it pots leaves the row), the
+/// opponent's chat bubble, the notice when a live opponent leaves, and, once the match is reported, the wait for
+/// the league's result.
 /// </summary>
 public sealed class HeadToHeadHud : Behaviour
 {
@@ -27,7 +29,13 @@ public sealed class HeadToHeadHud : Behaviour
     /// <summary>The row under the opponent's score: the points of its last shots, oldest on the left.</summary>
     public Text[] shotRow = Array.Empty<Text>();
     public GameObject? row;
+    /// <summary>The potted-ball rows: here the solids row holds the opponent's balls 1 to 7 still on its table.</summary>
+    public PotedBallsGUIController? potted;
+    public GameObject? pottedCaption;
     HeadToHead? game;
+    int shownPotted;
+    readonly Queue<int> removals = new();
+    float nextRemoval;
     float bubbleUntil;
     readonly List<int> shotPoints = new();
     int seenShots, seenScore;
@@ -35,7 +43,10 @@ public sealed class HeadToHeadHud : Behaviour
     /// <summary>Shots the row shows.</summary>
     public const int RowLength = 5;
 
-    public static HeadToHeadHud Build(Canvas hud, GameObject chatButton)
+    /// <summary>Game seconds between two icons leaving the opponent's row: one removal (and its close-up) at a time.</summary>
+    public const float RemovalSpacing = 0.6f;
+
+    public static HeadToHeadHud Build(Canvas hud, GameObject chatButton, PotedBallsGUIController? potted = null)
     {
         // In the top bar between the score and the clock, the row of shots just under it (clear of the table's pocket values).
         var box = Ui.Panel(hud, "OpponentScore", Anchor.Top, new Vector2(-250, -14), new Vector2(250, 74), UiTheme.panel.WithAlpha(0.9f), 16);
@@ -57,6 +68,12 @@ public sealed class HeadToHeadHud : Behaviour
             chips[i] = Ui.Label(chip, "Points", "", 15, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
             chip.gameObject.SetActive(false);
         }
+        // Over the solids row: shown for the solids, its seven icons run from 5.3 to 2.3 units left of the foot's centre.
+        const float rowCentre = -3.8f * PottedBallRows.PixelsPerUnit;
+        var caption = Ui.Label(hud, "OpponentBallsCaption", "OPPONENT'S BALLS", 15, Anchor.Bottom, new Vector2(rowCentre, 52), new Vector2(260, 22),
+            TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+        caption.raycastTarget = false;
+        caption.gameObject.SetActive(false);
         var wait = Ui.Label(hud, "WaitingForResult", "", 30, Anchor.Center, new Vector2(0, -80), new Vector2(900, 44), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         wait.raycastTarget = false;
         var h = box.gameObject.AddComponent<HeadToHeadHud>(x =>
@@ -71,6 +88,8 @@ public sealed class HeadToHeadHud : Behaviour
             x.waiting = wait;
             x.shotRow = chips;
             x.row = rowRect.gameObject;
+            x.potted = potted;
+            x.pottedCaption = caption.gameObject;
         });
         return h;
     }
@@ -86,6 +105,7 @@ public sealed class HeadToHeadHud : Behaviour
             return;
         }
         game.ChatReceived += OnChat;
+        ShowOpponentRow();
         if (opponentName is not null)
             opponentName.text = (game.IsGhost ? "GHOST  " : "") + (game.Pairing?.Opponent.Name ?? "Guest");
     }
@@ -93,6 +113,32 @@ public sealed class HeadToHeadHud : Behaviour
     protected override void OnDestroy()
     {
         if (game is not null) game.ChatReceived -= OnChat;
+    }
+
+    /// <summary>
+    /// The rack has no stripes: their row is made hidden (as balls gone before the rows existed), the solids row
+    /// stands for the opponent's balls 1 to 7, and the group message stays away (a timed match has no groups).
+    /// </summary>
+    void ShowOpponentRow()
+    {
+        if (potted is null) return;
+        if (potted.parent is null) potted.parent = potted.gameObject;
+        for (int slot = PotedBallsGUIController.EightBallSlot + 1; slot < PotedBallsGUIController.SlotCount; slot++) potted.hidePotedBall(slot);
+        potted.showPotedBalls(true);
+        potted.ballsTypeMessage?.SetActive(false);
+        pottedCaption?.SetActive(true);
+    }
+
+    /// <summary>Balls the opponent has potted since the last look leave its row one by one, lowest number first.</summary>
+    void FollowPotted(int mask)
+    {
+        int fresh = mask & ~shownPotted;
+        shownPotted |= mask;
+        foreach (int n in PottedBalls.Numbers(fresh))
+            if (n - 1 < PotedBallsGUIController.EightBallSlot) removals.Enqueue(n - 1);
+        if (potted is null || removals.Count == 0 || Time.time < nextRemoval) return;
+        potted.hidePotedBall(removals.Dequeue());
+        nextRemoval = Time.time + RemovalSpacing;
     }
 
     /// <summary>
@@ -136,11 +182,11 @@ public sealed class HeadToHeadHud : Behaviour
         // Only a live opponent reads the chat (the cue control hides its opener in every match played on this device).
         bool live = !game.IsGhost && !game.OpponentGone;
         if (chatButton is not null && chatButton.activeSelf != live) chatButton.SetActive(live);
-        long at = MatchSteps.Step;
-        if (opponentScore is not null) opponentScore.text = game.OpponentScoreAt(at).ToString(CultureInfo.InvariantCulture);
-        int shots = game.OpponentShotsAt(at), score = game.OpponentScoreAt(at);
+        var (score, shots, pottedMask) = game.OpponentAt(MatchSteps.Step);
+        if (opponentScore is not null) opponentScore.text = score.ToString(CultureInfo.InvariantCulture);
         if (opponentShots is not null) opponentShots.text = string.Create(CultureInfo.InvariantCulture, $"shot {shots}");
         FollowShots(shots, score);
+        FollowPotted(pottedMask);
         if (game.OpponentGone && leftNotice is { activeSelf: false })
         {
             leftNotice.SetActive(true);

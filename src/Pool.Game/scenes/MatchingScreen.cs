@@ -121,6 +121,8 @@ public static class MatchingScreen
         Ui.Label(canvas, "Subtitle", "Winner takes the pot", 22, Anchor.Top, new Vector2(0, -80), new Vector2(900, 30), TextAnchor.MiddleCenter, UiTheme.textDim);
         var longWait = Notice(canvas, "LongTimeMessage", "This is taking longer than usual. Hang on, we're still looking!", UiTheme.panelBorder);
         var cantPlay = Notice(canvas, "CantPlayNowOppo", "Your opponent can't play right now.", UiTheme.danger);
+        // A league with nobody else on this table, and no run of the player's own to stand in as a ghost.
+        var alone = Notice(canvas, "AloneMessage", "No one else has played this table yet. Still looking for a live opponent…", UiTheme.panelBorder);
 
         // The waiting bubble over the opponent's frame.
         var bubble = Ui.Image(canvas, "MessageBubble", MatchArt.Bubble, Anchor.Center, new Vector2(440, 262), new Vector2(320, 110));
@@ -170,7 +172,11 @@ public static class MatchingScreen
             c.messageBubble = bubble.gameObject;
         });
 
-        var league = reelGo.AddComponent<HeadToHeadMatching>(m => m.control = control);
+        var league = reelGo.AddComponent<HeadToHeadMatching>(m =>
+        {
+            m.control = control;
+            m.aloneMessage = alone;
+        });
 
         title.gameObject.AddComponent<MatchingTitle>(t => { t.screen = control; t.text = title; });
 

@@ -120,11 +120,11 @@ public sealed class PlayTable
             // Head-to-head pieces of the match screen: the group rows, the result message and the chat,
             // whose opening control the cue controller hides in offline play.
             var hudCanvas = hud.TopBar.GetComponentInParent<Canvas>()!;
-            PottedBallRows.Build(hudCanvas);
+            var rows = PottedBallRows.Build(hudCanvas);
             YouWinMessage.Build(hudCanvas);
             var chat = ChatPanel.Build(hudCanvas);
             cue.GetComponent<CueController>()!.chatButton = chat.OpenButton;
-            HeadToHeadHud.Build(hudCanvas, chat.OpenButton);
+            HeadToHeadHud.Build(hudCanvas, chat.OpenButton, rows.Controller);
         }
         camera.gameObject.AddComponent<CameraAdjustSize>(a =>
         {

@@ -118,8 +118,12 @@ public static class WinnerScene
     {
         if (Tournament.HeadToHead.Last is { PairingId: { } pairing } last)
         {
-            Tournament.HeadToHead.PendingRematch = pairing;
+            // Leaves as the menu control does (the last match's state cleared), with the search to make waiting there.
             last.Close();
+            var state = GameManager.Instance;
+            state.roomOwner = false;
+            state.resetAllData();
+            Tournament.HeadToHead.PendingRematch = pairing;
             SceneManager.LoadScene(MenuScene.Name);
             return;
         }

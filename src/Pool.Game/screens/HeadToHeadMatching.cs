@@ -10,7 +10,8 @@ namespace Pool.Game.Screens;
 /// chosen; once the league pairs it, the opponent's name and painted avatar go into the shared state and
 /// <see cref="ControlAvatars.foundPlayer"/> is set, so the reel slows, stops on the opponent and the stakes count
 /// into the pot; when that is done the pairing's match begins. Cancel and Back leave the queue on the league too.
-/// An opponent who leaves before the match begins brings up the can't-play notice.
+/// An opponent who leaves before the match begins brings up the can't-play notice; a league with nobody to offer
+/// (no one else searching, no run to stand in as a ghost) says so while the search goes on.
 /// </summary>
 public sealed class HeadToHeadMatching : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class HeadToHeadMatching : Behaviour
     public const float RevealSeconds = 4.6f;
 
     public ControlAvatars? control;
+    public GameObject? aloneMessage;
     HeadToHead? game;
     bool revealed, starting;
 
@@ -41,12 +43,16 @@ public sealed class HeadToHeadMatching : Behaviour
         StopAllCoroutines();
         game?.Cancel();
         game = null;
+        aloneMessage?.SetActive(false);
     }
 
     protected override void Update()
     {
         if (game is null || control is null) return;
         var gm = GameManager.Instance;
+        bool alone = game.Phase == HeadToHeadPhase.Searching && game.Alone;
+        if (aloneMessage is not null && aloneMessage.activeSelf != alone) aloneMessage.SetActive(alone);
+        if (alone) control.hideLongTimeMessage(); // it says more than "taking longer", in the same place
         if (!revealed && game.Phase == HeadToHeadPhase.Paired && game.Pairing is { } p)
         {
             revealed = true;

@@ -42,8 +42,16 @@ public sealed class AutoPlayer
     {
         var cam = Camera.main;
         var cue = GM.cueController;
-        // The match controller of the scene now playing, looked up again only when the scene changes.
-        if (!EngineObject.Alive(match) || match!.IsDestroyed) match = GameObject.FindObjectOfType<GameControllerScript>();
+        // The match controller of the scene now playing, looked up again only when the scene changes; a new match starts afresh.
+        if (!EngineObject.Alive(match) || match!.IsDestroyed)
+        {
+            match = GameObject.FindObjectOfType<GameControllerScript>();
+            if (match is not null)
+            {
+                phase = Phase.Wait;
+                hold = 0;
+            }
+        }
         if (cam is null || cue is null || match is null) { Idle(); return; }
 
         if (match.SubmitButton is { activeInHierarchy: true } submit && phase != Phase.Submitted)

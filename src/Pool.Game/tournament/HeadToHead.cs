@@ -6,6 +6,7 @@ using Pool.Game.League;
 using Pool.Game.Match;
 using Pool.Game.Replay;
 using Pool.Game.State;
+using Pool.Game.Table;
 
 namespace Pool.Game.Tournament;
 
@@ -68,7 +69,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     Task<PairingState>? pairingCall;
     Task<ChatLine>? chatCall;
     long chatAfter;
-    int score, shots;
+    int score, shots, potted;
     long step;
     bool finished;
 
@@ -84,6 +85,9 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     public HeadToHeadResult? Result => Pairing?.Result;
     public int Stake => request.Stake;
     public int MyScore => score;
+
+    /// <summary>The search has waited past the time for a ghost and the league has none to offer: nobody to play yet.</summary>
+    public bool Alone { get; private set; }
 
     /// <summary>What went wrong with the last call to the league, or null once one got its answer.</summary>
     public string? Problem { get; private set; }
@@ -132,7 +136,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         if (sinceCall.IsRunning && sinceCall.Elapsed < PollInterval) return;
         sinceCall.Restart();
         if (Phase == HeadToHeadPhase.Searching) queueCall = client.QueueAsync(request);
-        else if (PairingId is { } pairing) pairingCall = client.ProgressAsync(pairing, new ProgressRequest(score, shots, step, finished, chatAfter));
+        else if (PairingId is { } pairing) pairingCall = client.ProgressAsync(pairing, new ProgressRequest(score, shots, step, finished, chatAfter, potted));
     }
 
     void TakeAnswers()
@@ -140,7 +144,9 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         if (queueCall is { IsCompleted: true } q)
         {
             queueCall = null;
-            if (Answered(q) is { State: QueueState.Paired, PairingId: { } id } && Phase == HeadToHeadPhase.Searching)
+            var info = Answered(q);
+            if (info is not null && Phase == HeadToHeadPhase.Searching) Alone = info.Alone;
+            if (info is { State: QueueState.Paired, PairingId: { } id } && Phase == HeadToHeadPhase.Searching)
             {
                 PairingId = id;
                 Phase = HeadToHeadPhase.Paired;
@@ -199,26 +205,20 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         }
     }
 
-    /// <summary>The opponent's score as it stands at match step <paramref name="atStep"/>: a live one's last report, a ghost's after its shots up to then.</summary>
-    public int OpponentScoreAt(long atStep)
+    /// <summary>The opponent as it stands at match step <paramref name="atStep"/>: a live one's last report, a ghost's after its shots up to then.</summary>
+    public OpponentProgress OpponentAt(long atStep)
     {
-        if (Pairing is not { } p) return 0;
-        if (p.Kind != PairingKind.Ghost) return p.Opponent.Score;
-        int s = 0;
+        if (Pairing is not { } p) return default;
+        if (p.Kind != PairingKind.Ghost) return new OpponentProgress(p.Opponent.Score, p.Opponent.Shots, p.Opponent.Potted);
+        ShotScore? last = null;
+        int shots = 0;
         foreach (var shot in p.GhostTimeline ?? [])
         {
             if (shot.Step > atStep) break;
-            s = shot.Score;
+            last = shot;
+            shots++;
         }
-        return s;
-    }
-
-    /// <summary>The opponent's shots played by match step <paramref name="atStep"/> (a ghost's from its recording).</summary>
-    public int OpponentShotsAt(long atStep)
-    {
-        if (Pairing is not { } p) return 0;
-        if (p.Kind != PairingKind.Ghost) return p.Opponent.Shots;
-        return (p.GhostTimeline ?? []).Count(s => s.Step <= atStep);
+        return new OpponentProgress(last?.Score ?? 0, shots, last?.Potted ?? 0);
     }
 
     /// <summary>Sends a chat phrase (its number) to a live opponent, after those before it.</summary>
@@ -261,7 +261,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     {
         if (Phase != HeadToHeadPhase.Paired || Pairing is not { } p) return;
         Phase = HeadToHeadPhase.Playing;
-        score = shots = 0;
+        score = shots = potted = 0;
         step = 0;
         MatchRecorder.ShotRecorded += OnShot;
         var gm = GameManager.Instance;
@@ -276,6 +276,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         if (Phase != HeadToHeadPhase.Playing) return;
         shots++;
         score = ScoreManager.Instance?.scoreCount ?? score;
+        potted = PottedBalls.Mask();
         step = MatchSteps.Step;
         sinceCall.Reset(); // told at once
     }
@@ -323,11 +324,31 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     /// <summary>The painted avatar of a number the league passed on.</summary>
     public static Sprite AvatarOf(int index) => Avatars.All.Count == 0 ? Avatars.NoAvatar : Avatars.All[Math.Clamp(index, 0, Avatars.All.Count - 1)];
 
-    /// <summary>After the result, the winner screen's chat still goes to the opponent; the polls stop once the player leaves it.</summary>
+    /// <summary>
+    /// After the result, the winner screen's chat still goes to the opponent; the polls stop once the player leaves it.
+    /// Phrases said just before are still sent, on their own, a second apart.
+    /// </summary>
     public void Close()
     {
         Phase = HeadToHeadPhase.Over;
         if (Last == this) Last = null;
+        if (outgoing.Count == 0 || PairingId is not { } id) return;
+        var left = outgoing.ToArray();
+        outgoing.Clear();
+        var before = chatCall;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (before is not null) await before.ConfigureAwait(false);
+                foreach (int phrase in left)
+                {
+                    await Task.Delay(ChatSpacing).ConfigureAwait(false);
+                    await client.ChatAsync(id, phrase).ConfigureAwait(false);
+                }
+            }
+            catch (LeagueException e) { Debug.LogWarning("Head to head: a last phrase was not sent: " + e.Message); }
+        });
     }
 
     /// <summary>Keeps polling while the winner screen is up (for the chat and a rematch).</summary>
@@ -339,6 +360,9 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     }
 }
 
+/// <summary>An opponent's score, shots played and balls potted (bit n for ball n).</summary>
+public readonly record struct OpponentProgress(int Score, int Shots, int Potted);
+
 /// <summary>A match delegate that also hears of the reported score, in place of the service's summary.</summary>
 public interface IReportedDelegate
 {
@@ -349,6 +373,8 @@ public interface IReportedDelegate
 public sealed class HeadToHeadLink : Behaviour
 {
     static HeadToHeadLink? instance;
+
+    static HeadToHeadLink() => Runtime.Resetting += static () => instance = null;
 
     public static void Ensure()
     {

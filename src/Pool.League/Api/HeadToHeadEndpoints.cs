@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Pool.Game.League;
 using Pool.Game.Replay;
+using Pool.Game.Table;
 using Pool.League.Data;
 using Pool.League.Http;
 
@@ -90,10 +91,11 @@ public static class HeadToHeadEndpoints
         }
 
         long? pairing = await PairLiveAsync(c, tx, db.Dialect, me, row, wanted, now, options, ct);
-        if (pairing is null && now - row.Queued >= (long)options.HeadToHeadGhostAfter.TotalMilliseconds)
+        bool ghostTime = now - row.Queued >= (long)options.HeadToHeadGhostAfter.TotalMilliseconds;
+        if (pairing is null && ghostTime)
             pairing = await PairGhostAsync(c, tx, me, row, body.RematchOf, wanted, now, ct);
         await tx.CommitAsync(ct);
-        return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing));
+        return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing, Alone: pairing is null && ghostTime));
     }
 
     /// <summary>Pairs the search with the longest-waiting live one of its stake tier (for a rematch: only the same opponent's rematch).</summary>
@@ -123,19 +125,21 @@ public static class HeadToHeadEndpoints
     }
 
     /// <summary>
-    /// A ghost for the search: another player's verified head-to-head run of its tier (a rematch: the same opponent's
-    /// run, when it has one; nobody else's: the player's own earlier run), played again on a pairing of its own on the
-    /// run's seed.
+    /// A ghost for the search: another player's verified head-to-head run of its tier, else another player's verified
+    /// run of a day's round of the tier (a rematch: the same opponent's run, when it has one; nobody else's: the
+    /// player's own earlier run), played again on a pairing of its own on the run's seed.
     /// </summary>
     static async Task<long?> PairGhostAsync(DbConnection c, DbTransaction tx, string me, QueueRow row, long? rematchOf, string? wanted, long now, CancellationToken ct)
     {
         const string columns = "s.id, r.seed, r.table_look";
+        // Only a run whose shots the game can replay at the match's own steps.
+        const string replayable = "EXISTS (SELECT 1 FROM submission_timelines l WHERE l.submission_id = s.id)";
         List<(long Id, int Seed, int Look)> runs = [];
         if (rematchOf is { } previous)
             runs = await c.QueryAsync(
                 $"""
                 SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND s.id IN (
+                WHERE s.status = @verified AND {replayable} AND s.id IN (
                     SELECT s2.id FROM h2h_seats t JOIN submissions s2 ON s2.entry_id = t.entry_id WHERE t.pairing_id = @p AND t.player_id <> @me
                     UNION SELECT ghost_submission_id FROM h2h_pairings WHERE id = @p AND ghost_submission_id IS NOT NULL)
                 """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@p", previous), ("@me", me));
@@ -143,7 +147,14 @@ public static class HeadToHeadEndpoints
             runs = await c.QueryAsync(
                 $"""
                 SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND r.day LIKE '{DayPrefix}%' AND r.tier = @tier AND s.player_id <> @me
+                WHERE s.status = @verified AND {replayable} AND r.day LIKE '{DayPrefix}%' AND r.tier = @tier AND s.player_id <> @me
+                ORDER BY s.id DESC LIMIT 25
+                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
+        if (runs.Count == 0)
+            runs = await c.QueryAsync(
+                $"""
+                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
+                WHERE s.status = @verified AND {replayable} AND r.tier = @tier AND s.player_id <> @me
                 ORDER BY s.id DESC LIMIT 25
                 """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
         // Nobody else has a run of this tier (a league of one, as the one inside the game is): the player's own earlier
@@ -152,7 +163,7 @@ public static class HeadToHeadEndpoints
             runs = await c.QueryAsync(
                 $"""
                 SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND r.tier = @tier AND s.player_id = @me
+                WHERE s.status = @verified AND {replayable} AND r.tier = @tier AND s.player_id = @me
                 ORDER BY s.id DESC LIMIT 25
                 """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
         if (runs.Count == 0) return null;
@@ -212,12 +223,13 @@ public static class HeadToHeadEndpoints
         if (body.Shots < 0) errors["shots"] = ["0 or more"];
         if (body.Step < 0) errors["step"] = ["0 or more"];
         if (body.ChatAfter < 0) errors["chatAfter"] = ["0 or more"];
+        if ((body.Potted & ~PottedBalls.AllBits) != 0) errors["potted"] = ["ball numbers 1 to 15, bit n for ball n"];
         if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
         string me = user.Id();
         await using var c = await db.OpenAsync(ct);
         await c.ExecAsync(
-            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, seen = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
-            ("@score", (long)body.Score), ("@shots", (long)body.Shots), ("@step", body.Step), ("@finished", body.Finished ? 1L : 0L),
+            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, potted = @potted, seen = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
+            ("@score", (long)body.Score), ("@potted", (long)body.Potted), ("@shots", (long)body.Shots), ("@step", body.Step), ("@finished", body.Finished ? 1L : 0L),
             ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
         var state = await StateAsync(c, pairingId, me, body.ChatAfter, options, ct);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
@@ -261,7 +273,7 @@ public static class HeadToHeadEndpoints
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
-    sealed record Seat(string PlayerId, long EntryId, int Avatar, int Score, int Shots, long Step, bool Finished, long Seen, long? Left);
+    sealed record Seat(string PlayerId, long EntryId, int Avatar, int Score, int Shots, long Step, bool Finished, long Seen, long? Left, int Potted);
 
     sealed record Handed(long Id, string Status, int? Score);
 
@@ -273,8 +285,8 @@ public static class HeadToHeadEndpoints
             r => new { Kind = r.GetString(0), Tier = r.Int(1), Look = r.Int(2), Seed = r.Int(3), Stake = r.Int(4), Round = r.Long(5), Ghost = r.IsDBNull(6) ? (long?)null : r.Long(6) },
             ct, ("@p", pairingId));
         if (head is null) return null;
-        var seats = await c.QueryAsync("SELECT player_id, entry_id, avatar, score, shots, step, finished, seen, left_at FROM h2h_seats WHERE pairing_id = @p", null,
-            r => new Seat(r.GetString(0), r.Long(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.Long(6) != 0, r.Long(7), r.IsDBNull(8) ? null : r.Long(8)), ct, ("@p", pairingId));
+        var seats = await c.QueryAsync("SELECT player_id, entry_id, avatar, score, shots, step, finished, seen, left_at, potted FROM h2h_seats WHERE pairing_id = @p", null,
+            r => new Seat(r.GetString(0), r.Long(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.Long(6) != 0, r.Long(7), r.IsDBNull(8) ? null : r.Long(8), r.Int(9)), ct, ("@p", pairingId));
         var mine = seats.Find(s => s.PlayerId == me);
         if (mine is null) return null;
         long now = Times.ToStored(Times.Now(options.Clock));
@@ -305,7 +317,7 @@ public static class HeadToHeadEndpoints
             gone = other.Left is not null || other.Seen < fresh;
             theirs = await HandedIn("entry_id = @v", other.EntryId);
             opponent = new OpponentInfo(other.PlayerId, await NameOf(other.PlayerId), other.Avatar, other.Score, other.Shots, other.Step, other.Finished || theirs is not null,
-                !gone, other.Left is not null);
+                !gone, other.Left is not null, other.Potted);
         }
 
         var chat = head.Kind == PairingKind.Live

@@ -115,6 +115,10 @@ public static class Migrations
                 timeline TEXT NOT NULL
             );
             """),
+        // Head to head: the balls each player has potted so far, for the opponent's rows.
+        (3, """
+            ALTER TABLE h2h_seats ADD COLUMN potted {big} NOT NULL DEFAULT 0;
+            """),
     ];
 
     /// <summary>The newest step this build knows.</summary>
