@@ -274,15 +274,49 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         });
     }
 
-    /// <summary>The game in this process, on its real menu, its league the one on loopback.</summary>
-    async Task InGameAsync(string name, Func<HeadlessHost, Task> play)
+    [Fact]
+    public async Task A_lone_search_with_no_run_to_offer_as_a_ghost_says_so_and_keeps_searching_until_cancelled()
+    {
+        // A league of its own with nobody in it, whose time for a ghost is short.
+        await using var empty = await LeagueServer.StartAsync(new LeagueOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Database = Path.Combine(folder, "empty.db"),
+            VerifierCommand = LeagueApp.Worker,
+            Workers = 1,
+            HeadToHeadGhostAfter = TimeSpan.FromSeconds(1),
+            ConfigureBuilder = b => b.Logging.ClearProviders(),
+        });
+        await InGameAsync("lonely", async host =>
+        {
+            GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
+            var alone = GameObject.FindObjectOfType<HeadToHeadMatching>()!.aloneMessage!;
+            host.Frame();
+            Assert.False(alone.activeInHierarchy);
+            var clock = Stopwatch.StartNew();
+            while (!alone.activeInHierarchy && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.Frame();
+                Thread.Sleep(10);
+            }
+            Assert.True(alone.activeInHierarchy, "the screen never said there is nobody to play");
+            Assert.Equal(HeadToHeadPhase.Searching, HeadToHead.Current?.Phase);
+            GameObject.Find("CancelGameButton")!.GetComponent<Button>()!.Press();
+            host.Frame();
+            Assert.Null(HeadToHead.Current);
+            Assert.False(alone.activeSelf);
+        }, empty.BaseAddress);
+    }
+
+    /// <summary>The game in this process, on its real menu, its league the one on loopback (this test's, unless told).</summary>
+    async Task InGameAsync(string name, Func<HeadlessHost, Task> play, Uri? leagueAt = null)
     {
         Runtime.Reset();
         Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(folder, name)).FullName;
         Application.isHeadless = true;
         PlayerPrefs.Use(new MemoryPrefsStore());
         Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        using var client = new LeagueClient(League.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
+        using var client = new LeagueClient(leagueAt ?? League.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
         TournamentService.League = client;
         try
         {

@@ -68,11 +68,15 @@ public sealed class HeadToHeadHud : Behaviour
             chips[i] = Ui.Label(chip, "Points", "", 15, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
             chip.gameObject.SetActive(false);
         }
-        // Over the solids row: shown for the solids, its seven icons run from 5.3 to 2.3 units left of the foot's centre.
-        const float rowCentre = -3.8f * PottedBallRows.PixelsPerUnit;
-        var caption = Ui.Label(hud, "OpponentBallsCaption", "OPPONENT'S BALLS", 15, Anchor.Bottom, new Vector2(rowCentre, 52), new Vector2(260, 22),
-            TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
+        // A tray under the solids row (shown for the solids, its seven icons run from 5.3 to 2.3 units left of the
+        // foot's centre), so the room the potted balls left shows; its caption before it, clear of the cushion above.
+        float unit = PottedBallRows.PixelsPerUnit, trayWidth = (3f + 2 * PottedBallRows.IconSize) * unit;
+        var caption = Ui.Panel(hud, "OpponentBalls", Anchor.Bottom, new Vector2(-3.8f * unit, 24), new Vector2(trayWidth, 40), UiTheme.panel.WithAlpha(0.75f), 20);
         caption.raycastTarget = false;
+        caption.rectTransform.pivot = new Vector2(0.5f, 0.5f); // centred on the icons' line, as the row holder is
+        Ui.Label(caption, "Caption", "OPPONENT", 15, Anchor.Left, new Vector2(-96, 0), new Vector2(90, 22), TextAnchor.MiddleRight, UiTheme.textDim, FontStyle.Bold)
+            .raycastTarget = false;
+        if (potted is not null) caption.transform.SetSiblingIndex(potted.transform.GetSiblingIndex()); // under the icons
         caption.gameObject.SetActive(false);
         var wait = Ui.Label(hud, "WaitingForResult", "", 30, Anchor.Center, new Vector2(0, -80), new Vector2(900, 44), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         wait.raycastTarget = false;
@@ -143,7 +147,8 @@ public sealed class HeadToHeadHud : Behaviour
 
     /// <summary>
     /// New shots of the opponent go into the row with the points they made (a ghost's shot by shot from its timeline;
-    /// a live opponent's as reported, several shots in one report sharing the points out to the last).
+    /// a live opponent's as reported: several shots in one report, as when the match screen comes up late, make one
+    /// entry of their points together, rather than shots made up to carry them).
     /// </summary>
     void FollowShots(int shots, int score)
     {
@@ -151,11 +156,7 @@ public sealed class HeadToHeadHud : Behaviour
         if (game!.IsGhost && game.Pairing?.GhostTimeline is { } timeline)
             for (int i = seenShots; i < shots && i < timeline.Count; i++)
                 shotPoints.Add(timeline[i].Score - (i == 0 ? 0 : timeline[i - 1].Score));
-        else
-        {
-            for (int i = seenShots; i < shots - 1; i++) shotPoints.Add(0);
-            shotPoints.Add(score - seenScore);
-        }
+        else shotPoints.Add(score - seenScore);
         seenShots = shots;
         seenScore = score;
         int first = Math.Max(0, shotPoints.Count - RowLength);

@@ -122,7 +122,7 @@ public static class MatchingScreen
         var longWait = Notice(canvas, "LongTimeMessage", "This is taking longer than usual. Hang on, we're still looking!", UiTheme.panelBorder);
         var cantPlay = Notice(canvas, "CantPlayNowOppo", "Your opponent can't play right now.", UiTheme.danger);
         // A league with nobody else on this table, and no run of the player's own to stand in as a ghost.
-        var alone = Notice(canvas, "AloneMessage", "No one else has played this table yet. Still looking for a live opponent…", UiTheme.panelBorder);
+        var alone = Notice(canvas, "AloneMessage", "Nobody else has played this table yet. Still looking…", UiTheme.panelBorder);
 
         // The waiting bubble over the opponent's frame.
         var bubble = Ui.Image(canvas, "MessageBubble", MatchArt.Bubble, Anchor.Center, new Vector2(440, 262), new Vector2(320, 110));
