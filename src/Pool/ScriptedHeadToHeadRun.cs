@@ -13,15 +13,15 @@ namespace Pool;
 /// pairing's match; when the winner screen is entered the result is printed as one line,
 /// <c>h2h: won 540 to 320 against NAME (live)</c> (<c>(live, opponent left)</c> when the opponent went), and a
 /// headless run then quits. With <c>--h2h-rematch</c> it first picks the free table on the table screen (the winner
-/// screen offers a rematch only when the coins cover the stake), presses Rematch on the first winner screen and
-/// plays the second game too (a line for each). No result within <see cref="Patience"/> prints
+/// screen offers a rematch only when the coins cover the stake), says <see cref="Farewell"/> on the first winner
+/// screen and presses Rematch at once, and plays the second game too (a line for each). No result within <see cref="Patience"/> prints
 /// <c>h2h: no result: ...</c> (exit 3); no Rematch control to press prints <c>h2h: no rematch offered</c> (exit 4).
 /// </summary>
 internal sealed class ScriptedHeadToHeadRun
 {
     public const int Done = 0, NoResult = 3, NoRematch = 4;
 
-    public const string Greeting = "Good Luck";
+    public const string Greeting = "Good Luck", Farewell = "Good Game";
 
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
 
@@ -49,9 +49,8 @@ internal sealed class ScriptedHeadToHeadRun
         if (ExitCode is not null) return;
         if (framesInWinner >= 0)
         {
-            // A few frames of the winner screen, so its start has run; then the rematch, or out.
+            // A few frames of the winner screen, so its start has run; then out, or a word and the rematch.
             if (++framesInWinner < 30) return;
-            framesInWinner = -1;
             if (gamesLeft == 0)
             {
                 End(Done, null);
@@ -62,7 +61,10 @@ internal sealed class ScriptedHeadToHeadRun
                 End(NoRematch, "h2h: no rematch offered");
                 return;
             }
-            greeted = chatOpened = false;
+            if (!SayThrough("Chat", Farewell)) return;
+            // In the same frame as the phrase: it still goes, after the screen has gone.
+            framesInWinner = -1;
+            greeted = false;
             clock.Restart();
             button.Press();
             return;
@@ -100,36 +102,36 @@ internal sealed class ScriptedHeadToHeadRun
         tableChosen = true;
     }
 
-    /// <summary>Against a live opponent, while the match counts in: the chat control, then the greeting in its dialog.</summary>
+    /// <summary>Against a live opponent, while the match counts in: the greeting.</summary>
     void Greet()
     {
         if (HeadToHead.Current is not { Phase: HeadToHeadPhase.Playing } game || SceneManager.GetActiveScene().name != GameScene.Name) return;
-        if (game.IsGhost)
-        {
-            greeted = true;
-            return;
-        }
+        greeted = game.IsGhost || SayThrough("ChatButton", Greeting);
+    }
+
+    /// <summary>The chat control named <paramref name="opener"/>, then on a later frame <paramref name="phrase"/> in its dialog: true once said.</summary>
+    bool SayThrough(string opener, string phrase)
+    {
         if (!chatOpened)
         {
-            if (GameObject.Find("ChatButton") is { activeInHierarchy: true } open && open.GetComponent<Button>() is { } b)
+            if (GameObject.Find(opener) is { activeInHierarchy: true } open && open.GetComponent<Button>() is { } b)
             {
                 b.Press();
                 chatOpened = true;
             }
-            return;
+            return false;
         }
-        if (GameObject.Find("ChatMessagesList") is not { } list) return;
+        if (GameObject.Find("ChatMessagesList") is not { } list) return false;
         for (int i = 0; i < list.transform.childCount; i++)
         {
             var child = list.transform.GetChild(i);
-            if (child.childCount == 0 || child.GetChild(0).GetComponent<Text>() is not { text: Greeting }) continue;
-            if (child.gameObject.GetComponent<Button>() is { } phrase && phrase.IsInteractable())
-            {
-                phrase.Press();
-                greeted = true;
-            }
-            return;
+            if (child.childCount == 0 || child.GetChild(0).GetComponent<Text>() is not { } label || label.text != phrase) continue;
+            if (child.gameObject.GetComponent<Button>() is not { } button || !button.IsInteractable()) return false;
+            button.Press();
+            chatOpened = false;
+            return true;
         }
+        return false;
     }
 
     void OnEntered(HeadToHead game)

@@ -1,12 +1,13 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Pool.Engine;
 using Pool.Game.Art;
 using Pool.Game.League;
+using Pool.Game.Match;
 using Pool.Game.Scenes;
 using Pool.Game.Screens;
 using Pool.Game.State;
@@ -24,27 +25,28 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
 {
     readonly string folder = Directory.CreateTempSubdirectory("baize-h2h-").FullName;
     RunningLeague? league;
-    HttpClient? http;
 
     RunningLeague League => league ?? throw new InvalidOperationException("no league");
 
     public async Task InitializeAsync()
     {
-        league = await LeagueServer.StartAsync(new LeagueOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Database = Path.Combine(folder, "league.db"),
-            VerifierCommand = LeagueApp.Worker,
-            Workers = 2,
-            PollInterval = TimeSpan.FromMilliseconds(500),
-            ConfigureBuilder = b => b.Logging.ClearProviders(),
-        });
-        http = new HttpClient { BaseAddress = League.BaseAddress };
+        league = await StartLeagueAsync("league.db");
     }
+
+    /// <summary>A league on loopback with a file of its own in the test's folder, its verification done by real workers.</summary>
+    Task<RunningLeague> StartLeagueAsync(string file, TimeSpan? ghostAfter = null) => LeagueServer.StartAsync(new LeagueOptions
+    {
+        Urls = ["http://127.0.0.1:0"],
+        Database = Path.Combine(folder, file),
+        VerifierCommand = LeagueApp.Worker,
+        Workers = 2,
+        PollInterval = TimeSpan.FromMilliseconds(500),
+        HeadToHeadGhostAfter = ghostAfter ?? TimeSpan.FromSeconds(10),
+        ConfigureBuilder = b => b.Logging.ClearProviders(),
+    });
 
     public async Task DisposeAsync()
     {
-        http?.Dispose();
         if (league is not null) await league.DisposeAsync();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
@@ -112,11 +114,33 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             Assert.Equal((a.FinalScore, b.FinalScore), (a.Mine, b.Mine));
             Assert.Equal((a.Mine, b.Mine), (b.Theirs, a.Theirs)); // the same two, both games
         }
-        // Each greeted the other once a game, through the match's chat control; each heard it once.
+        // Each greeted the other once a game, through the match's chat control, and heard it once; the farewell said on
+        // leaving the first winner screen is heard once too by an opponent still on theirs.
         foreach (string name in new[] { "ann", "bob" })
-            Assert.Equal(["Good Luck", "Good Luck"], Heard(name));
+            Assert.Contains(string.Join(", ", Heard(name)), new[] { "Good Luck, Good Luck", "Good Luck, Good Game, Good Luck" });
         var log = File.ReadAllText(Path.Combine(folder, "ann", "game.log"));
         Assert.Contains("stake 0, rematch of pairing", log);
+
+        // What went through the league, by phrase number only: on the first pairing each said both phrases (the second
+        // on the winner screen in the very frame it left for the rematch), on the second only the greeting.
+        var said = new List<(long Pairing, string Player, int Phrase)>();
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(folder, "league.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var q = c.CreateCommand();
+            q.CommandText = "SELECT pairing_id, player_id, phrase FROM h2h_chat ORDER BY id";
+            await using var r = await q.ExecuteReaderAsync();
+            while (await r.ReadAsync()) said.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+        }
+        var pairings = said.Select(l => l.Pairing).Distinct().Order().ToArray();
+        Assert.Equal(2, pairings.Length);
+        int luck = ChatPhrases.IndexOf("Good Luck"), farewell = ChatPhrases.IndexOf("Good Game");
+        foreach (var player in said.GroupBy(l => l.Player))
+        {
+            Assert.Equal([luck, farewell], player.Where(l => l.Pairing == pairings[0]).Select(l => l.Phrase));
+            Assert.Equal([luck], player.Where(l => l.Pairing == pairings[1]).Select(l => l.Phrase));
+        }
+        Assert.Equal(2, said.Select(l => l.Player).Distinct().Count());
     }
 
     [Fact]
@@ -134,16 +158,14 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     [Fact]
     public async Task An_opponent_who_leaves_mid_match_is_noticed_and_the_players_own_match_still_counts()
     {
-        var quitter = await NewPlayerAsync("Quitter");
-        string key = Guid.NewGuid().ToString("N");
-        Assert.Equal(QueueState.Waiting, (await Call<QueueInfo>(quitter, HttpMethod.Put, "/v1/h2h/queue", new QueueRequest(0, 15_000_000, 5, key))).State);
+        var (quitter, queue) = await QueuedAsync("Quitter");
         // The opponent keeps its search alive, is paired with the game, reports until the game has played a shot, then leaves.
         var game = PlayAsync("stayer", 21);
         long pairing = 0;
         var clock = Stopwatch.StartNew();
         while (pairing == 0 && clock.Elapsed < TimeSpan.FromMinutes(2))
         {
-            var q = await Call<QueueInfo>(quitter, HttpMethod.Put, "/v1/h2h/queue", new QueueRequest(0, 15_000_000, 5, key));
+            var q = await Call<QueueInfo>(quitter, HttpMethod.Put, "/v1/h2h/queue", queue);
             if (q.PairingId is { } p) pairing = p;
             else await Task.Delay(200);
         }
@@ -174,10 +196,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     [Fact]
     public async Task Cancel_while_the_reel_stops_on_the_opponent_leaves_the_queue_and_the_pairing_and_no_match_begins()
     {
-        var ada = await NewPlayerAsync("Ada");
-        string key = Guid.NewGuid().ToString("N");
-        var queue = new QueueRequest(0, 15_000_000, 5, key);
-        await Call<QueueInfo>(ada, HttpMethod.Put, "/v1/h2h/queue", queue);
+        var (ada, queue) = await QueuedAsync("Ada");
 
         await InGameAsync("canceller", async host =>
         {
@@ -217,10 +236,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     [Fact]
     public async Task A_live_opponents_score_and_potted_balls_show_in_the_match_as_it_reports_them()
     {
-        var ada = await NewPlayerAsync("Ada");
-        string key = Guid.NewGuid().ToString("N");
-        var queue = new QueueRequest(0, 15_000_000, 5, key);
-        await Call<QueueInfo>(ada, HttpMethod.Put, "/v1/h2h/queue", queue);
+        var (ada, queue) = await QueuedAsync("Ada");
         await InGameAsync("watcher", async host =>
         {
             GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
@@ -271,6 +287,17 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             Assert.Equal([0, 0, 0, 0, 0], new[] { 1, 3, 4, 5, 6 }.Select(slot => began[slot]));
             Assert.Equal((0f, 0f), (rows.balls![0]!.transform.localScale.X, rows.balls![2]!.transform.localScale.X));
             Assert.Equal(ballTwoAt + 0.5f, X(1), 3);
+
+            // Her phrase shows in the opponent's bubble over the match.
+            await Call<ChatLine>(ada, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/chat", new ChatRequest(ChatPhrases.IndexOf("Nice shot")));
+            var hud = GameObject.FindObjectOfType<HeadToHeadHud>()!;
+            while (hud.oppoBubble is not { activeSelf: true } && clock.Elapsed < TimeSpan.FromSeconds(100))
+            {
+                host.Frame();
+                Thread.Sleep(5);
+                await Beat(shot);
+            }
+            Assert.Equal("Nice shot", hud.oppoBubble!.transform.GetChild(0).GetComponent<Text>()!.text);
         });
     }
 
@@ -278,15 +305,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     public async Task A_lone_search_with_no_run_to_offer_as_a_ghost_says_so_and_keeps_searching_until_cancelled()
     {
         // A league of its own with nobody in it, whose time for a ghost is short.
-        await using var empty = await LeagueServer.StartAsync(new LeagueOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Database = Path.Combine(folder, "empty.db"),
-            VerifierCommand = LeagueApp.Worker,
-            Workers = 1,
-            HeadToHeadGhostAfter = TimeSpan.FromSeconds(1),
-            ConfigureBuilder = b => b.Logging.ClearProviders(),
-        });
+        await using var empty = await StartLeagueAsync("empty.db", ghostAfter: TimeSpan.FromSeconds(1));
         await InGameAsync("lonely", async host =>
         {
             GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
@@ -306,6 +325,61 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             Assert.Null(HeadToHead.Current);
             Assert.False(alone.activeSelf);
         }, empty.BaseAddress);
+    }
+
+    [Fact]
+    public async Task A_ghosts_score_and_potted_balls_come_at_the_match_steps_its_recorded_shots_came_to_rest()
+    {
+        await using var ghosts = await StartLeagueAsync("ghosts.db", ghostAfter: TimeSpan.FromSeconds(1));
+        var rounder = await NewPlayerAsync("Rounder", ghosts.BaseAddress);
+        var round = (await Call<RoundInfo[]>(rounder, HttpMethod.Get, "/v1/rounds", null)).Single(r => r.Tier == 0);
+        var entry = await Call<EntryInfo>(rounder, HttpMethod.Post, $"/v1/rounds/{round.RoundId}/entries", null);
+        var played = Matches.Play(entry.Seed, entry.Tier, entry.TableLook);
+        var sent = await Call<SubmissionInfo>(rounder, HttpMethod.Post, "/v1/submissions",
+            new SubmissionRequest(entry.EntryId, played.Score, Convert.ToBase64String(played.Bytes), Guid.NewGuid().ToString("N")));
+        var clock = Stopwatch.StartNew();
+        while ((await Call<SubmissionInfo>(rounder, HttpMethod.Get, $"/v1/submissions/{sent.SubmissionId}", null)).Status == SubmissionStatus.Pending
+            && clock.Elapsed < TimeSpan.FromMinutes(1))
+            await Task.Delay(100);
+
+        await InGameAsync("haunted", async host =>
+        {
+            GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
+            while (HeadToHead.Current is not { Phase: HeadToHeadPhase.Playing } && clock.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                host.Frame();
+                Thread.Sleep(5);
+            }
+            var game = HeadToHead.Current;
+            Assert.True(game is { Phase: HeadToHeadPhase.Playing, IsGhost: true }, "no ghost match began");
+            var timeline = game!.Pairing!.GhostTimeline!;
+            Assert.Equal(played.Recording.Shots.Count, timeline.Count);
+            var scoring = timeline.First(t => t.Score > 0);
+            var potting = timeline.First(t => t.Potted != 0);
+            int firstBall = PottedBalls.Numbers(potting.Potted).First(n => n < 8);
+            PotedBallsGUIController? rows = null;
+            while (rows?.balls is null && clock.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                host.Frame();
+                rows = GameObject.FindObjectOfType<PotedBallsGUIController>();
+            }
+            Assert.True(MatchSteps.Step < Math.Min(scoring.Step, potting.Step), "the match screen came up after the ghost's first scoring shot");
+            var score = GameObject.Find("OpponentScore")!.transform.Find("Score")!.GetComponent<Text>()!;
+            var icon = rows!.balls![firstBall - 1]!.GetComponent<Animator>()!;
+            // Frame by frame up to just past both shots: the box shows the ghost's score as it stood at that step, and the
+            // ball leaves its row only once the shot that potted it has come to rest.
+            long until = Math.Max(scoring.Step, potting.Step) + 5;
+            while (MatchSteps.Step <= until && clock.Elapsed < TimeSpan.FromMinutes(3))
+            {
+                host.Frame();
+                long at = MatchSteps.Step;
+                int expected = timeline.LastOrDefault(t => t.Step <= at)?.Score ?? 0;
+                Assert.Equal(expected.ToString(), score.text);
+                if (at < potting.Step) Assert.False(icon.IsInState(PotedBallsGUIController.RemoveState), $"ball {firstBall} left at step {at}, before {potting.Step}");
+            }
+            host.Frame();
+            Assert.True(icon.IsInState(PotedBallsGUIController.RemoveState), $"ball {firstBall} never left the row");
+        }, ghosts.BaseAddress);
     }
 
     /// <summary>The game in this process, on its real menu, its league the one on loopback (this test's, unless told).</summary>
@@ -334,15 +408,24 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }
     }
 
-    async Task<TestPlayer> NewPlayerAsync(string name)
+    /// <summary>A player of the test's own, queued on the game's stake tier (the first rule tier, the default stake) with avatar 5.</summary>
+    async Task<(TestPlayer Player, QueueRequest Queue)> QueuedAsync(string name)
     {
-        string id = Guid.NewGuid().ToString("N");
-        string secret = Pool.League.Api.Credentials.ToText(RandomNumberGenerator.GetBytes(32));
-        (await http!.PostAsJsonAsync("/v1/players", new RegisterRequest(id, secret), LeagueApp.Json)).EnsureSuccessStatusCode();
-        var client = new HttpClient { BaseAddress = League.BaseAddress };
-        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret}");
+        var player = await NewPlayerAsync(name);
+        var queue = new QueueRequest(0, 15_000_000, 5, Guid.NewGuid().ToString("N"));
+        Assert.Equal(QueueState.Waiting, (await Call<QueueInfo>(player, HttpMethod.Put, "/v1/h2h/queue", queue)).State);
+        return (player, queue);
+    }
+
+    /// <summary>A player registered (with the game's own kind of account) and named on this test's league, or on <paramref name="on"/>.</summary>
+    async Task<TestPlayer> NewPlayerAsync(string name, Uri? on = null)
+    {
+        var account = LeagueAccount.Create();
+        var client = new HttpClient { BaseAddress = on ?? League.BaseAddress };
+        (await client.PostAsJsonAsync("/v1/players", account.Registration, LeagueApp.Json)).EnsureSuccessStatusCode();
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", account.Token);
         (await client.PutAsJsonAsync("/v1/players/me/name", new NameRequest(name), LeagueApp.Json)).EnsureSuccessStatusCode();
-        return new TestPlayer(id, secret, client);
+        return new TestPlayer(account.PlayerId, account.Secret, client);
     }
 
     static async Task<T> Call<T>(TestPlayer p, HttpMethod method, string path, object? body)

@@ -336,6 +336,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         var left = outgoing.ToArray();
         outgoing.Clear();
         var before = chatCall;
+        var wait = sinceChat.IsRunning ? ChatSpacing - sinceChat.Elapsed : TimeSpan.Zero;
         _ = Task.Run(async () =>
         {
             try
@@ -343,8 +344,9 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
                 if (before is not null) await before.ConfigureAwait(false);
                 foreach (int phrase in left)
                 {
-                    await Task.Delay(ChatSpacing).ConfigureAwait(false);
+                    if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
                     await client.ChatAsync(id, phrase).ConfigureAwait(false);
+                    wait = ChatSpacing;
                 }
             }
             catch (LeagueException e) { Debug.LogWarning("Head to head: a last phrase was not sent: " + e.Message); }
