@@ -31,7 +31,8 @@ public sealed class HeadToHeadHud : Behaviour
     public GameObject? row;
     /// <summary>The potted-ball rows: here the solids row holds the opponent's balls 1 to 7 still on its table.</summary>
     public PotedBallsGUIController? potted;
-    public GameObject? pottedCaption;
+    /// <summary>The tray under that row, with its caption.</summary>
+    public GameObject? pottedTray;
     HeadToHead? game;
     int shownPotted;
     readonly Queue<int> removals = new();
@@ -71,13 +72,13 @@ public sealed class HeadToHeadHud : Behaviour
         // A tray under the solids row (shown for the solids, its seven icons run from 5.3 to 2.3 units left of the
         // foot's centre), so the room the potted balls left shows; its caption before it, clear of the cushion above.
         float unit = PottedBallRows.PixelsPerUnit, trayWidth = (3f + 2 * PottedBallRows.IconSize) * unit;
-        var caption = Ui.Panel(hud, "OpponentBalls", Anchor.Bottom, new Vector2(-3.8f * unit, 24), new Vector2(trayWidth, 40), UiTheme.panel.WithAlpha(0.75f), 20);
-        caption.raycastTarget = false;
-        caption.rectTransform.pivot = new Vector2(0.5f, 0.5f); // centred on the icons' line, as the row holder is
-        Ui.Label(caption, "Caption", "OPPONENT", 15, Anchor.Left, new Vector2(-96, 0), new Vector2(90, 22), TextAnchor.MiddleRight, UiTheme.textDim, FontStyle.Bold)
+        var tray = Ui.Panel(hud, "OpponentBalls", Anchor.Bottom, new Vector2(-3.8f * unit, 24), new Vector2(trayWidth, 40), UiTheme.panel.WithAlpha(0.75f), 20);
+        tray.raycastTarget = false;
+        tray.rectTransform.pivot = new Vector2(0.5f, 0.5f); // centred on the icons' line, as the row holder is
+        Ui.Label(tray, "Caption", "OPPONENT", 15, Anchor.Left, new Vector2(-96, 0), new Vector2(90, 22), TextAnchor.MiddleRight, UiTheme.textDim, FontStyle.Bold)
             .raycastTarget = false;
-        if (potted is not null) caption.transform.SetSiblingIndex(potted.transform.GetSiblingIndex()); // under the icons
-        caption.gameObject.SetActive(false);
+        if (potted is not null) tray.transform.SetSiblingIndex(potted.transform.GetSiblingIndex()); // under the icons
+        tray.gameObject.SetActive(false);
         var wait = Ui.Label(hud, "WaitingForResult", "", 30, Anchor.Center, new Vector2(0, -80), new Vector2(900, 44), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         wait.raycastTarget = false;
         var h = box.gameObject.AddComponent<HeadToHeadHud>(x =>
@@ -93,7 +94,7 @@ public sealed class HeadToHeadHud : Behaviour
             x.shotRow = chips;
             x.row = rowRect.gameObject;
             x.potted = potted;
-            x.pottedCaption = caption.gameObject;
+            x.pottedTray = tray.gameObject;
         });
         return h;
     }
@@ -130,7 +131,7 @@ public sealed class HeadToHeadHud : Behaviour
         for (int slot = PotedBallsGUIController.EightBallSlot + 1; slot < PotedBallsGUIController.SlotCount; slot++) potted.hidePotedBall(slot);
         potted.showPotedBalls(true);
         potted.ballsTypeMessage?.SetActive(false);
-        pottedCaption?.SetActive(true);
+        pottedTray?.SetActive(true);
     }
 
     /// <summary>Balls the opponent has potted since the last look leave its row one by one, lowest number first.</summary>
