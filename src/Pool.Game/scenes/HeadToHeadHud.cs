@@ -66,7 +66,9 @@ public sealed class HeadToHeadHud : Behaviour
         {
             var chip = Ui.Panel(rowRect, $"Shot{i}", Anchor.Left, new Vector2(i * 50 + 2, 0), new Vector2(46, 30), UiTheme.panel.WithAlpha(0.85f), 15);
             chip.raycastTarget = false;
-            chips[i] = Ui.Label(chip, "Points", "", 15, Anchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
+            chips[i] = Ui.Label(chip, "Points", "", 15, Anchor.Stretch, Vector2.Zero, new Vector2(-6, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
+            chips[i].wordWrap = false; // "+1130" shrinks onto its line
+            chips[i].bestFitMinSize = 10f;
             chip.gameObject.SetActive(false);
         }
         // A tray under the solids row (shown for the solids, its seven icons run from 5.3 to 2.3 units left of the
