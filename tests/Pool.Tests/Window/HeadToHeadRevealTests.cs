@@ -1,6 +1,5 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pool.Engine;
@@ -38,9 +37,9 @@ public sealed class HeadToHeadRevealTests(ITestOutputHelper output) : EngineTest
         using var stop = new CancellationTokenSource();
         try
         {
-            string id = Guid.NewGuid().ToString("N"), secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-            ada.PostAsJsonAsync("/v1/players", new RegisterRequest(id, secret), Json).GetAwaiter().GetResult().EnsureSuccessStatusCode();
-            ada.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret}");
+            var account = LeagueAccount.Create();
+            ada.PostAsJsonAsync("/v1/players", account.Registration, Json).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+            ada.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", account.Token);
             ada.PutAsJsonAsync("/v1/players/me/name", new NameRequest("Ada Lovelace"), Json).GetAwaiter().GetResult().EnsureSuccessStatusCode();
             var search = new QueueRequest(0, 15_000_000, 7, Guid.NewGuid().ToString("N"));
             // Ada keeps her search alive, as her game would.
