@@ -42,6 +42,19 @@ public sealed class CommandLine
     /// <summary>With <c>--h2h</c>: the scripted player plays on the free table and takes the rematch after the first game.</summary>
     public bool HeadToHeadRematch { get; private set; }
 
+    /// <summary>The window the command line asks for (size, frames, frame time, smoothing, screenshots), titled <paramref name="title"/>.</summary>
+    public WindowOptions Window(string title, string dataDir) => new()
+    {
+        Title = title,
+        Width = Width,
+        Height = Height,
+        Frames = Frames,
+        FixedFrameTime = FixedStep ? 1f / 60f : 0f,
+        Msaa = Msaa,
+        ScreenshotPath = Screenshot,
+        ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+    };
+
     public const string Usage = """
         Usage: dotnet run --project src/Pool -- [options]
 

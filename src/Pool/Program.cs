@@ -111,24 +111,15 @@ public static class Program
         }
         try
         {
-            WindowHost.Run(new WindowOptions
+            var window = cl.Window(GameInfo.Name, start.DataDir);
+            window.Input = script;
+            window.BeforeFrame = player is null ? null : Tick;
+            window.Opened = () =>
             {
-                Title = GameInfo.Name,
-                Width = cl.Width,
-                Height = cl.Height,
-                Frames = cl.Frames,
-                FixedFrameTime = cl.FixedStep ? 1f / 60f : 0f,
-                Msaa = cl.Msaa,
-                ScreenshotPath = cl.Screenshot,
-                ScreenshotFolder = Path.Combine(start.DataDir, "screenshots"),
-                Input = script,
-                BeforeFrame = player is null ? null : Tick,
-                Opened = () =>
-                {
-                    Ready();
-                    AudioSystem.UseRaylib();
-                },
-            });
+                Ready();
+                AudioSystem.UseRaylib();
+            };
+            WindowHost.Run(window);
             return leagueRun?.ExitCode ?? h2hRun?.ExitCode ?? 0;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))

@@ -119,18 +119,9 @@ public static class ReplayCommand
             AudioSystem.UseRaylib();
             try
             {
-                WindowHost.Run(new WindowOptions
-                {
-                    Title = $"{GameInfo.Name} — replay",
-                    Width = cl.Width,
-                    Height = cl.Height,
-                    Frames = cl.Frames,
-                    FixedFrameTime = cl.FixedStep ? 1f / 60f : 0f,
-                    Msaa = cl.Msaa,
-                    ScreenshotPath = cl.Screenshot,
-                    ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-                    BeforeFrame = Tick,
-                });
+                var window = cl.Window($"{GameInfo.Name} — replay", dataDir);
+                window.BeforeFrame = Tick;
+                WindowHost.Run(window);
             }
             catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.Ordinal))
             {
