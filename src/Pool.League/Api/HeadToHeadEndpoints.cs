@@ -93,7 +93,7 @@ public static class HeadToHeadEndpoints
         long? pairing = await PairLiveAsync(c, tx, db.Dialect, me, row, wanted, now, options, ct);
         bool ghostTime = now - row.Queued >= (long)options.HeadToHeadGhostAfter.TotalMilliseconds;
         if (pairing is null && ghostTime)
-            pairing = await PairGhostAsync(c, tx, me, row, body.RematchOf, wanted, now, ct);
+            pairing = await PairGhostAsync(c, tx, me, row, body.RematchOf, now, ct);
         await tx.CommitAsync(ct);
         return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing, Alone: pairing is null && ghostTime));
     }
@@ -129,43 +129,29 @@ public static class HeadToHeadEndpoints
     /// run of a day's round of the tier (a rematch: the same opponent's run, when it has one; nobody else's: the
     /// player's own earlier run), played again on a pairing of its own on the run's seed.
     /// </summary>
-    static async Task<long?> PairGhostAsync(DbConnection c, DbTransaction tx, string me, QueueRow row, long? rematchOf, string? wanted, long now, CancellationToken ct)
+    static async Task<long?> PairGhostAsync(DbConnection c, DbTransaction tx, string me, QueueRow row, long? rematchOf, long now, CancellationToken ct)
     {
-        const string columns = "s.id, r.seed, r.table_look";
-        // Only a run whose shots the game can replay at the match's own steps.
-        const string replayable = "EXISTS (SELECT 1 FROM submission_timelines l WHERE l.submission_id = s.id)";
+        // Verified runs whose shots the game can replay at the match's own steps, most recent first.
+        Task<List<(long Id, int Seed, int Look)>> Runs(string where, params (string, object?)[] parameters) => c.QueryAsync(
+            $"""
+            SELECT s.id, r.seed, r.table_look FROM submissions s JOIN rounds r ON r.id = s.round_id
+            WHERE s.status = @verified AND EXISTS (SELECT 1 FROM submission_timelines l WHERE l.submission_id = s.id) AND {where}
+            ORDER BY s.id DESC LIMIT 25
+            """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, [("@verified", SubmissionStatus.Verified), ("@me", me), .. parameters]);
+        (string, object?) tier = ("@tier", (long)row.Tier);
         List<(long Id, int Seed, int Look)> runs = [];
         if (rematchOf is { } previous)
-            runs = await c.QueryAsync(
-                $"""
-                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND {replayable} AND s.id IN (
+            runs = await Runs(
+                """
+                s.id IN (
                     SELECT s2.id FROM h2h_seats t JOIN submissions s2 ON s2.entry_id = t.entry_id WHERE t.pairing_id = @p AND t.player_id <> @me
                     UNION SELECT ghost_submission_id FROM h2h_pairings WHERE id = @p AND ghost_submission_id IS NOT NULL)
-                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@p", previous), ("@me", me));
-        if (runs.Count == 0)
-            runs = await c.QueryAsync(
-                $"""
-                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND {replayable} AND r.day LIKE '{DayPrefix}%' AND r.tier = @tier AND s.player_id <> @me
-                ORDER BY s.id DESC LIMIT 25
-                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
-        if (runs.Count == 0)
-            runs = await c.QueryAsync(
-                $"""
-                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND {replayable} AND r.tier = @tier AND s.player_id <> @me
-                ORDER BY s.id DESC LIMIT 25
-                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
+                """, ("@p", previous));
+        if (runs.Count == 0) runs = await Runs($"r.day LIKE '{DayPrefix}%' AND r.tier = @tier AND s.player_id <> @me", tier);
+        if (runs.Count == 0) runs = await Runs("r.tier = @tier AND s.player_id <> @me", tier);
         // Nobody else has a run of this tier (a league of one, as the one inside the game is): the player's own earlier
         // verified runs of it, of a day's round as well.
-        if (runs.Count == 0)
-            runs = await c.QueryAsync(
-                $"""
-                SELECT {columns} FROM submissions s JOIN rounds r ON r.id = s.round_id
-                WHERE s.status = @verified AND {replayable} AND r.tier = @tier AND s.player_id = @me
-                ORDER BY s.id DESC LIMIT 25
-                """, tx, r => (r.Long(0), r.Int(1), r.Int(2)), ct, ("@verified", SubmissionStatus.Verified), ("@tier", (long)row.Tier), ("@me", me));
+        if (runs.Count == 0) runs = await Runs("r.tier = @tier AND s.player_id = @me", tier);
         if (runs.Count == 0) return null;
         var run = runs[RandomNumberGenerator.GetInt32(runs.Count)];
         int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);
