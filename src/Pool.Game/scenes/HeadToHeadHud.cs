@@ -37,7 +37,6 @@ public sealed class HeadToHeadHud : Behaviour
     int shownPotted;
     readonly Queue<int> removals = new();
     float nextRemoval;
-    float bubbleUntil;
     readonly List<int> shotPoints = new();
     int seenShots, seenScore;
 
@@ -60,6 +59,7 @@ public sealed class HeadToHeadHud : Behaviour
         Ui.Label(notice, "Text", "Your opponent left. Your match still counts.", 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         notice.gameObject.SetActive(false);
         var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", new Vector2(160, -210), tailRight: false, Anchor.TopLeft);
+        bubble.AddComponent<Screens.SpeechBubble>();
         var rowRect = Ui.Rect(hud, "OpponentShots", Anchor.Top, new Vector2(-250, -96), new Vector2(RowLength * 50, 32));
         var chips = new Text[RowLength];
         for (int i = 0; i < RowLength; i++)
@@ -173,16 +173,12 @@ public sealed class HeadToHeadHud : Behaviour
 
     void OnChat(ChatLine line)
     {
-        if (oppoBubble is null || ChatPhrases.Text(line.Phrase) is not { } text) return;
-        oppoBubble.SetActive(true);
-        if (oppoBubble.transform.GetChild(0).GetComponent<Text>() is { } t) t.text = text;
-        bubbleUntil = Time.unscaledTime + Screens.WinnerControllerScript.BubbleSeconds;
+        if (ChatPhrases.Text(line.Phrase) is { } text) oppoBubble?.GetComponent<Screens.SpeechBubble>()?.Say(text);
     }
 
     protected override void Update()
     {
         if (game is null) return;
-        if (oppoBubble is { activeSelf: true } && Time.unscaledTime > bubbleUntil) oppoBubble.SetActive(false);
         // Only a live opponent reads the chat (the cue control hides its opener in every match played on this device).
         bool live = !game.IsGhost && !game.OpponentGone;
         if (chatButton is not null && chatButton.activeSelf != live) chatButton.SetActive(live);

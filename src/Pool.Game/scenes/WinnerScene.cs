@@ -53,6 +53,7 @@ public static class WinnerScene
 
         var myBubble = Bubble(canvas, "MyMessageBubble", new Vector2(-FrameX + 40, 252), tailRight: false);
         var oppoBubble = Bubble(canvas, "OppoMessageBubble", new Vector2(FrameX - 40, 252), tailRight: true);
+        oppoBubble.AddComponent<SpeechBubble>();
 
         WinnerControllerScript chat = null!;
         var dialog = PhraseDialog.Build(canvas, () => chat);

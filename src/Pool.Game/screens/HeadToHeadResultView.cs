@@ -15,7 +15,6 @@ public sealed class HeadToHeadResultView : Behaviour
     public Text? oppoScore;
     public GameObject? oppoBubble;
     HeadToHead? game;
-    float bubbleUntil;
 
     protected override void Start()
     {
@@ -30,15 +29,7 @@ public sealed class HeadToHeadResultView : Behaviour
 
     void OnChat(ChatLine line)
     {
-        if (oppoBubble is null || ChatPhrases.Text(line.Phrase) is not { } text) return;
-        oppoBubble.SetActive(true);
-        if (oppoBubble.transform.GetChild(0).GetComponent<Text>() is { } t) t.text = text;
-        bubbleUntil = Time.unscaledTime + WinnerControllerScript.BubbleSeconds;
-    }
-
-    protected override void Update()
-    {
-        if (oppoBubble is { activeSelf: true } && game is not null && Time.unscaledTime > bubbleUntil) oppoBubble.SetActive(false);
+        if (ChatPhrases.Text(line.Phrase) is { } text) oppoBubble?.GetComponent<SpeechBubble>()?.Say(text);
     }
 
     protected override void OnDestroy()
