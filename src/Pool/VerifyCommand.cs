@@ -35,7 +35,7 @@ public static class VerifyCommand
             return ReplayCommand.BadRecording;
         }
         // A file alone is checked against the round it says it was played in.
-        var job = new VerifyJob(1, rec.Seed, rec.Tier, rec.TableLook, BuildVersion.Current, claim ?? rec.FinalScore, Convert.ToBase64String(data));
+        var job = new VerifyJob(1, rec.Entry, rec.Player, rec.Seed, rec.Tier, rec.TableLook, BuildVersion.Current, claim ?? rec.FinalScore, Convert.ToBase64String(data));
         var verdict = Verifier.Check(job);
         output.WriteLine(verdict.Verified
             ? string.Create(CultureInfo.InvariantCulture, $"verified: score {verdict.Score}")

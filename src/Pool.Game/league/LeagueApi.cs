@@ -30,8 +30,8 @@ public static class SubmissionStatus
     public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
 }
 
-/// <summary>One submission for a verification worker: the round it must belong to and the claim to check.</summary>
-public sealed record VerifyJob(long Id, int Seed, int Tier, int TableLook, string GameVersion, int ClaimedScore, string Recording);
+/// <summary>One submission for a verification worker: the entry and player it must be of, its round's rules, and the claim to check.</summary>
+public sealed record VerifyJob(long Id, long EntryId, string PlayerId, int Seed, int Tier, int TableLook, string GameVersion, int ClaimedScore, string Recording);
 
 /// <summary>A verdict; a verified one may carry the score after each shot (a ghost opponent is shown from it).</summary>
 public sealed record VerifyVerdict(long Id, bool Verified, int? Score, string Reason, IReadOnlyList<ShotScore>? Timeline = null);

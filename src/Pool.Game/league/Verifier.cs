@@ -5,14 +5,40 @@ using Pool.Game.Replay;
 namespace Pool.Game.League;
 
 /// <summary>
-/// Checks a claimed score the way the league does: the recording must be this version's, belong to the round
-/// (its seed, tier and table look), claim the score it is handed in with, and, played again from its inputs on
-/// a fresh runtime, reach every recorded table and that same score. Anything else is rejected with the reason.
+/// Checks a claimed score the way the league does: the recording must be this version's and of the format the
+/// league takes, name the entry and the player it is handed in for and that entry's round (its seed, tier and table
+/// look), claim the score it is handed in with, and, played again from its inputs on a fresh runtime, reach every
+/// recorded table and end as recorded (how, on which step and on which table) with that same score. Anything else
+/// is rejected with the reason.
 /// </summary>
 public static class Verifier
 {
-    /// <summary>Most bytes a recording may have (base64 decoded): a long match is a few kilobytes.</summary>
-    public const int MaxRecordingBytes = 256 * 1024;
+    /// <summary>Most bytes a recording may have: a long match is a few kilobytes.</summary>
+    public const int MaxRecordingBytes = 64 * 1024;
+
+    /// <summary>The start of every rejection of a recording made for another entry, player or round.</summary>
+    public const string NotThisEntry = "the recording was not played on this entry";
+
+    /// <summary>The start of every rejection of a recording whose match, played again, is not the one recorded.</summary>
+    public const string NotAsRecorded = "the recording was not played as recorded";
+
+    /// <summary>
+    /// Why <paramref name="rec"/> is not a match of this entry, played by this player on its round's rules, or null
+    /// when it is: the league's first look at a submission, before it is kept, and the worker's again.
+    /// </summary>
+    public static string? Unbound(MatchRecording rec, long entry, string player, int seed, int tier, int tableLook)
+    {
+        ArgumentNullException.ThrowIfNull(rec);
+        string Of(FormattableString s) => NotThisEntry + ": " + s.ToString(CultureInfo.InvariantCulture);
+        if (rec.Format < RecordingFormat.FormatVersion)
+            return Of($"it is of recording format {rec.Format}, and the league takes format {RecordingFormat.FormatVersion}");
+        if (rec.Entry != entry) return Of($"it was recorded on entry {rec.Entry}, and this is entry {entry}");
+        if (rec.Player != player) return Of($"it was recorded by another player");
+        if (rec.Seed != seed) return Of($"it was played with seed {rec.Seed}, not the round's");
+        if (rec.Tier != tier) return Of($"it is of rule tier {rec.Tier}, the round's is {tier}");
+        if (rec.TableLook != tableLook) return Of($"it is on table look {rec.TableLook}, the round's is {tableLook}");
+        return null;
+    }
 
     public static VerifyVerdict Check(VerifyJob job)
     {
@@ -31,15 +57,17 @@ public static class Verifier
         try { rec = RecordingFormat.Read(data, BuildVersion.Current); }
         catch (RecordingException e) { return No("the recording cannot be read: " + e.Message); }
         string Of(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-        if (rec.Seed != job.Seed) return No(Of($"the recording was played with seed {rec.Seed}, not the round's"));
-        if (rec.Tier != job.Tier) return No(Of($"the recording is of rule tier {rec.Tier}, the round's is {job.Tier}"));
-        if (rec.TableLook != job.TableLook) return No(Of($"the recording is on table look {rec.TableLook}, the round's is {job.TableLook}"));
+        if (Unbound(rec, job.EntryId, job.PlayerId, job.Seed, job.Tier, job.TableLook) is { } foreign) return No(foreign);
         if (rec.FinalScore != job.ClaimedScore) return No(Of($"the claimed score {job.ClaimedScore} is not the recording's {rec.FinalScore}"));
         var result = HeadlessReplay.Run(rec);
+        if (result.FirstDiffering is { } shot)
+            return new VerifyVerdict(job.Id, false, result.FinalScore, Of($"{NotAsRecorded}: shot {shot} of {result.Shots} differs ({result.Difference})"));
+        if (result.Difference is { } end)
+            return new VerifyVerdict(job.Id, false, result.FinalScore, Of($"{NotAsRecorded}: {end}"));
         if (result.FinalScore != job.ClaimedScore)
             return new VerifyVerdict(job.Id, false, result.FinalScore, Of($"played again, the match scores {result.FinalScore}, not the claimed {job.ClaimedScore}"));
         if (!result.AllMatched)
-            return new VerifyVerdict(job.Id, false, result.FinalScore, "played again, the match differs from its recording: " + result.Summary);
+            return new VerifyVerdict(job.Id, false, result.FinalScore, $"{NotAsRecorded}: {result.Summary}");
         return new VerifyVerdict(job.Id, true, result.FinalScore, Of($"verified: {result.Shots} shots, score {result.FinalScore}"), result.Timeline);
     }
 }

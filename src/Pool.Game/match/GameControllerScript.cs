@@ -92,13 +92,17 @@ public sealed class GameControllerScript : Behaviour
         }
     }
 
-    /// <summary>A match is recorded as it is played: its seed and rules now, its inputs as they come.</summary>
+    /// <summary>
+    /// A match is recorded as it is played: where and by whom now (its seed, rules, league entry and player), its
+    /// inputs as they come. A replay plays on the entry and as the player its recording names.
+    /// </summary>
     static void BeginRecording(GameManager gm)
     {
         var rules = TournamentService.GetMatchRules();
         int look = rules.TryGetValue("table", out var t) && int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
             ? n : MatchRecording.NoTableLook;
-        MatchRecorder.Begin(TournamentService.Server.MatchSeed, gm.tableNumber, look);
+        var (entry, player) = ReplayPlayer.Current is { } replay ? (replay.Recording.Entry, replay.Recording.Player) : TournamentService.Server.PlayedAs;
+        MatchRecorder.Begin(new RecordingHeader(BuildVersion.Current, TournamentService.Server.MatchSeed, gm.tableNumber, look, entry, player));
     }
 
     /// <summary>The recording of this match, for the final score it is reported with.</summary>
@@ -287,7 +291,11 @@ public sealed class GameControllerScript : Behaviour
 
     public void GameOver(bool GameWon, MatchEnd reason)
     {
-        if (!ScoreDone) EndReason = reason;
+        if (!ScoreDone)
+        {
+            EndReason = reason;
+            if (ActiveScene == "GameScene") MatchRecorder.Current?.Ended();
+        }
         HideTopBar();
         GM.stopTimer = true;
         GM.GiveTouchControls = false;

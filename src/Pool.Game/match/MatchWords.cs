@@ -43,4 +43,13 @@ public static class MatchWords
         MatchEnd.EightBallEarly => "The 8 ball went down too early",
         _ => "Time's up",
     };
+
+    /// <summary>How a match ended, as a log or a verdict says it: "on time", "on misses", "with the table cleared", "on the 8 ball".</summary>
+    public static string EndName(MatchEnd end) => end switch
+    {
+        MatchEnd.Misses => "on misses",
+        MatchEnd.TableCleared => "with the table cleared",
+        MatchEnd.EightBallEarly => "on an early 8 ball",
+        _ => "on time",
+    };
 }

@@ -20,25 +20,33 @@ public sealed class RecordingException : Exception
 /// The recording's bytes, as kept in the ledger and written by <c>--export</c>. All numbers little-endian:
 /// <code>
 ///   "BBRC"                 4 bytes, the mark of a recording
-///   format                 u8, 1
+///   format                 u8, 2 (1: an older recording, read but never made; it has none of the fields marked 2)
 ///   version length, text   u8 (1..64), UTF-8: the game version that played the match
 ///   seed, tier, table look i32 each (table look -1: none)
 ///   final score            i32 (0..10 000 000)
+///   entry                  i64 (0: none, a practice match; else 1..)                        [2]
+///   player length, text    u8 (0..64), ASCII: the league player id (empty: none)            [2]
 ///   end                    u8: 0 time up, 1 misses, 2 table cleared, 3 eight ball early
+///   end step               u32: the match step the match ended on                          [2]
 ///   releases               u16 count (..4000), then u32 match step each, in order
 ///   shots                  u16 count (..600), then each:
 ///                            u32 step (rising), f32 angle (-360..360), u8 power (1..45),
 ///                            f32 spin side, f32 spin height (-0.5..0.5),
 ///                            u8 placed (0 or 1), then if placed f32 x, f32 y (-10..10),
 ///                            u64 hash of the table at rest
+///   end hash               u64: the hash of the table on the step the match ended           [2]
 ///   checksum               u32 CRC-32 of every byte before it
 /// </code>
 /// Reading checks every field against its bounds and names the first that is wrong with its byte offset.
 /// </summary>
 public static class RecordingFormat
 {
-    public const byte FormatVersion = 1;
-    public const int MaxVersionLength = 64, MaxReleases = 4000, MaxShots = 600, MaxScore = 10_000_000, MaxTier = 99;
+    public const byte FormatVersion = 2;
+
+    /// <summary>The oldest format still read (its matches are replayed, never made).</summary>
+    public const byte OldestFormat = 1;
+
+    public const int MaxVersionLength = 64, MaxPlayerLength = 64, MaxReleases = 4000, MaxShots = 600, MaxScore = 10_000_000, MaxTier = 99;
     public const float MaxAngle = 360f, MaxSpin = 0.5f, MaxPlace = 10f;
     static ReadOnlySpan<byte> Mark => "BBRC"u8;
 
@@ -55,7 +63,14 @@ public static class RecordingFormat
         I32(b, r.Tier);
         I32(b, r.TableLook);
         I32(b, r.FinalScore);
+        if (r.Entry < 0) throw new ArgumentException($"an entry of 0 (none) or more, not {r.Entry}");
+        I64(b, r.Entry);
+        var player = Encoding.ASCII.GetBytes(r.Player);
+        if (player.Length > MaxPlayerLength || !IsPlayerText(r.Player)) throw new ArgumentException($"a player id of at most {MaxPlayerLength} letters, digits, '-' or '_'");
+        b.Add((byte)player.Length);
+        b.AddRange(player);
         b.Add((byte)r.End);
+        U32(b, Math.Max(0, r.EndStep));
         U16(b, r.Releases.Count);
         foreach (var s in r.Releases) U32(b, s);
         U16(b, r.Shots.Count);
@@ -70,6 +85,7 @@ public static class RecordingFormat
             if (s.PlacedAt is { } p) { F32(b, p.X); F32(b, p.Y); }
             U64(b, s.TableHash);
         }
+        U64(b, r.EndHash);
         var bytes = b.ToArray();
         var all = new byte[bytes.Length + 4];
         bytes.CopyTo(all, 0);
@@ -86,8 +102,8 @@ public static class RecordingFormat
             throw new RecordingException($"not a {GameInfo.Name} recording: bytes 0-3 are not \"BBRC\"");
         r.Skip(Mark.Length);
         int format = r.U8("format");
-        if (format != FormatVersion)
-            throw new RecordingException($"byte 4 (format): recording format {format} is not one this game reads (it reads format {FormatVersion})");
+        if (format is < OldestFormat or > FormatVersion)
+            throw new RecordingException($"byte 4 (format): recording format {format} is not one this game reads (it reads formats {OldestFormat} to {FormatVersion})");
         if (data.Length < Mark.Length + 2 + 4)
             throw new RecordingException($"the recording is cut short: {data.Length} bytes, too few for its header and checksum");
         uint stored = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
@@ -112,8 +128,22 @@ public static class RecordingFormat
         if (look < MatchRecording.NoTableLook || look > MaxTier) throw body.Wrong("table look", $"{look} is not a table look (-1 to {MaxTier})", 4);
         int score = body.I32("final score");
         if (score is < 0 or > MaxScore) throw body.Wrong("final score", $"{score} is not a score (0 to {MaxScore})", 4);
+        long entry = 0;
+        string player = "";
+        if (format >= 2)
+        {
+            entry = body.I64("entry");
+            if (entry < 0) throw body.Wrong("entry", $"{entry} is not an entry (0 for none, else 1 or more)", 8);
+            int playerLength = body.U8("player length");
+            if (playerLength > MaxPlayerLength) throw body.Wrong("player length", $"{playerLength} is not a length of 0 to {MaxPlayerLength}", 1);
+            int playerAt = body.Position;
+            player = body.Text(playerLength, "player");
+            if (!IsPlayerText(player)) throw new RecordingException($"byte {playerAt} (player): not a player id (letters, digits, '-' and '_')");
+        }
         int end = body.U8("end");
         if (!Enum.IsDefined(typeof(MatchEnd), end)) throw body.Wrong("end", $"{end} is not a way a match ends (0 to 3)", 1);
+        int endStepAt = body.Position;
+        long endStep = format >= 2 ? body.U32("end step") : -1;
 
         int releaseCount = body.U16("release count");
         if (releaseCount > MaxReleases) throw body.Wrong("release count", $"{releaseCount} releases of the power bar, more than {MaxReleases}", 2);
@@ -155,9 +185,25 @@ public static class RecordingFormat
             ulong hash = body.U64(shot + " table hash");
             shots[i] = new RecordedShot(step, angle, power, side, height, at, hash);
         }
+        ulong endHash = 0;
+        if (format >= 2)
+        {
+            if (shotCount > 0 && endStep < shots[^1].Step) throw new RecordingException($"byte {endStepAt} (end step): the match ended at step {endStep}, before its last shot (step {shots[^1].Step})");
+            endHash = body.U64("end hash");
+        }
         if (body.Left > 0)
-            throw new RecordingException($"byte {body.Position}: {body.Left} byte{(body.Left == 1 ? "" : "s")} after the last shot, where the checksum should follow");
-        return new MatchRecording(version, seed, tier, look, releases, shots, score, (MatchEnd)end);
+            throw new RecordingException($"byte {body.Position}: {body.Left} byte{(body.Left == 1 ? "" : "s")} after the {(format >= 2 ? "end hash" : "last shot")}, where the checksum should follow");
+        return new MatchRecording(version, seed, tier, look, releases, shots, score, (MatchEnd)end)
+        {
+            Entry = entry, Player = player, EndStep = endStep, EndHash = endHash, Format = format,
+        };
+    }
+
+    static bool IsPlayerText(string s)
+    {
+        foreach (char c in s)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
     }
 
     static string Show(float v) => v.ToString("R", CultureInfo.InvariantCulture);
@@ -165,6 +211,7 @@ public static class RecordingFormat
     static void I32(List<byte> b, int v) { Span<byte> s = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(s, v); b.AddRange(s.ToArray()); }
     static void U16(List<byte> b, int v) { Span<byte> s = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(s, checked((ushort)v)); b.AddRange(s.ToArray()); }
     static void U32(List<byte> b, long v) { Span<byte> s = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(s, checked((uint)v)); b.AddRange(s.ToArray()); }
+    static void I64(List<byte> b, long v) { Span<byte> s = stackalloc byte[8]; BinaryPrimitives.WriteInt64LittleEndian(s, v); b.AddRange(s.ToArray()); }
     static void U64(List<byte> b, ulong v) { Span<byte> s = stackalloc byte[8]; BinaryPrimitives.WriteUInt64LittleEndian(s, v); b.AddRange(s.ToArray()); }
     static void F32(List<byte> b, float v) { Span<byte> s = stackalloc byte[4]; BinaryPrimitives.WriteSingleLittleEndian(s, v); b.AddRange(s.ToArray()); }
 
@@ -195,6 +242,7 @@ public static class RecordingFormat
         public long U32(string field) => BinaryPrimitives.ReadUInt32LittleEndian(Take(4, field));
         public int I32(string field) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, field));
         public float F32(string field) => BinaryPrimitives.ReadSingleLittleEndian(Take(4, field));
+        public long I64(string field) => BinaryPrimitives.ReadInt64LittleEndian(Take(8, field));
         public ulong U64(string field) => BinaryPrimitives.ReadUInt64LittleEndian(Take(8, field));
 
         public string Text(int n, string field)

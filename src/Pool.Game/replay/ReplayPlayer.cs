@@ -13,8 +13,8 @@ public sealed record ReplayResult(int FinalScore, int RecordedScore, int Shots, 
     /// <summary>The score after each shot the replay played, at the step its table came to rest.</summary>
     public IReadOnlyList<Pool.Game.League.ShotScore> Timeline { get; init; } = [];
 
-    /// <summary>Every shot gave its recorded table and the match ended with its recorded score.</summary>
-    public bool AllMatched => FirstDiffering is null && Matched == Shots && FinalScore == RecordedScore;
+    /// <summary>Every shot gave its recorded table and the match ended as recorded, with its recorded score.</summary>
+    public bool AllMatched => FirstDiffering is null && Difference is null && Matched == Shots && FinalScore == RecordedScore;
 
     /// <summary>One line for the console and the log.</summary>
     public string Summary
@@ -126,6 +126,7 @@ public sealed class ReplayPlayer
         {
             if (nextShot < rec.Shots.Count && firstDiffering is null)
                 Differs(nextShot + 1, string.Create(CultureInfo.InvariantCulture, $"the match ended at step {MatchSteps.Step}, before this shot"));
+            else CompareEnd(match);
             // The result panel counts the score up row by row; it is final once its Submit button shows.
             if (match.SubmitButton is { activeInHierarchy: true } || match.SubmitButton is null) Finish(ScoreManager.Instance?.scoreCount ?? 0);
             return;
@@ -204,7 +205,7 @@ public sealed class ReplayPlayer
                 Finish(ScoreManager.Instance?.scoreCount ?? 0);
                 return;
             }
-            cue.ShotPowerIndicator?.CountRelease();
+            cue.ShotPowerIndicator?.ReleaseAsRecorded();
             nextRelease++;
         }
         if (armed >= 0 || nextShot >= rec.Shots.Count) return;
@@ -264,6 +265,24 @@ public sealed class ReplayPlayer
                     ? string.Create(CultureInfo.InvariantCulture, $"Replay: shot {k} of {r.Shots} differs")
                     : string.Create(CultureInfo.InvariantCulture, $"Replay: the score differs ({r.RecordedScore} recorded)");
         if (m.SubmitButton?.GetComponentInChildren<Text>(true) is { } label) label.text = "Done";
+    }
+
+    /// <summary>
+    /// Every shot was played: the match must also have ended as recorded, the same way on the same step, on the same
+    /// table, with no release of the power bar left over.
+    /// </summary>
+    void CompareEnd(GameControllerScript match)
+    {
+        if (difference is not null || rec.Format < 2) return;
+        string Of(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+        var recorder = MatchRecorder.Current;
+        long endStep = recorder?.EndStep ?? -1;
+        if (match.EndReason != rec.End || endStep != rec.EndStep)
+            difference = Of($"the match ended {MatchWords.EndName(match.EndReason)} at step {endStep}, the recording says {MatchWords.EndName(rec.End)} at step {rec.EndStep}");
+        else if (nextRelease < rec.Releases.Count)
+            difference = Of($"release {nextRelease + 1} of the power bar, at step {rec.Releases[nextRelease]}, comes after the match ended");
+        else if (recorder?.EndHash != rec.EndHash)
+            difference = Of($"the table the match ended on differs (hash {recorder?.EndHash ?? 0:x16}, recorded {rec.EndHash:x16})");
     }
 
     void Differs(int shot, string why)

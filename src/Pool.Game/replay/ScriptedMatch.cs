@@ -24,6 +24,15 @@ public sealed record ScriptedMatchOptions
     /// <summary>Called before each frame; false holds the player back for that frame (a person standing over a shot).</summary>
     public Func<HeadlessHost, bool>? BeforeFrame { get; init; }
 
+    /// <summary>
+    /// The league entry the match is played on: a league match of the service, with the entry's seed, tier and table
+    /// look (the seed and rules given to <see cref="ScriptedMatch.Play"/> must be the entry's); null: practice.
+    /// </summary>
+    public Pool.Game.League.EntryInfo? Entry { get; init; }
+
+    /// <summary>The league player id the match is played as (the account the settings keep); null: none.</summary>
+    public string? Player { get; init; }
+
     /// <summary>Frames the match may take before it counts as never ending.</summary>
     public int MaxFrames { get; init; } = 200_000;
 }
@@ -42,6 +51,7 @@ public static class ScriptedMatch
         Application.persistentDataPath = dataFolder;
         Application.isHeadless = true;
         PlayerPrefs.Use(new MemoryPrefsStore());
+        if (o.Player is { } id) PlayerPrefs.SetString(Pool.Game.League.LeagueAccount.PlayerIdKey, id);
         Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         LaunchSettings.Seed = seed;
         LaunchSettings.Table = o.TableLook;
@@ -57,7 +67,13 @@ public static class ScriptedMatch
             GameScenes.RegisterAll();
             GameScenes.PrepareEntry(GameScene.Name);
             if (o.Tier is { } tier) GameManager.Instance.tableNumber = tier;
-            host.Load(GameScene.Name);
+            if (o.Entry is { } entry)
+            {
+                if (entry.Seed != seed) throw new ArgumentException($"the entry's seed is {entry.Seed}, not {seed}", nameof(options));
+                TournamentService.Server.BeginLeagueMatch(new Controller(), entry);
+                host.Frame();
+            }
+            else host.Load(GameScene.Name);
             o.Loaded?.Invoke(host);
             for (int frame = 0; frame < o.MaxFrames && recording is null; frame++)
             {

@@ -133,6 +133,13 @@ public sealed class ShotPowerScript : Behaviour
     /// <summary>Every release of the bar, strike or not, counts towards the scoring of bonuses half a game second later.</summary>
     public void CountRelease() => MatchSteps.After(this, 0.5f, deactivate);
 
+    /// <summary>A replay's release of the bar: counted and told as a player's release is.</summary>
+    public void ReleaseAsRecorded()
+    {
+        CountRelease();
+        Released?.Invoke(MatchSteps.Step);
+    }
+
     /// <summary>Raised with the match step of every release of the bar (a strike follows on that step, or none).</summary>
     public static event Action<long>? Released;
 

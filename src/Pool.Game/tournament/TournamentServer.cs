@@ -191,6 +191,19 @@ public sealed class TournamentServer : IDisposable
     /// <summary>The seed of the match in play; outside one, the seed practice scores are kept with.</summary>
     public int MatchSeed => running?.Info.Seed ?? RunSource().seed;
 
+    /// <summary>
+    /// Where and by whom the match in play is played, as its recording says: the league entry (0 outside a league
+    /// match) and the player's league id (empty when there is no account).
+    /// </summary>
+    public (long Entry, string Player) PlayedAs
+    {
+        get
+        {
+            string player = League?.Account.PlayerId ?? PlayerPrefs.GetString(LeagueAccount.PlayerIdKey, "");
+            return (running?.Info.Entry?.EntryId ?? 0, LeagueAccount.IsPlayerId(player) ? player : "");
+        }
+    }
+
     // ---- reading the ledger ----
 
     /// <summary>One row of the ledger by its id, or null.</summary>

@@ -35,6 +35,11 @@ public static class SubmissionEndpoints
     static string BodyHash(SubmissionRequest body) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{body.EntryId}\n{body.ClaimedScore}\n{body.Recording}"))));
 
+    /// <summary>
+    /// A submission is looked at before it is kept: a body that is no recording of this game's version, or one
+    /// recorded on another entry, by another player or on another round's rules, is refused (422) and never
+    /// reaches a worker; a recording over <see cref="Verifier.MaxRecordingBytes"/> is 413.
+    /// </summary>
     static async Task<Results<Accepted<SubmissionInfo>, Ok<SubmissionInfo>, ValidationProblem, ProblemHttpResult>> Submit(
         SubmissionRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, VerificationService verification, CancellationToken ct)
     {
@@ -51,14 +56,25 @@ public static class SubmissionEndpoints
             else recording = recording[..n];
         }
         if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
+        if (recording.Length > Verifier.MaxRecordingBytes)
+            return Problems.TooLarge(string.Create(CultureInfo.InvariantCulture, $"the recording is {recording.Length} bytes; a recording is at most {Verifier.MaxRecordingBytes}"));
+
+        // Only a recording is kept: its header is read (and its checksum checked) before anything is stored.
+        MatchRecording header;
+        try { header = RecordingFormat.Read(recording, BuildVersion.Current); }
+        catch (RecordingException e) { return Problems.Unprocessable("this is not a recording the league can check: " + e.Message); }
 
         string player = user.Id(), hash = BodyHash(body);
         await using var c = await db.OpenAsync(ct);
         if (await Repeat(c, player, body.IdempotencyKey, hash, ct) is { } repeat) return repeat;
 
-        var entry = await c.QueryAsync("SELECT e.round_id FROM entries e WHERE e.id = @id AND e.player_id = @player", null, r => r.Long(0), ct,
-            ("@id", body.EntryId), ("@player", player));
+        var entry = await c.QueryAsync(
+            "SELECT e.round_id, r.seed, r.tier, r.table_look FROM entries e JOIN rounds r ON r.id = e.round_id WHERE e.id = @id AND e.player_id = @player", null,
+            r => (Round: r.Long(0), Seed: r.Int(1), Tier: r.Int(2), Look: r.Int(3)), ct, ("@id", body.EntryId), ("@player", player));
         if (entry.Count == 0) return Problems.NotFound($"entry {body.EntryId} is not one of yours");
+        // A recording counts only for the entry, the player and the round it was played on.
+        if (Verifier.Unbound(header, body.EntryId, player, entry[0].Seed, entry[0].Tier, entry[0].Look) is { } foreign)
+            return Problems.Unprocessable(foreign);
 
         var now = Times.Now(options.Clock);
         var id = await c.LongAsync(
@@ -68,7 +84,7 @@ public static class SubmissionEndpoints
             ON CONFLICT DO NOTHING
             RETURNING id
             """, null, ct,
-            ("@entry", body.EntryId), ("@round", entry[0]), ("@player", player), ("@key", body.IdempotencyKey), ("@hash", hash),
+            ("@entry", body.EntryId), ("@round", entry[0].Round), ("@player", player), ("@key", body.IdempotencyKey), ("@hash", hash),
             ("@claim", (long)body.ClaimedScore), ("@recording", recording), ("@pending", SubmissionStatus.Pending), ("@now", Times.ToStored(now)));
         if (id is null)
         {
@@ -77,7 +93,7 @@ public static class SubmissionEndpoints
             return Problems.Conflict($"entry {body.EntryId} has a submission already");
         }
         verification.Wake();
-        var info = new SubmissionInfo(id.Value, body.EntryId, entry[0], body.ClaimedScore, SubmissionStatus.Pending, null, null, now, null);
+        var info = new SubmissionInfo(id.Value, body.EntryId, entry[0].Round, body.ClaimedScore, SubmissionStatus.Pending, null, null, now, null);
         return TypedResults.Accepted($"/v1/submissions/{id.Value}", info);
     }
 

@@ -186,11 +186,11 @@ public sealed class VerificationService : BackgroundService
             var list = string.Join(", ", ids.Select((_, i) => "@i" + i));
             claimed = await c.QueryAsync(
                 $"""
-                SELECT s.id, r.seed, r.tier, r.table_look, s.claimed_score, s.recording, s.player_id, s.claims
+                SELECT s.id, r.seed, r.tier, r.table_look, s.claimed_score, s.recording, s.player_id, s.claims, s.entry_id
                 FROM submissions s JOIN rounds r ON r.id = s.round_id
                 WHERE s.id IN ({list}) ORDER BY s.id
                 """, tx,
-                r => new ClaimedJob(new VerifyJob(r.Long(0), r.Int(1), r.Int(2), r.Int(3), BuildVersion.Current, r.Int(4), Convert.ToBase64String((byte[])r.GetValue(5))), r.GetString(6), r.Long(7)),
+                r => new ClaimedJob(new VerifyJob(r.Long(0), r.Long(8), r.GetString(6), r.Int(1), r.Int(2), r.Int(3), BuildVersion.Current, r.Int(4), Convert.ToBase64String((byte[])r.GetValue(5))), r.GetString(6), r.Long(7)),
                 ct, ids.Select((id, i) => ("@i" + i, (object?)id)).ToArray());
         }
         await tx.CommitAsync(ct);

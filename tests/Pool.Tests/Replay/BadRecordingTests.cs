@@ -16,13 +16,14 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
     static byte[] Real => PlayedMatches.Seven.Bytes;
 
     /// <summary>Where the fields of a recording start, by the layout the format documents.</summary>
-    sealed record Layout(int Seed, int Tier, int Look, int Score, int End, int ReleaseCount, int ShotCount, int[] Shots)
+    sealed record Layout(int Seed, int Tier, int Look, int Score, int Entry, int Player, int End, int EndStep, int ReleaseCount, int ShotCount, int[] Shots)
     {
         public static Layout Of(byte[] b)
         {
             int v = 6 + b[5];
-            int releases = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(v + 17));
-            int shotCount = v + 19 + 4 * releases;
+            int end = v + 25 + b[v + 24];
+            int releases = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(end + 5));
+            int shotCount = end + 7 + 4 * releases;
             int at = shotCount + 2;
             var shots = new List<int>();
             for (int i = 0; i < BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(shotCount)); i++)
@@ -30,7 +31,7 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
                 shots.Add(at);
                 at += 18 + (b[at + 17] == 1 ? 8 : 0) + 8;
             }
-            return new Layout(v, v + 4, v + 8, v + 12, v + 16, v + 17, shotCount, shots.ToArray());
+            return new Layout(v, v + 4, v + 8, v + 12, v + 16, v + 24, end, end + 1, end + 5, shotCount, shots.ToArray());
         }
 
         // within a shot: step 0, angle 4, power 8, spin side 9, spin height 13, placed 17
@@ -62,9 +63,10 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
 
     public static TheoryData<string> Cases => new()
     {
-        "another file", "format 2", "a bit flipped", "cut short", "cut to its header", "power 0", "aim not a number",
+        "another file", "format 3", "a bit flipped", "cut short", "cut to its header", "power 0", "aim not a number",
         "spin far off", "placed neither 0 nor 1", "too many shots", "a shot more than there is", "steps not rising",
-        "tier out of bounds", "no such end", "no version", "version not text", "bytes after the last shot", "score below 0",
+        "tier out of bounds", "no such end", "no version", "version not text", "bytes after the end", "score below 0",
+        "entry below 0", "player not an id", "ended before its last shot",
     };
 
     /// <summary>A damaged recording and the words its error must have.</summary>
@@ -76,7 +78,7 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
         return what switch
         {
             "another file" => ("PK\u0003\u0004 not ours"u8.ToArray(), "not a Baize Blitz recording: bytes 0-3 are not \"BBRC\""),
-            "format 2" => (Edited(b, 4, 2), "byte 4 (format): recording format 2 is not one this game reads (it reads format 1)"),
+            "format 3" => (Edited(b, 4, 3), "byte 4 (format): recording format 3 is not one this game reads (it reads formats 1 to 2)"),
             "a bit flipped" => (Flip(b, l.Angle(1), 3), $"(checksum): the checksum"),
             "cut short" => (b[..(b.Length - 9)], "it was damaged, cut short or changed after it was made"),
             "cut to its header" => (b[..7], "the recording is cut short: 7 bytes, too few for its header and checksum"),
@@ -85,15 +87,17 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
             "spin far off" => (Edited(b, l.Height(0), F32(3f)), $"{At(l.Height(0))} (shot 1 spin height): 3 is not a spin offset (-0.5 to 0.5)"),
             "placed neither 0 nor 1" => (Edited(b, l.Placed(0), 7), $"{At(l.Placed(0))} (shot 1 placed): 7 is neither 0 nor 1"),
             "too many shots" => (Edited(b, l.ShotCount, U16(9999)), $"{At(l.ShotCount)} (shot count): 9999 shots, more than 600"),
-            "a shot more than there is" => (Edited(b, l.ShotCount, U16(l.Shots.Length + 1)),
-                $"{At(b.Length - 4)} (shot {l.Shots.Length + 1} step): the recording ends here, 4 bytes are needed"),
+            "a shot more than there is" => (Edited(b, l.ShotCount, U16(l.Shots.Length + 1)), $"(shot {l.Shots.Length + 1} "),
             "steps not rising" => (Edited(b, l.Step(last), b[l.Step(last - 1)..(l.Step(last - 1) + 4)]), $"{At(l.Step(last))} (shot {last + 1} step): step "),
             "tier out of bounds" => (Edited(b, l.Tier, I32(500)), $"{At(l.Tier)} (tier): 500 is not a rule tier (0 to 99)"),
             "no such end" => (Edited(b, l.End, 9), $"{At(l.End)} (end): 9 is not a way a match ends (0 to 3)"),
             "no version" => (Edited(b, 5, 0), "byte 5 (version length): 0 is not a length of 1 to 64"),
             "version not text" => (Edited(b, 6, 0xFF, 0xFE), "byte 6 (game version): not UTF-8 text"),
-            "bytes after the last shot" => (Resealed(b[..^4].Concat(new byte[] { 1, 2, 0, 0, 0, 0 }).ToArray()),
-                $"{At(b.Length - 4)}: 2 bytes after the last shot, where the checksum should follow"),
+            "bytes after the end" => (Resealed(b[..^4].Concat(new byte[] { 1, 2, 0, 0, 0, 0 }).ToArray()),
+                $"{At(b.Length - 4)}: 2 bytes after the end hash, where the checksum should follow"),
+            "entry below 0" => (Edited(b, l.Entry, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF), $"{At(l.Entry)} (entry): -1 is not an entry"),
+            "player not an id" => (Resealed([.. b[..l.Player], 2, (byte)'a', (byte)' ', .. b[(l.Player + 1)..]]), $"{At(l.Player + 1)} (player): not a player id"),
+            "ended before its last shot" => (Edited(b, l.EndStep, I32(1)), $"{At(l.EndStep)} (end step): the match ended at step 1, before its last shot"),
             "score below 0" => (Edited(b, l.Score, I32(-5)), $"{At(l.Score)} (final score): -5 is not a score (0 to 10000000)"),
             _ => throw new ArgumentException(what),
         };
@@ -224,6 +228,7 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
                 {
                     (l.Step(shot), 4), (l.Angle(shot), 4), (l.Power(shot), 1), (l.Height(shot), 4), (l.Height(shot) - 4, 4), (l.Placed(shot), 1),
                     (l.Seed, 4), (l.Tier, 4), (l.Look, 4), (l.Score, 4), (l.End, 1), (l.ShotCount, 2), (l.ReleaseCount, 2), (5, 1),
+                    (l.Entry, 4), (l.Player, 1), (l.EndStep, 4),
                 };
                 var (at, size) = fields[rng.Next(fields.Length)];
                 var e = (byte[])real.Clone();

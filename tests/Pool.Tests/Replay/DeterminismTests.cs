@@ -33,10 +33,11 @@ public sealed class DeterminismTests(ITestOutputHelper output) : EngineTest
     public async Task Two_games_started_side_by_side_play_and_record_the_same_match_as_this_process()
     {
         var folders = new[] { Path.Combine(DataFolder, "a"), Path.Combine(DataFolder, "b") };
+        foreach (var f in folders) PlayedMatches.ShareAccount(f);
         var runs = folders.Select(f => Task.Run(() => GameProcess.Run(
             new[] { "--headless", "--autoplay", "--seed", PlayedMatches.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", f }, null))).ToArray();
         var done = await Task.WhenAll(runs);
-        var mine = PlayedMatches.Seven;
+        var mine = PlayedMatches.SevenOfAccount;
         foreach (var (run, folder) in done.Zip(folders))
         {
             Assert.True(run.ExitCode == 0, run.Stderr);

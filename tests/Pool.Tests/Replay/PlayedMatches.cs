@@ -34,14 +34,42 @@ public static class PlayedMatches
     /// <summary>The match of <see cref="Seed"/>, played once for all the tests that only read it.</summary>
     public static PlayedMatch Seven => seven.Value;
 
+    /// <summary>One league account for the games a test starts and the matches it plays here, so their recordings are one player's.</summary>
+    public static readonly Pool.Game.League.LeagueAccount Account = Pool.Game.League.LeagueAccount.Create();
+
+    /// <summary>Gives a game's data folder <see cref="Account"/> before the game first opens it.</summary>
+    public static void ShareAccount(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var prefs = Pool.Engine.SqlitePrefsStore.Open(Path.Combine(dataFolder, "prefs.db"));
+        prefs.SetString(Pool.Game.League.LeagueAccount.PlayerIdKey, Account.PlayerId);
+        prefs.SetString(Pool.Game.League.LeagueAccount.SecretKey, Account.Secret);
+        (prefs as IDisposable)?.Dispose();
+    }
+
+    static readonly Lazy<PlayedMatch> sevenOfAccount = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("baize-played-").FullName;
+        try { return Play(Seed, folder, Account.PlayerId); }
+        finally
+        {
+            Runtime.Reset();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    });
+
+    /// <summary>The match of <see cref="Seed"/> played as <see cref="Account"/>, as a game with that account records it.</summary>
+    public static PlayedMatch SevenOfAccount => sevenOfAccount.Value;
+
     /// <summary>Plays a practice match on a fresh runtime with its league in <paramref name="dataFolder"/>, every ball's contacts logged.</summary>
-    public static PlayedMatch Play(int seed, string dataFolder)
+    public static PlayedMatch Play(int seed, string dataFolder, string? player = null)
     {
         var contacts = new StringBuilder();
         int count = 0;
         var recording = ScriptedMatch.Play(seed, dataFolder, new ScriptedMatchOptions
         {
             MaxFrames = 60_000,
+            Player = player,
             Loaded = _ =>
             {
                 foreach (var ball in GameManager.Instance.balls!)

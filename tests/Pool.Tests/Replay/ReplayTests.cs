@@ -57,9 +57,10 @@ public sealed class ReplayTests(ITestOutputHelper output) : EngineTest
     [Fact]
     public void The_game_replays_a_match_of_its_ledger_and_the_file_it_exports_and_says_so()
     {
+        PlayedMatches.ShareAccount(DataFolder);
         var run = GameProcess.Run(new[] { "--headless", "--autoplay", "--seed", Ints(PlayedMatches.Seed), "--data-dir", DataFolder }, null);
         Assert.True(run.ExitCode == 0, run.Stderr);
-        var seven = PlayedMatches.Seven;
+        var seven = PlayedMatches.SevenOfAccount;
         string said = $"replay: final score {seven.Score}, {seven.Recording.Shots.Count} of {seven.Recording.Shots.Count} shots matched";
 
         var fromLedger = GameProcess.Run(new[] { "--replay", "1", "--headless", "--data-dir", DataFolder }, null);

@@ -13,16 +13,16 @@ public sealed class VerifierTests(ITestOutputHelper output) : EngineTest
     {
         var seven = PlayedMatches.Seven;
         var r = seven.Recording;
-        return new VerifyJob(17, r.Seed, r.Tier, r.TableLook, BuildVersion.Current, claim ?? seven.Score, Convert.ToBase64String(bytes ?? seven.Bytes));
+        return new VerifyJob(17, r.Entry, r.Player, r.Seed, r.Tier, r.TableLook, BuildVersion.Current, claim ?? seven.Score, Convert.ToBase64String(bytes ?? seven.Bytes));
     }
 
     public static TheoryData<string, string> Forgeries => new()
     {
         { "the claim one point up", "the claimed score" },
-        { "a shot's power changed, the score kept", "played again" },
+        { "a shot's power changed, the score kept", Verifier.NotAsRecorded + ": shot 2 of " },
         { "the score written into the recording one up", "not the claimed" },
-        { "a recording of another round's seed", "seed" },
-        { "another rule tier", "rule tier" },
+        { "a recording of another round's seed", Verifier.NotThisEntry + ": it was played with seed" },
+        { "another rule tier", Verifier.NotThisEntry + ": it is of rule tier" },
         { "a round of another version", "version" },
         { "not base64", "base64" },
         { "bytes that are no recording", "cannot be read" },
