@@ -334,7 +334,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         var rounder = await NewPlayerAsync("Rounder", ghosts.BaseAddress);
         var round = (await Call<RoundInfo[]>(rounder, HttpMethod.Get, "/v1/rounds", null)).Single(r => r.Tier == 0);
         var entry = await Call<EntryInfo>(rounder, HttpMethod.Post, $"/v1/rounds/{round.RoundId}/entries", null);
-        var played = Matches.Play(entry.Seed, entry.Tier, entry.TableLook);
+        var played = Matches.Play(entry, rounder.Id);
         var sent = await Call<SubmissionInfo>(rounder, HttpMethod.Post, "/v1/submissions",
             new SubmissionRequest(entry.EntryId, played.Score, Convert.ToBase64String(played.Bytes), Guid.NewGuid().ToString("N")));
         var clock = Stopwatch.StartNew();

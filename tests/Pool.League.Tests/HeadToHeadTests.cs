@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Pool.Game.League;
+using Pool.Game.Replay;
 
 namespace Pool.League.Tests;
 
@@ -147,17 +148,22 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         Assert.Equal(HttpStatusCode.NotFound, (await stranger.ChatAsync(pairing, 0)).StatusCode);
     }
 
+    /// <summary>A seat's entry, as the game makes it out of the pairing.</summary>
+    static EntryInfo Entry(PairingState p) => new(p.EntryId, p.RoundId, p.Tier, p.TableLook, p.Seed, p.GameVersion, DateTime.UtcNow.AddDays(1));
+
     [BackendFact]
     public async Task The_result_compares_verified_scores_and_a_lone_search_later_plays_a_ghost_of_a_verified_run_shot_by_shot()
     {
         int stake = NewStake();
         var (a, b, pairing) = await PairedAsync(0, stake);
         var match = await a.PairingAsync(pairing);
-        var played = Matches.Play(match.Seed, match.Tier, match.TableLook);
+        var played = Matches.Play(Entry(match), a.Id);
         var byB = await b.PairingAsync(pairing);
 
+        // Both seats play the pairing's seed; b hands in a's match, made out as b's own on b's entry, and a higher claim.
+        Assert.Equal(match.Seed, byB.Seed);
         var genuine = await a.SubmitAsync(match.EntryId, played.Score, played.Bytes);
-        var forged = await b.SubmitAsync(byB.EntryId, played.Score + 1, played.Bytes);
+        var forged = await b.SubmitAsync(byB.EntryId, played.Score + 1, RecordingFormat.Write(played.Recording with { Entry = byB.EntryId, Player = b.Id, FinalScore = played.Score + 1 }));
         Assert.Equal((HttpStatusCode.Accepted, HttpStatusCode.Accepted), (genuine.StatusCode, forged.StatusCode));
         await a.DecidedAsync((await genuine.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!.SubmissionId);
         await b.DecidedAsync((await forged.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!.SubmissionId);
@@ -203,7 +209,7 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         var rounder = await Server.NewPlayerAsync("Rounder");
         var round = (await rounder.RoundsAsync()).Single(r => r.Tier == 1);
         var entry = await rounder.EnterAsync(round.RoundId);
-        var played = Matches.Play(entry.Seed, entry.Tier, entry.TableLook);
+        var played = Matches.Play(entry, rounder.Id);
         var sent = await rounder.SubmitAsync(entry.EntryId, played.Score, played.Bytes);
         Assert.Equal(SubmissionStatus.Verified, (await rounder.DecidedAsync((await sent.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!.SubmissionId)).Status);
 

@@ -70,7 +70,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var round = (await client.RoundsAsync())[0];
             var entries = new List<EntryInfo>();
             for (int i = 0; i < Matches; i++) entries.Add(await client.EnterAsync(round.RoundId));
-            var match = Pool.League.Tests.Matches.Play(entries[0].Seed, entries[0].Tier, entries[0].TableLook);
+            var first = Pool.League.Tests.Matches.Play(entries[0], account.PlayerId);
+            var matches = entries.Select((e, i) => i == 0 ? first : Pool.League.Tests.Matches.As(first, e, account.PlayerId)).ToArray();
 
             // The game's side: its ledger and the outbox in it, and the sender that works through it.
             using var ledger = new Ledger(Path.Combine(folder, "game"));
@@ -83,7 +84,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             for (int i = 0; i < Matches; i++)
             {
                 long id = ledger.Begin(DateTime.UtcNow, "table=0", entries[i].Seed);
-                Assert.Equal(LedgerWrite.Written, ledger.Report(id, match.Score, DateTime.UtcNow, match.Bytes, new LeagueTicket(entries[i].EntryId, round.RoundId, LeagueOutbox.NewKey())));
+                Assert.Equal(LedgerWrite.Written, ledger.Report(id, matches[i].Score, DateTime.UtcNow, matches[i].Bytes, new LeagueTicket(entries[i].EntryId, round.RoundId, LeagueOutbox.NewKey())));
                 sender.Nudge();
                 await Task.Delay(150);
                 if (i == KilledAfter)
@@ -109,7 +110,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                 rows = ledger.League.All();
             }
             output.WriteLine($"settled {deadline.Elapsed.TotalSeconds:F1} s after the last match: {string.Join(", ", rows.Select(s => s.State))}");
-            Assert.All(rows, s => Assert.Equal((LeagueState.Verified, (int?)match.Score), (s.State, s.VerifiedScore)));
+            Assert.All(rows, s => Assert.Equal((LeagueState.Verified, (int?)first.Score), (s.State, s.VerifiedScore)));
             Assert.Equal(Matches, rows.Count);
             Assert.Equal(Matches, rows.Select(s => s.SubmissionId).Distinct().Count());
 

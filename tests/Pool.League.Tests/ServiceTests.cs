@@ -61,7 +61,7 @@ public abstract class ServiceTests<TDb>(LeagueFixture<TDb> league) : IClassFixtu
         }
         await player.Http.PutAsJsonAsync("/v1/players/me/name", new NameRequest(player.Secret));
         var entry = await player.EnterAsync((await player.RoundsAsync())[0].RoundId);
-        var submitted = await (await player.SubmitAsync(entry.EntryId, 1, Encoding.ASCII.GetBytes("not a recording"))).Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json);
+        var submitted = await (await player.SubmitAsync(entry.EntryId, 1, Matches.HeaderOnly(entry, player.Id))).Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json);
         var decided = await player.DecidedAsync(submitted!.SubmissionId);
         Assert.Equal(SubmissionStatus.Rejected, decided.Status);
 

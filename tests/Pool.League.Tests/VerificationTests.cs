@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using Pool.Game.League;
+using Pool.Game.Match;
 using Pool.Game.Replay;
 
 namespace Pool.League.Tests;
@@ -19,7 +20,7 @@ public sealed class VerificationFixture<TDb> : LeagueFixture<TDb> where TDb : Te
         var player = await Server.NewPlayerAsync();
         Round = (await player.RoundsAsync())[0];
         var entry = await player.EnterAsync(Round.RoundId);
-        Genuine = Matches.Play(entry.Seed, entry.Tier, entry.TableLook);
+        Genuine = Matches.Play(entry, player.Id);
     }
 }
 
@@ -28,11 +29,12 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
 {
     LeagueApp Server => league.Server;
 
-    async Task<(TestPlayer Player, SubmissionInfo Submitted)> HandIn(LeagueApp server, RoundInfo round, int claim, byte[] recording)
+    /// <summary>A new player enters <paramref name="round"/> and hands in what <paramref name="recording"/> makes for that entry and player.</summary>
+    async Task<(TestPlayer Player, SubmissionInfo Submitted)> HandIn(LeagueApp server, RoundInfo round, int claim, Func<EntryInfo, string, byte[]> recording)
     {
         var player = await server.NewPlayerAsync();
         var entry = await player.EnterAsync(round.RoundId);
-        var r = await player.SubmitAsync(entry.EntryId, claim, recording);
+        var r = await player.SubmitAsync(entry.EntryId, claim, recording(entry, player.Id));
         Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
         return (player, (await r.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!);
     }
@@ -41,16 +43,20 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
     public async Task The_genuine_match_is_verified_every_forgery_of_it_rejected_and_the_board_shows_only_the_genuine()
     {
         var genuine = league.Genuine;
-        var shot = genuine.Recording.Shots[0];
-        (string What, int Claim, byte[] Bytes, string Reason)[] cases =
+        byte[] Mine(EntryInfo e, string p) => Matches.As(genuine, e, p).Bytes;
+        byte[] Edited(EntryInfo e, string p, Func<MatchRecording, MatchRecording> edit) => RecordingFormat.Write(edit(Matches.As(genuine, e, p).Recording));
+        (string What, int Claim, Func<EntryInfo, string, byte[]> Bytes, string Reason)[] cases =
         [
-            ("the genuine match", genuine.Score, genuine.Bytes, ""),
-            ("the claim one more than the match", genuine.Score + 1, genuine.Bytes, "claimed score"),
-            ("the claim and the recorded score one more", genuine.Score + 1, RecordingFormat.Write(genuine.Recording with { FinalScore = genuine.Score + 1 }), "played again"),
-            ("one shot's power changed", genuine.Score,
-                RecordingFormat.Write(genuine.Recording with { Shots = [shot with { Power = shot.Power == 45 ? 44 : shot.Power + 1 }, .. genuine.Recording.Shots.Skip(1)] }), "played again"),
-            ("another round's match", Matches.Seven.Score, Matches.Seven.Bytes, "seed"),
-            ("a byte of the recording changed", genuine.Score, [.. genuine.Bytes[..20], (byte)(genuine.Bytes[20] ^ 1), .. genuine.Bytes[21..]], "cannot be read"),
+            ("the genuine match", genuine.Score, Mine, ""),
+            ("the claim one more than the match", genuine.Score + 1, Mine, "the claimed score"),
+            ("the claim and the recorded score one more", genuine.Score + 1, (e, p) => Edited(e, p, r => r with { FinalScore = genuine.Score + 1 }), "played again, the match scores"),
+            ("one shot's power changed", genuine.Score, (e, p) => Edited(e, p, r =>
+                r with { Shots = [r.Shots[0] with { Power = r.Shots[0].Power == 45 ? 44 : r.Shots[0].Power + 1 }, .. r.Shots.Skip(1)] }), Verifier.NotAsRecorded + ": shot 1 of"),
+            ("the last shot dropped", genuine.Score, (e, p) => Edited(e, p, r => r with { Shots = r.Shots.Take(r.Shots.Count - 1).ToArray() }), Verifier.NotAsRecorded),
+            ("the end changed", genuine.Score, (e, p) => Edited(e, p, r => r with { End = r.End == MatchEnd.TimeUp ? MatchEnd.Misses : MatchEnd.TimeUp }), Verifier.NotAsRecorded + ": the match ended"),
+            ("another player's match with its header made this entry's", genuine.Score,
+                (e, p) => RecordingFormat.Write(genuine.Recording with { Entry = e.EntryId, Player = p }), Verifier.NotAsRecorded + ": shot 1 of"),
+            ("a release dropped", genuine.Score, (e, p) => Edited(e, p, r => r with { Releases = r.Releases.Skip(1).ToArray() }), Verifier.NotAsRecorded + ": shot 1 of"),
         ];
         var handedIn = new List<(string What, string Reason, TestPlayer Player, SubmissionInfo Submitted)>();
         foreach (var (what, claim, bytes, reason) in cases)
@@ -71,7 +77,7 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
             else
             {
                 Assert.True(decided.Status == SubmissionStatus.Rejected, $"{what}: {decided.Status}");
-                Assert.Contains(reason, decided.Reason, StringComparison.Ordinal);
+                Assert.True(decided.Reason?.StartsWith(reason, StringComparison.Ordinal) == true, $"{what}: {decided.Reason}");
                 Assert.Null(decided.VerifiedScore);
                 Assert.Contains(Server.Logs.Lines, l => l.Contains($"Submission {decided.SubmissionId} of player {player.Id} rejected: {decided.Reason}", StringComparison.Ordinal));
             }
@@ -82,6 +88,39 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
         Assert.Equal([(1, handedIn[0].Player.Id, genuine.Score)], board.Top.Select(r => (r.Rank, r.PlayerId, r.Score)));
         Assert.Null(board.Me);
         Assert.Equal(board.Top[0], (await handedIn[0].Player.GetAsync<Leaderboard>($"/v1/leaderboards/rounds/{league.Round.RoundId}")).Me);
+    }
+
+    [BackendFact]
+    public async Task A_recording_of_another_entry_player_or_round_and_a_body_that_is_no_recording_are_refused_before_they_are_kept()
+    {
+        var genuine = league.Genuine;
+        (string What, Func<EntryInfo, string, byte[]> Bytes, HttpStatusCode Status, string Detail)[] cases =
+        [
+            ("another player's genuine match", (e, p) => genuine.Bytes, HttpStatusCode.UnprocessableEntity, Verifier.NotThisEntry + ": it was recorded on entry "),
+            ("a practice match of the round's rules", (e, p) => Matches.Seven.Bytes, HttpStatusCode.UnprocessableEntity, Verifier.NotThisEntry + ": it was recorded on entry 0"),
+            ("this player's match of another round", (e, p) => RecordingFormat.Write(Matches.Seven.Recording with { Entry = e.EntryId, Player = p }), HttpStatusCode.UnprocessableEntity,
+                Verifier.NotThisEntry + ": it was played with seed 7, not the round's"),
+            ("a byte of the recording changed", (e, p) => [.. genuine.Bytes[..20], (byte)(genuine.Bytes[20] ^ 1), .. genuine.Bytes[21..]], HttpStatusCode.UnprocessableEntity,
+                "this is not a recording the league can check: "),
+            ("bytes that are no recording", (e, p) => Encoding.ASCII.GetBytes("BBRC a few bytes standing in for a match"), HttpStatusCode.UnprocessableEntity,
+                "this is not a recording the league can check: "),
+            ("380 KB of junk", (e, p) => new byte[380_000], HttpStatusCode.RequestEntityTooLarge, "the recording is 380000 bytes; a recording is at most 65536"),
+        ];
+        foreach (var (what, bytes, status, detail) in cases)
+        {
+            var player = await Server.NewPlayerAsync();
+            var entry = await player.EnterAsync(league.Round.RoundId);
+            var r = await player.SubmitAsync(entry.EntryId, genuine.Score, bytes(entry, player.Id));
+            string body = await r.Content.ReadAsStringAsync();
+            Assert.True(status == r.StatusCode, $"{what}: {(int)r.StatusCode} {body}");
+            Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+            using var problem = System.Text.Json.JsonDocument.Parse(body);
+            Assert.True(problem.RootElement.GetProperty("detail").GetString()!.StartsWith(detail, StringComparison.Ordinal), $"{what}: {body}");
+            await using var c = await Server.Db.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT COUNT(*) FROM submissions WHERE entry_id = {entry.EntryId}";
+            Assert.True(Convert.ToInt64(await cmd.ExecuteScalarAsync()) == 0, $"{what}: kept");
+        }
     }
 
     /// <summary>A worker command that is the real worker, but whose first <paramref name="dying"/> processes do <paramref name="instead"/> (sh).</summary>
@@ -96,7 +135,7 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
     {
         (string What, string Instead, int Dying, string Reason)[] cases =
         [
-            ("dies once, then works", "read job; exit 3", 1, "the recording cannot be read"),
+            ("dies once, then works", "read job; exit 3", 1, "the claimed score 10 is not the recording's 0"),
             ("always dies", "read job; exit 3", 99, "the verifier failed on it 2 times: the worker ended without a verdict (it exited with code 3)"),
             ("always hangs", "exec sleep 600", 99, "the verifier failed on it 2 times: no verdict within 2 s"),
             ("answers nonsense", "read job; echo nonsense; exec sleep 600", 99, "the verifier failed on it 2 times: the worker answered something other than this job's verdict"),
@@ -113,7 +152,7 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
                 JobTimeout = TimeSpan.FromSeconds(2),
             });
             var round = (await (await server.NewPlayerAsync()).RoundsAsync())[0];
-            var (player, submitted) = await HandIn(server, round, 10, Encoding.ASCII.GetBytes("not a recording"));
+            var (player, submitted) = await HandIn(server, round, 10, (e, p) => Matches.HeaderOnly(e, p));
             var decided = await player.DecidedAsync(submitted.SubmissionId);
             Assert.True(decided.Status == SubmissionStatus.Rejected, what);
             Assert.True(decided.Reason?.StartsWith(reason, StringComparison.Ordinal) == true, $"{what}: {decided.Reason}");
@@ -129,7 +168,7 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
     {
         await using var other = await league.AnotherInstanceAsync(o => o with { Workers = 2 });
         var handedIn = new List<(TestPlayer Player, SubmissionInfo Submitted)>();
-        for (int i = 0; i < 12; i++) handedIn.Add(await HandIn(i % 2 == 0 ? Server : other, league.Round, i, Encoding.ASCII.GetBytes($"not a recording {i}")));
+        for (int i = 0; i < 12; i++) handedIn.Add(await HandIn(i % 2 == 0 ? Server : other, league.Round, i + 1, (e, p) => Matches.HeaderOnly(e, p)));
         foreach (var (player, submitted) in handedIn) Assert.Equal(SubmissionStatus.Rejected, (await player.DecidedAsync(submitted.SubmissionId)).Status);
         string[] lines = [.. Server.Logs.Lines, .. other.Logs.Lines];
         foreach (var (player, submitted) in handedIn)

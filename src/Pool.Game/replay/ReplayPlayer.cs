@@ -13,6 +13,9 @@ public sealed record ReplayResult(int FinalScore, int RecordedScore, int Shots, 
     /// <summary>The score after each shot the replay played, at the step its table came to rest.</summary>
     public IReadOnlyList<Pool.Game.League.ShotScore> Timeline { get; init; } = [];
 
+    /// <summary>The match as the replay recorded it while it played (on the recording's header), or null.</summary>
+    public MatchRecording? Recorded { get; init; }
+
     /// <summary>Every shot gave its recorded table and the match ended as recorded, with its recorded score.</summary>
     public bool AllMatched => FirstDiffering is null && Difference is null && Matched == Shots && FinalScore == RecordedScore;
 
@@ -295,7 +298,12 @@ public sealed class ReplayPlayer
     void Finish(int score)
     {
         if (Result is not null) return;
-        Result = new ReplayResult(score, rec.FinalScore, rec.Shots.Count, matched, firstDiffering, difference) { Timeline = timeline.ToArray() };
+        var end = GM.gameControllerScript is GameControllerScript m && EngineObject.Alive(m) ? m.EndReason : rec.End;
+        Result = new ReplayResult(score, rec.FinalScore, rec.Shots.Count, matched, firstDiffering, difference)
+        {
+            Timeline = timeline.ToArray(),
+            Recorded = MatchRecorder.Current?.Finish(score, end),
+        };
         MatchSteps.Stepped -= OnStepped;
         CueController.Struck -= OnStruck;
         MatchRecorder.ShotRecorded -= OnShotRecorded;

@@ -51,6 +51,7 @@ public sealed class LoadTests(ITestOutputHelper output)
 
         // The players: each registers on one instance and plays on the other, as a load balancer would send them.
         var tokens = new string[Players];
+        var playerIds = new string[Players];
         await Parallel.ForAsync(0, Players, new ParallelOptions { MaxDegreeOfParallelism = InFlight }, async (i, ct) =>
         {
             var account = LeagueAccount.Create();
@@ -58,6 +59,7 @@ public sealed class LoadTests(ITestOutputHelper output)
             var r = await c.PostAsJsonAsync("/v1/players", account.Registration, LeagueApp.Json, ct);
             Assert.Equal(HttpStatusCode.Created, r.StatusCode);
             tokens[i] = account.Token;
+            playerIds[i] = account.PlayerId;
         });
 
         // Today's rounds, and each one's match played for real by the scripted player.
@@ -73,9 +75,16 @@ public sealed class LoadTests(ITestOutputHelper output)
             Assert.Equal(HttpStatusCode.Created, r.StatusCode);
             entries[i, j] = (await r.Content.ReadFromJsonAsync<EntryInfo>(LeagueApp.Json, ct))!;
         });
+        // A recording counts only for its own entry and player: each round's match is played once, then played
+        // again with the same strikes as every other player's on that player's entry.
+        var preparing = Stopwatch.StartNew();
         var matches = new PlayedMatch[RoundsEach];
-        for (int j = 0; j < RoundsEach; j++) matches[j] = Matches.Play(entries[0, j].Seed, entries[0, j].Tier, entries[0, j].TableLook);
-        string[] recordings = matches.Select(m => Convert.ToBase64String(m.Bytes)).ToArray();
+        for (int j = 0; j < RoundsEach; j++) matches[j] = Matches.Play(entries[0, j], playerIds[0]);
+        var recordings = new string[Players, RoundsEach];
+        for (int i = 0; i < Players; i++)
+            for (int j = 0; j < RoundsEach; j++)
+                recordings[i, j] = Convert.ToBase64String(i == 0 ? matches[j].Bytes : Matches.As(matches[j], entries[i, j], playerIds[i]).Bytes);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Players * RoundsEach} recordings made in {preparing.Elapsed.TotalSeconds:F1} s"));
 
         // Every player hands in its matches one after another, a pause between them as between two matches (made
         // short: up to 2 s); a tenth of them again with the same key, as a client that lost the answer would.
@@ -90,7 +99,7 @@ public sealed class LoadTests(ITestOutputHelper output)
                 await Task.Delay(pauses.Next(0, 2000));
                 int k = i * RoundsEach + j;
                 string key = $"load-{i}-{j}-{Guid.NewGuid():N}";
-                var body = new SubmissionRequest(entries[i, j].EntryId, matches[j].Score, recordings[j], key);
+                var body = new SubmissionRequest(entries[i, j].EntryId, matches[j].Score, recordings[i, j], key);
                 using var c = Client(servers[k % 2], tokens[i]);
                 var sw = Stopwatch.StartNew();
                 var r = await c.PostAsJsonAsync("/v1/submissions", body, LeagueApp.Json);
