@@ -70,7 +70,9 @@ public static class RecordingFormat
         b.Add((byte)player.Length);
         b.AddRange(player);
         b.Add((byte)r.End);
-        U32(b, Math.Max(0, r.EndStep));
+        if (r.EndStep < 0 || r.Shots.Count > 0 && r.EndStep < r.Shots[^1].Step)
+            throw new ArgumentException($"the match ended at step {r.EndStep}: a recording is made of a match that has ended, after its last shot");
+        U32(b, r.EndStep);
         U16(b, r.Releases.Count);
         foreach (var s in r.Releases) U32(b, s);
         U16(b, r.Shots.Count);

@@ -9,7 +9,7 @@ namespace Pool.Game.Tournament;
 /// until the league takes it (a call that got no answer, or a 5xx, is tried again later, each wait twice the last
 /// up to <see cref="MaxRetryDelay"/>; the league answers a repeat of the same key with the same submission, so a
 /// submission sent twice is still one); each taken one is then asked after until the league has decided it. An
-/// answer the league will never change its mind on (400, 404, 409, 413) refuses the submission for good. It works
+/// answer the league will never change its mind on (400, 404, 409, 413, 422) refuses the submission for good. It works
 /// from the file, so what a stopped game left waiting goes as soon as a new one opens the ledger.
 /// </summary>
 internal sealed class LeagueSender : IDisposable
