@@ -6,13 +6,16 @@ using Pool.Game.Table;
 
 namespace Pool.Bench;
 
-/// <summary>A full-power break on the match table, simulated without a window until every ball rests (median: the CPU time of one break).</summary>
+/// <summary>
+/// A full-power break on the match table, simulated without a window until every ball rests (median: the CPU time of
+/// one break). Each iteration breaks the rack of another match's seed, a hundred in turn, as the game's breaks differ.
+/// </summary>
 [SimpleJob(warmupCount: 40, iterationCount: 30, invocationCount: 1)] // enough breaks before measuring for every hot path to be fully compiled
 public class BreakBench
 {
     HeadlessHost host = null!;
     Rigidbody[] bodies = null!;
-    Vector3[] rack = null!;
+    int iteration;
 
     [GlobalSetup]
     public void Setup()
@@ -24,12 +27,21 @@ public class BreakBench
         GameScenes.RegisterAll();
         host.Load(GameScene.Name);
         bodies = GameObject.FindObjectsOfType<Rigidbody>();
-        rack = bodies.Select(b => b.position).ToArray();
+    }
+
+    /// <summary>Where each body starts on the rack of <paramref name="seed"/>: the cue ball on its spot, the object balls by number.</summary>
+    Vector3 StartOf(Rigidbody body, int seed)
+    {
+        string tag = body.gameObject.tag;
+        if (tag == "WhiteBall") return new Vector3(TableGeometry.BreakSpot, TableGeometry.BallZ);
+        int i = TableGeometry.RackOrder.ToList().IndexOf(LockZPosition.NumberOf(tag));
+        return new Vector3(TableGeometry.Rack(seed)[i], TableGeometry.BallZ);
     }
 
     [IterationSetup]
     public void Rack()
     {
+        int seed = iteration++ % 100;
         for (int i = 0; i < bodies.Length; i++)
         {
             var ball = bodies[i].GetComponent<LockZPosition>()!;
@@ -38,7 +50,7 @@ public class BreakBench
             ball.ballActive = true;
             ball.gameObject.SetActive(true);
             bodies[i].constraints = RigidbodyConstraints.FreezePositionZ;
-            bodies[i].position = rack[i];
+            bodies[i].position = StartOf(bodies[i], seed);
             bodies[i].velocity = Vector3.Zero;
             bodies[i].angularVelocity = Vector3.Zero;
             bodies[i].Sleep();

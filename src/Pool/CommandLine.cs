@@ -42,6 +42,9 @@ public sealed class CommandLine
     /// <summary>With <c>--h2h</c>: the scripted player plays on the free table and takes the rematch after the first game.</summary>
     public bool HeadToHeadRematch { get; private set; }
 
+    /// <summary>A practice match whose break is struck for the player (full power, straight up the table); the resting table is printed and the game ends.</summary>
+    public bool Break { get; private set; }
+
     /// <summary>The window the command line asks for (size, frames, frame time, smoothing, screenshots), titled <paramref name="title"/>.</summary>
     public WindowOptions Window(string title, string dataDir) => new()
     {
@@ -73,6 +76,10 @@ public sealed class CommandLine
           --table N           play every practice match on table look N (a league match is on
                               the table look of its round)
           --autoplay          a scripted player plays a practice match (prints the final score)
+          --break             the break of a practice match is struck for you, full power straight
+                              up the table; when the balls rest it prints where each one stopped
+                              ('rest: N at X Y' or 'rest: N potted', 0 the cue ball) and the game
+                              ends a second later (with --seed N: the rack of seed N)
           --round N           with --autoplay: the scripted player enters today's league round of
                               rule tier N instead, plays it and waits for the league's verdict
                               (prints the final score, then 'league: ...'; exit 0 verified)
@@ -141,6 +148,7 @@ public sealed class CommandLine
                 case "--table": o.Table = Int(0); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--break": o.Break = true; break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--msaa":
@@ -184,6 +192,9 @@ public sealed class CommandLine
             throw new ArgumentException("--h2h goes with --autoplay, and with no --round or --scene (it starts at the menu)");
         if (o.HeadToHeadRematch && !o.HeadToHead) throw new ArgumentException("--h2h-rematch goes with --h2h");
         if (o.Round is not null && o.Scene is not null) throw new ArgumentException("--round starts at the league; it does not go with --scene");
+        if (o.Break && (o.Autoplay || o.Replay is not null || o.ExportMatch is not null || o.Verify is not null || o.VerifyWorker))
+            throw new ArgumentException("--break strikes the break of a practice match of its own; it goes with no --autoplay, --replay, --export or --verify");
+        if (o.Break && o.Scene is not null && o.Scene != "GameScene") throw new ArgumentException("--break is struck in the match scene, GameScene");
         return o;
     }
 

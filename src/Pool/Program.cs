@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Exit code when a window is wanted and there is no display.</summary>
     public const int NoDisplay = 2;
 
+    /// <summary>Frames the table of a <c>--break</c> stays up once its balls rest.</summary>
+    const int BreakShownFrames = 60;
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -60,7 +63,7 @@ public static class Program
         using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress);
         GameScenes.RegisterAll();
         // A scripted league match starts at the menu, where a player would open the league.
-        string scene = cl.Scene ?? (cl.Round is not null || cl.HeadToHead ? MenuScene.Name : cl.Autoplay ? GameScene.Name : GameScenes.StartScene);
+        string scene = cl.Scene ?? (cl.Round is not null || cl.HeadToHead ? MenuScene.Name : cl.Autoplay || cl.Break ? GameScene.Name : GameScenes.StartScene);
         if (SceneManager.IndexOf(scene) < 0)
         {
             start.Wait();
@@ -79,8 +82,22 @@ public static class Program
             if (cl.Round is { } tier) leagueRun = new ScriptedLeagueRun(tier, quitWhenDone: cl.Headless);
             if (cl.HeadToHead) h2hRun = new ScriptedHeadToHeadRun(quitWhenDone: cl.Headless, rematch: cl.HeadToHeadRematch);
         }
+        ScriptedBreak? strike = null;
+        int afterRest = -1;
+        if (cl.Break)
+        {
+            strike = new ScriptedBreak();
+            strike.Rested += table =>
+            {
+                foreach (var ball in table) Console.WriteLine(ball.Line);
+                afterRest = 0;
+            };
+        }
         void Tick()
         {
+            // The table stays a second on screen after the break has rested, so a screenshot shows it.
+            if (afterRest >= 0 && ++afterRest > BreakShownFrames) Application.Quit();
+            strike?.Tick();
             player?.Tick();
             leagueRun?.Tick();
             h2hRun?.Tick();
@@ -113,7 +130,7 @@ public static class Program
         {
             var window = cl.Window(GameInfo.Name, start.DataDir);
             window.Input = script;
-            window.BeforeFrame = player is null ? null : Tick;
+            window.BeforeFrame = player is null && strike is null ? null : Tick;
             window.Opened = () =>
             {
                 Ready();

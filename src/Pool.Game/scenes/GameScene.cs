@@ -1,4 +1,5 @@
 using Pool.Engine;
+using Pool.Game.Tournament;
 
 namespace Pool.Game.Scenes;
 
@@ -12,5 +13,10 @@ public static class GameScene
 
     public static readonly Color Background = PlayTable.Background;
 
-    public static void Build(Scene scene) => Replay.InstantReplay.Attach(PlayTable.Build(new PlayTableSetup()));
+    /// <summary>
+    /// Builds the match on the rack of its seed: the one the tournament service gives the match about to be played
+    /// (a league entry's; a practice match's own, fresh for every practice match), which its recording carries too.
+    /// </summary>
+    public static void Build(Scene scene) =>
+        Replay.InstantReplay.Attach(PlayTable.Build(PlayTableSetup.Racked(TournamentService.Server.NewTableSeed())));
 }

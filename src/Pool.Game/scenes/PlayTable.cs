@@ -16,8 +16,11 @@ public sealed class PlayTableSetup
     /// <summary>Where the cue ball starts.</summary>
     public Vector2 CueBallAt = TableGeometry.BreakSpot;
 
-    /// <summary>The object balls by number with their starting spots; the full rack by default.</summary>
+    /// <summary>The object balls by number with their starting spots; the full ideal rack by default.</summary>
     public IReadOnlyList<(int number, Vector2 at)> ObjectBalls = TableGeometry.RackOrder.Zip(TableGeometry.RackPositions).ToArray();
+
+    /// <summary>The full rack as the match's <paramref name="seed"/> shapes it.</summary>
+    public static PlayTableSetup Racked(int seed) => new() { ObjectBalls = TableGeometry.RackOrder.Zip(TableGeometry.Rack(seed)).ToArray() };
 
     /// <summary>The timed match screen (score, clock, misses, count-in, result rows); off for the lessons, which bring their own screen.</summary>
     public bool MatchScreen = true;

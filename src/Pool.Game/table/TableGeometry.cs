@@ -66,10 +66,17 @@ public static class TableGeometry
     public static IReadOnlyList<int> RackOrder { get; } = new[] { 1, 2, 3, 4, 8, 5, 6, 7 };
 
     /// <summary>
-    /// Rack positions for a triangle whose apex stands on the foot spot (x = +2.9), rows of 1, 2, 3 and 2
-    /// balls towards the foot rail, with a hair of space so the rack breaks cleanly.
+    /// The ideal rack: a triangle whose apex stands on the foot spot (x = +2.9), rows of 1, 2, 3 and 2
+    /// balls towards the foot rail, with a hair of space so the rack breaks cleanly. A match racks the balls
+    /// a hair off these spots (<see cref="Rack"/>).
     /// </summary>
     public static IReadOnlyList<Vector2> RackPositions { get; } = MakeRack();
+
+    /// <summary>
+    /// The rack a match with <paramref name="seed"/> is played on, in <see cref="RackOrder"/>: the apex on its spot,
+    /// every other ball a fraction of a millimetre off its ideal spot, as <see cref="RackDraw"/> draws it.
+    /// </summary>
+    public static IReadOnlyList<Vector2> Rack(int seed) => RackDraw.Spots(seed);
 
     static Vector2[] MakeRack()
     {

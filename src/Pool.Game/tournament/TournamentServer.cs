@@ -20,7 +20,8 @@ namespace Pool.Game.Tournament;
 /// (<see cref="TournamentService.Open"/>), so that is settled before anything is shown. A match counts as played
 /// once its score is reported. Practice scores (reported with no match running) are kept apart, never make the
 /// best score and never go to the league; a practice match is on the table look of the number played modulo
-/// <see cref="TableLookCount"/>, unless the command line fixed one.
+/// <see cref="TableLookCount"/>, unless the command line fixed one, and on a fresh seed of its own (the one the
+/// command line fixed, if it did), drawn as its scene racks the balls (<see cref="NewTableSeed"/>).
 /// </para>
 /// </summary>
 public sealed class TournamentServer : IDisposable
@@ -38,8 +39,8 @@ public sealed class TournamentServer : IDisposable
     readonly Ledger ledger;
     readonly LeagueSender? sender;
     int tableLookCount = 3;
-    Random? runRandom;
-    int runSeed;
+    Random? practiceRandom;
+    int practiceSeed;
     RunningMatch? running;
     IMatchDelegate? launcher;
     Canvas? screen;
@@ -159,7 +160,7 @@ public sealed class TournamentServer : IDisposable
             Debug.LogWarning($"{ServiceName}: a second score ({score}) for the match just reported was ignored.");
             return;
         }
-        if (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), RunSource().seed, recording) == LedgerWrite.Deferred)
+        if (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), PracticeSource().seed, recording) == LedgerWrite.Deferred)
             Debug.LogWarning($"{ServiceName}: the practice score {score} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
         Exit();
     }
@@ -181,15 +182,31 @@ public sealed class TournamentServer : IDisposable
         Exit();
     }
 
-    /// <summary>An integer in [<paramref name="min"/>, <paramref name="max"/>) from the match's source (the run's outside a match); min when min ≥ max.</summary>
+    /// <summary>An integer in [<paramref name="min"/>, <paramref name="max"/>) from the match's source (the practice match's outside a league match); min when min ≥ max.</summary>
     public int RandomInt(int min, int max)
     {
         if (min >= max) return min;
-        return (running?.Random ?? RunSource().random).Next(min, max);
+        return (running?.Random ?? PracticeSource().random).Next(min, max);
     }
 
-    /// <summary>The seed of the match in play; outside one, the seed practice scores are kept with.</summary>
-    public int MatchSeed => running?.Info.Seed ?? RunSource().seed;
+    /// <summary>
+    /// The seed of the match in play; outside one, the seed of the practice match being played (or about to be),
+    /// which its rack is drawn from, its recording carries and its practice row keeps.
+    /// </summary>
+    public int MatchSeed => running?.Info.Seed ?? PracticeSource().seed;
+
+    /// <summary>
+    /// A match scene is racking its balls: the seed of its rack. In a league match (a round's or a head-to-head
+    /// pairing's) that is the entry's seed; otherwise a practice match begins here, on a fresh seed of its own
+    /// (<c>--seed</c> fixes it, and a replay plays its recording's seed so), which <see cref="MatchSeed"/> gives
+    /// from then on.
+    /// </summary>
+    public int NewTableSeed()
+    {
+        if (running is { } match) return match.Info.Seed;
+        practiceRandom = null;
+        return PracticeSource().seed;
+    }
 
     /// <summary>
     /// Where and by whom the match in play is played, as its recording says: the league entry (0 outside a league
@@ -317,14 +334,15 @@ public sealed class TournamentServer : IDisposable
 
     static int NewSeed() => LaunchSettings.Seed ?? Random.Shared.Next();
 
-    (Random random, int seed) RunSource()
+    /// <summary>The practice match's seed and random source, made on first use after a practice match began.</summary>
+    (Random random, int seed) PracticeSource()
     {
-        if (runRandom is null)
+        if (practiceRandom is null)
         {
-            runSeed = NewSeed();
-            runRandom = new Random(runSeed);
+            practiceSeed = NewSeed();
+            practiceRandom = new Random(practiceSeed);
         }
-        return (runRandom, runSeed);
+        return (practiceRandom, practiceSeed);
     }
 
     void Exit()

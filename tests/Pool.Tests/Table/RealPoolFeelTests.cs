@@ -214,7 +214,7 @@ public sealed class RealPoolFeelTests(ITestOutputHelper output) : TableTest
 
     // ---- the break ----
 
-    sealed record Break(int Moved, float MeanTravel, float MaxTravel, int CushionHits, int Potted, float Seconds, bool CueGlued);
+    sealed record Break(int Moved, float MeanTravel, float MaxTravel, int CushionHits, int Potted, float Seconds, bool CueGlued, float LeastTravel = 0f);
 
     Break PlayBreak(float aimDeg = 0f, float strikeSide = 0f, float strikeUp = 0f)
     {
@@ -252,13 +252,22 @@ public sealed class RealPoolFeelTests(ITestOutputHelper output) : TableTest
         bool glued = balls[0].GetComponent<LockZPosition>()!.ballActive && balls.Skip(1)
             .Any(b => b.GetComponent<LockZPosition>()!.ballActive && Vector2.Distance(cue, Flat(b.transform.position)) < Width + 0.005f);
         return new Break(objects.Count(i => travel[i] > 0.05f), objects.Average(i => travel[i]) / Width, objects.Max(i => travel[i]) / Width,
-            cushions, potted, took, glued);
+            cushions, potted, took, glued, objects.Min(i => travel[i]));
     }
 
     sealed class CushionCounter : Behaviour
     {
         public int hits;
         protected internal override void OnCollisionEnter(Collision c) { if (c.gameObject.tag == "bumper") hits++; }
+    }
+
+    /// <summary>The cue ball on its spot and the balls racked as a match of <paramref name="seed"/> racks them, all still.</summary>
+    void Rack(int seed)
+    {
+        Place("WhiteBall", TableGeometry.BreakSpot);
+        foreach (var (number, at) in TableGeometry.RackOrder.Zip(TableGeometry.Rack(seed))) Place("Ball" + number, at);
+        foreach (var ball in AllBalls()) ball.GetComponent<Rigidbody>()!.Sleep();
+        Host.Frame();
     }
 
     [Fact]
@@ -275,20 +284,42 @@ public sealed class RealPoolFeelTests(ITestOutputHelper output) : TableTest
     }
 
     [Fact]
+    public void A_full_power_break_spreads_the_rack_of_every_seed()
+    {
+        // The same straight break on 100 matches' racks: each one a good break, and a ball down in about half of them.
+        // Struck dead full, the 1 ball passes nearly all its pace on and stops within a few millimetres, as a real one
+        // does: on a perfect rack it went 10 mm, on a real one it goes from about 5 mm to a good way. Every other ball runs.
+        var breaks = Enumerable.Range(0, 100).Select(seed => { Rack(seed); return (seed, b: PlayBreak()); }).ToArray();
+        int potting = breaks.Count(x => x.b.Potted > 0);
+        output.WriteLine($"100 racks: {breaks.Average(x => x.b.Moved):0.00} balls moved 0.05 units or more ({breaks.Count(x => x.b.Moved == 8)} breaks all eight), "
+            + $"the least a ball went {breaks.Min(x => x.b.LeastTravel) * 154.5f:0.0} mm, {breaks.Average(x => x.b.MeanTravel):0.0} ball widths of mean travel, "
+            + $"{breaks.Average(x => x.b.CushionHits):0.0} cushion contacts (fewest {breaks.Min(x => x.b.CushionHits)}), {breaks.Average(x => x.b.Potted):0.00} balls down, "
+            + $"{potting} breaks potted a ball, {breaks.Average(x => x.b.Seconds):0.0} s to rest (slowest {breaks.Max(x => x.b.Seconds):0.0} s), {breaks.Count(x => x.b.CueGlued)} left the cue ball against a ball");
+        foreach (var (seed, b) in breaks)
+        {
+            Assert.True(b.Moved >= 7 && b.LeastTravel >= 0.03f, $"seed {seed}: {b.Moved} balls moved, the least {b.LeastTravel:0.000} units");
+            Assert.True(b.MeanTravel >= 10f, $"seed {seed}: mean travel {b.MeanTravel:0.0} ball widths");
+            Assert.True(b.CushionHits >= 10, $"seed {seed}: {b.CushionHits} cushion contacts");
+            Assert.True(b.Seconds is >= 5f and <= 10f, $"seed {seed}: the balls took {b.Seconds:0.0} s to rest");
+            Assert.False(b.CueGlued, $"seed {seed}: the cue ball rests against a rack ball");
+        }
+        Assert.True(breaks.Count(x => x.b.Moved == 8) >= 70, "the 1 ball stopped dead in too many breaks");
+        Assert.InRange(potting, 30, 70);
+    }
+
+    [Fact]
     public void Breaks_with_a_wavering_cue_pot_balls_and_never_lose_one()
     {
         // a player's break wanders: the aim by up to 1°, the tip by up to a tenth of a radius. Good breakers
         // pot a ball on roughly half their breaks; we ask for a third, and that nothing ever escapes.
+        // Each break is on the rack of a match of its own.
         var rng = new Random(11);
-        var rack = AllBalls().Select(b => Flat(b.transform.position)).ToArray();
         var balls = AllBalls().ToArray();
         int potting = 0, breaks = 100;
         float slowest = 0f;
         for (int i = 0; i < breaks; i++)
         {
-            for (int k = 0; k < balls.Length; k++) Place(balls[k].tag, rack[k]);
-            foreach (var ball in balls) ball.GetComponent<Rigidbody>()!.Sleep();
-            Host.Frame();
+            Rack(i);
             float J() => (float)(rng.NextDouble() * 2 - 1);
             var b = PlayBreak(J(), 0.1f * J(), 0.1f * J());
             if (b.Potted > 0) potting++;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game;
 using Pool.Game.Scenes;
 using Pool.Game.State;
 using Pool.Game.Table;
@@ -9,6 +10,9 @@ namespace Pool.Tests.Table;
 /// <summary>Tests on the real match table: the scene is built, its balls can be placed and struck by hand.</summary>
 public abstract class TableTest : EngineTest
 {
+    /// <summary>The seed the match table is racked with, so every run of a test meets the same rack.</summary>
+    public const int RackSeed = 1;
+
     protected TableTest() : this(GameScene.Name) { }
 
     /// <summary>Tests on another play scene of the build list.</summary>
@@ -17,7 +21,10 @@ public abstract class TableTest : EngineTest
         PlayerPrefs.Use(new MemoryPrefsStore());
         GameScenes.RegisterAll();
         GameScenes.PrepareEntry(scene); // entered as practice, as the game enters it
-        Host.Load(scene);
+        var seed = LaunchSettings.Seed;
+        LaunchSettings.Seed = RackSeed;
+        try { Host.Load(scene); }
+        finally { LaunchSettings.Seed = seed; }
     }
 
     readonly Dictionary<string, GameObject> balls = new();

@@ -29,6 +29,31 @@ public sealed class MatchRulesTests : TournamentTest
         Assert.Equal(($"table={tier % 3}", info.Seed), (row.Rules, row.Seed));
     }
 
+    [Fact]
+    public void A_league_match_is_racked_by_its_entrys_seed_and_practice_by_a_fresh_one_each_match()
+    {
+        LaunchSettings.Seed = null;
+        var info = StartMatch();
+        Assert.Equal(League.SeedOf(0), Server.NewTableSeed()); // however often the scene is built
+        Assert.Equal(League.SeedOf(0), Server.NewTableSeed());
+        Assert.Equal(info.Seed, Server.MatchSeed);
+        TournamentService.ReportFinalScore(1, SomeRecording);
+        Host.Frame();
+        Click("Back");
+
+        // outside a league match: a practice match's seed holds until the next practice match is racked
+        int first = Server.NewTableSeed();
+        Assert.Equal(first, Server.MatchSeed);
+        TournamentService.ReportFinalScore(2);
+        Assert.Equal(first, Server.History()[^1].Seed);
+        int second = Server.NewTableSeed();
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, Server.MatchSeed);
+
+        LaunchSettings.Seed = 77; // --seed 77: every practice match of the run on its rack
+        Assert.Equal((77, 77), (Server.NewTableSeed(), Server.NewTableSeed()));
+    }
+
     [Theory]
     [InlineData(3, null, "0,1,2,0,1")]
     [InlineData(2, null, "0,1,0,1,0")]
