@@ -15,6 +15,9 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Runtime.Reset();
+        // The command line's fixed seed and table look are the run's: a test that sets them leaves none to the next.
+        Pool.Game.LaunchSettings.Seed = null;
+        Pool.Game.LaunchSettings.Table = null;
         Application.persistentDataPath = DataFolder;
         // Every scene brings the no-connection dialog, which shows when the machine has no network: tests see
         // a connected machine wherever they run, unless they say otherwise.
