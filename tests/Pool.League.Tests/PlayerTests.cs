@@ -197,6 +197,8 @@ public abstract class PlayerTests<TDb>(LeagueFixture<TDb> league) : IClassFixtur
             using var body = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
             string said = body.RootElement.TryGetProperty("errors", out var errors) && errors.TryGetProperty("name", out var reasons) ? reasons[0].GetString() ?? "" : "";
             if (said != "a name needs at least one visible letter, digit or symbol") failures.Add($"{escaped}: refused saying \"{said}\"");
+            // The detail says the same, for a client that shows only that (the game does).
+            if (body.RootElement.GetProperty("detail").GetString() != said) failures.Add($"{escaped}: the detail is \"{body.RootElement.GetProperty("detail")}\"");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         // Refused names leave the last one taken.
