@@ -155,8 +155,11 @@ internal sealed class LeagueLobby : Behaviour
         int index = IndexOfTier(l.Rounds, want);
         if (index < 0 && l.Rounds.Count > 0) index = 0;
         round = null;
+        // What this computer handed in for today's rounds (while the round was open: a round id of another league's
+        // on another day is not one of these), so Start is off before the league is asked.
         foreach (var s in service.Submissions())
-            if (s.State != LeagueState.Refused && l.Rounds.Any(r => r.RoundId == s.Round)) handedIn.TryAdd(s.Round, StatusOf(s.State));
+            if (s.State != LeagueState.Refused && l.Rounds.Any(r => r.RoundId == s.Round && s.Added >= r.Opens && s.Added < r.Closes))
+                handedIn.TryAdd(s.Round, StatusOf(s.State));
         if (index >= 0) Select(index);
         Refresh();
         if (enterTier is { } t && !entered && round?.Tier == t) StartPressed();
@@ -312,7 +315,7 @@ internal sealed class LeagueLobby : Behaviour
                 return;
             }
             // The league takes one match an entry: one handed in already (there, or waiting here to go) is the one.
-            var waiting = service.Submissions().FirstOrDefault(s => s.Entry == entry.EntryId && s.State != LeagueState.Refused);
+            var waiting = service.Submissions().FirstOrDefault(s => s.Entry == entry.EntryId && s.Round == entry.RoundId && s.State != LeagueState.Refused);
             if (entry.SubmissionId is not null || waiting is not null)
             {
                 string? status = entry.SubmissionStatus ?? StatusOf(waiting!.State);
