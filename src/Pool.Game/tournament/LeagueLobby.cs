@@ -192,8 +192,9 @@ internal sealed class LeagueLobby : Behaviour
         }
         if (round?.RoundId == chosen.RoundId) return;
         round = chosen;
-        if (handedIn.TryGetValue(chosen.RoundId, out var status)) SayPlayed(chosen, status);
-        else if (service.RoundPlayedAlready is not null && !versionDiffers)
+        if (versionDiffers) { } // that is what the line says, whatever the round
+        else if (handedIn.TryGetValue(chosen.RoundId, out var status)) SayPlayed(chosen, status);
+        else if (service.RoundPlayedAlready is not null)
         {
             // Away from a round played: the line goes back to what it said.
             service.RoundPlayedAlready = null;
