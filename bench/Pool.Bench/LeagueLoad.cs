@@ -54,44 +54,52 @@ public static class LeagueLoad
                 if (token is not null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 return c;
             }
-            var tokens = new string[players];
-            await Parallel.ForAsync(0, players, async (i, ct) =>
+            // One round, and an account a match (a player enters a round once): each of the players at a keyboard
+            // plays its matches one after another, each as a player of its own.
+            var tokens = new string[players, each];
+            await Parallel.ForAsync(0, players * each, async (k, ct) =>
             {
                 var account = LeagueAccount.Create();
                 using var c = Client(null);
                 (await c.PostAsJsonAsync("/v1/players", account.Registration, Json, ct)).EnsureSuccessStatusCode();
-                tokens[i] = account.Token;
+                tokens[k / each, k % each] = account.Token;
             });
             RoundInfo round;
-            using (var c = Client(tokens[0])) round = (await c.GetFromJsonAsync<RoundInfo[]>("/v1/rounds", Json))![0];
-            var entries = new long[players, each];
-            int seed = 0;
+            using (var c = Client(tokens[0, 0])) round = (await c.GetFromJsonAsync<RoundInfo[]>("/v1/rounds", Json))![0];
+            var entries = new EntryInfo[players, each];
             await Parallel.ForAsync(0, players * each, async (k, ct) =>
             {
-                using var c = Client(tokens[k / each]);
+                using var c = Client(tokens[k / each, k % each]);
                 var r = await c.PostAsync($"/v1/rounds/{round.RoundId}/entries", null, ct);
                 var entry = (await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<EntryInfo>(Json, ct))!;
-                entries[k / each, k % each] = entry.EntryId;
-                seed = entry.Seed;
+                entries[k / each, k % each] = entry;
             });
-            var match = RecordedMatches.Play(seed);
-            string recording = Convert.ToBase64String(RecordingFormat.Write(match));
+            // A recording counts for its own entry and player only: the round's match is played once, then played
+            // again with the same strikes as each entry's own.
+            var match = RecordedMatches.Play(entries[0, 0].Seed);
+            var recordings = new string[players, each];
+            for (int i = 0; i < players; i++)
+                for (int j = 0; j < each; j++)
+                {
+                    var mine = HeadlessReplay.Run(match with { Entry = entries[i, j].EntryId, Player = tokens[i, j].Split('.')[0] }).Recorded!;
+                    recordings[i, j] = Convert.ToBase64String(RecordingFormat.Write(mine));
+                }
 
             var submissions = new ConcurrentBag<double>();
             var floor = new ConcurrentBag<double>();
-            var handed = new ConcurrentDictionary<long, int>(); // submission id → player
+            var handed = new ConcurrentDictionary<long, string>(); // submission id → its player's token
             var clock = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
             {
                 var pauses = new Random(i);
-                using var c = Client(tokens[i]);
                 for (int j = 0; j < each; j++)
                 {
+                    using var c = Client(tokens[i, j]);
                     await Task.Delay(pauses.Next(0, 2000));
                     var sw = Stopwatch.StartNew();
-                    var r = await c.PostAsJsonAsync("/v1/submissions", new SubmissionRequest(entries[i, j], match.FinalScore, recording, $"bench-{i}-{j}-{Guid.NewGuid():N}"), Json);
+                    var r = await c.PostAsJsonAsync("/v1/submissions", new SubmissionRequest(entries[i, j].EntryId, match.FinalScore, recordings[i, j], $"bench-{i}-{j}-{Guid.NewGuid():N}"), Json);
                     submissions.Add(sw.Elapsed.TotalMilliseconds);
-                    handed[(await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<SubmissionInfo>(Json))!.SubmissionId] = i;
+                    handed[(await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<SubmissionInfo>(Json))!.SubmissionId] = tokens[i, j];
                     sw.Restart();
                     (await c.GetAsync("/v1/players/me")).EnsureSuccessStatusCode();
                     floor.Add(sw.Elapsed.TotalMilliseconds);
@@ -101,14 +109,14 @@ public static class LeagueLoad
 
             // asked after through the API, as the players' games do, until none is pending
             long total = (long)players * each;
-            var open = new ConcurrentDictionary<long, int>(handed);
+            var open = new ConcurrentDictionary<long, string>(handed);
             long verified = 0;
             while (!open.IsEmpty && clock.Elapsed < TimeSpan.FromMinutes(10))
             {
                 await Task.Delay(500);
                 await Parallel.ForEachAsync(open.ToArray(), async (kv, ct) =>
                 {
-                    using var c = Client(tokens[kv.Value]);
+                    using var c = Client(kv.Value);
                     var info = (await c.GetFromJsonAsync<SubmissionInfo>($"/v1/submissions/{kv.Key}", Json, ct))!;
                     if (info.Status == SubmissionStatus.Pending) return;
                     open.TryRemove(kv.Key, out _);
@@ -123,7 +131,7 @@ public static class LeagueLoad
             }
             double p99 = P(submissions, 0.99), floor99 = P(floor, 0.99);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"league ({(pg is { Length: > 0 } ? "PostgreSQL" : "SQLite")}, {workers} workers): {total} submissions by {players} players in {handedIn:F1} s"));
+                $"league ({(pg is { Length: > 0 } ? "PostgreSQL" : "SQLite")}, {workers} workers): {total} submissions by {players} players (an account a match) in {handedIn:F1} s"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"submission answer p50 {P(submissions, 0.5):F1} ms, p99 {p99:F1} ms (goal < 50 ms: {(p99 < 50 ? "met" : "missed")}); floor, the player's own record: p99 {floor99:F1} ms; ratio {p99 / floor99:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

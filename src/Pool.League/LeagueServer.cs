@@ -70,6 +70,9 @@ public static class LeagueServer
         services.AddSingleton(_ => db);
         services.AddProblemDetails(o => o.CustomizeProblemDetails = p => p.ProblemDetails.Detail ??= p.ProblemDetails.Status switch
         {
+            // A field refused: its reasons are the detail (a player's game shows it as it is), not a word on the form.
+            StatusCodes.Status400BadRequest when p.ProblemDetails is HttpValidationProblemDetails { Errors.Count: > 0 } v =>
+                string.Join(" ", v.Errors.SelectMany(e => e.Value)),
             StatusCodes.Status400BadRequest => "the request is not of the form this call takes (its body must be the JSON object the API describes)",
             StatusCodes.Status404NotFound => "there is nothing at this address",
             StatusCodes.Status405MethodNotAllowed => "this address does not take this method",

@@ -13,12 +13,13 @@ namespace Pool;
 /// and today's round of rule tier N entered, as a player would from the league screen; the scripted player plays
 /// the match; the league's verdict on it is printed as one line, <c>league: verified SCORE, rank R of P in BOARD</c>
 /// or <c>league: rejected: REASON</c>, and a headless run then quits. A league that does not answer, or no verdict
-/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>.
+/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>. A round the player has handed in
+/// already is not played again (the league takes one match a player a round): <c>league: played already: ...</c>.
 /// </summary>
 internal sealed class ScriptedLeagueRun
 {
-    /// <summary>Exit codes: verified; rejected or refused; no verdict.</summary>
-    public const int Verified = 0, NotCounted = 1, NoVerdict = 3;
+    /// <summary>Exit codes: verified; rejected or refused; no verdict; the round was handed in already.</summary>
+    public const int Verified = 0, NotCounted = 1, NoVerdict = 3, PlayedAlready = 5;
 
     /// <summary>Longest the run waits for the league, all in.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
@@ -59,7 +60,10 @@ internal sealed class ScriptedLeagueRun
             return;
         }
         var line = TournamentService.Server.ScreenLine ?? "";
-        if (line.StartsWith("League unreachable", StringComparison.Ordinal) && TournamentService.Server.CurrentMatch is null
+        if (TournamentService.Server.RoundPlayedAlready is not null && TournamentService.Server.CurrentMatch is null
+            && TournamentService.Server.ScreenShown == EntryScreenName)
+            End(PlayedAlready, "league: played already: " + line);
+        else if (line.StartsWith("League unreachable", StringComparison.Ordinal) && TournamentService.Server.CurrentMatch is null
             && TournamentService.Server.ScreenShown == EntryScreenName)
             End(NoVerdict, "league: no verdict: " + line);
         else if (clock.Elapsed > Patience)

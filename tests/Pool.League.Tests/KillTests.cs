@@ -40,7 +40,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // A worker's first match takes its start too (the runtime compiling the game's code): the limit leaves a
         // loaded machine room for that, and the rows the killed server held wait out their leases (4 × 8 s + 10 s).
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--urls", $"http://127.0.0.1:{port}", "--db", database, "--workers", "2", "--job-timeout", "8" })
+        // A round a match: the game's one player enters each of today's rounds once.
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--urls", $"http://127.0.0.1:{port}", "--db", database, "--workers", "2", "--job-timeout", "8",
+                     "--tiers", Matches.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { };
@@ -67,11 +69,11 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var account = LeagueAccount.Create();
             using var client = new LeagueClient(new Uri($"http://127.0.0.1:{port}/"), account, TimeSpan.FromSeconds(5));
             await client.RegisterAsync();
-            var round = (await client.RoundsAsync())[0];
+            var rounds = await client.RoundsAsync();
+            Assert.Equal(Matches, rounds.Count);
             var entries = new List<EntryInfo>();
-            for (int i = 0; i < Matches; i++) entries.Add(await client.EnterAsync(round.RoundId));
-            var first = Pool.League.Tests.Matches.Play(entries[0], account.PlayerId);
-            var matches = entries.Select((e, i) => i == 0 ? first : Pool.League.Tests.Matches.As(first, e, account.PlayerId)).ToArray();
+            foreach (var round in rounds) entries.Add(await client.EnterAsync(round.RoundId));
+            var played = entries.Select(e => Pool.League.Tests.Matches.Play(e, account.PlayerId)).ToArray();
 
             // The game's side: its ledger and the outbox in it, and the sender that works through it.
             using var ledger = new Ledger(Path.Combine(folder, "game"));
@@ -84,7 +86,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             for (int i = 0; i < Matches; i++)
             {
                 long id = ledger.Begin(DateTime.UtcNow, "table=0", entries[i].Seed);
-                Assert.Equal(LedgerWrite.Written, ledger.Report(id, matches[i].Score, DateTime.UtcNow, matches[i].Bytes, new LeagueTicket(entries[i].EntryId, round.RoundId, LeagueOutbox.NewKey())));
+                Assert.Equal(LedgerWrite.Written, ledger.Report(id, played[i].Score, DateTime.UtcNow, played[i].Bytes, new LeagueTicket(entries[i].EntryId, entries[i].RoundId, LeagueOutbox.NewKey())));
                 sender.Nudge();
                 await Task.Delay(150);
                 if (i == KilledAfter)
@@ -110,7 +112,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                 rows = ledger.League.All();
             }
             output.WriteLine($"settled {deadline.Elapsed.TotalSeconds:F1} s after the last match: {string.Join(", ", rows.Select(s => s.State))}");
-            Assert.All(rows, s => Assert.Equal((LeagueState.Verified, (int?)first.Score), (s.State, s.VerifiedScore)));
+            Assert.All(rows, s => Assert.Equal((LeagueState.Verified, (int?)played[entries.FindIndex(e => e.EntryId == s.Entry)].Score), (s.State, s.VerifiedScore)));
             Assert.Equal(Matches, rows.Count);
             Assert.Equal(Matches, rows.Select(s => s.SubmissionId).Distinct().Count());
 

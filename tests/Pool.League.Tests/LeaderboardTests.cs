@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using Pool.Game.League;
 using Pool.League.Data;
 
@@ -14,18 +15,31 @@ public abstract class LeaderboardTests<TDb>(LeagueFixture<TDb> league) : IClassF
 
     static DateTimeOffset Day(int n) => LeagueFixture<TDb>.Start.AddDays(n);
 
-    /// <summary>A decided submission of <paramref name="player"/>'s new entry to <paramref name="round"/>, handed in at <paramref name="at"/>.</summary>
+    /// <summary>
+    /// A decided submission of <paramref name="player"/>'s entry to <paramref name="round"/>, handed in at <paramref name="at"/>.
+    /// A player's second match of a round is on an entry as a database from before one entry per player per round
+    /// may hold (each one but the first marked in dup), which the boards still rank by the player's best.
+    /// </summary>
     async Task<long> Decided(TestPlayer player, RoundInfo round, int score, DateTime at, string status = SubmissionStatus.Verified)
     {
-        var entry = await player.EnterAsync(round.RoundId);
+        var r = await player.Http.PostAsync($"/v1/rounds/{round.RoundId}/entries", null);
+        Assert.True(r.IsSuccessStatusCode, $"entry: {(int)r.StatusCode}");
+        var entry = (await r.Content.ReadFromJsonAsync<EntryInfo>(LeagueApp.Json))!;
         await using var c = await Server.Db.OpenAsync();
+        long entryId = entry.EntryId;
+        if (entry.SubmissionId is not null)
+        {
+            entryId = (await c.LongAsync("INSERT INTO entries (round_id, player_id, created, dup) VALUES (@r, @p, 0, -1) RETURNING id", null, default,
+                ("@r", round.RoundId), ("@p", player.Id)))!.Value;
+            await c.ExecAsync("UPDATE entries SET dup = id WHERE id = @id", null, default, ("@id", entryId));
+        }
         return await c.LongAsync(
             """
             INSERT INTO submissions (entry_id, round_id, player_id, idempotency_key, body_hash, claimed_score, recording, status, verified_score, submitted, decided)
             VALUES (@entry, @round, @player, @key, 'x', @score, @rec, @status, @verified, @at, @at)
             RETURNING id
             """, null, default,
-            ("@entry", entry.EntryId), ("@round", round.RoundId), ("@player", player.Id), ("@key", Guid.NewGuid().ToString("N")), ("@score", (long)score),
+            ("@entry", entryId), ("@round", round.RoundId), ("@player", player.Id), ("@key", Guid.NewGuid().ToString("N")), ("@score", (long)score),
             ("@rec", new byte[] { 1 }), ("@status", status), ("@verified", status == SubmissionStatus.Verified ? score : null), ("@at", Times.ToStored(at))) ?? 0;
     }
 
@@ -41,7 +55,7 @@ public abstract class LeaderboardTests<TDb>(LeagueFixture<TDb> league) : IClassF
 
         await Decided(players[0], round, 900, t.AddMinutes(1));
         await Decided(players[1], round, 800, t.AddMinutes(1));
-        await Decided(players[1], round, 950, t.AddMinutes(5));               // the best of two
+        await Decided(players[1], round, 950, t.AddMinutes(5));               // the best of two (entries from before one a round)
         await Decided(players[2], round, 500, t.AddMinutes(9));
         await Decided(players[3], round, 500, t.AddMinutes(3));               // the same score earlier: ahead
         await Decided(players[4], round, 400, t.AddMinutes(2));

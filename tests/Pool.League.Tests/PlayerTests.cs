@@ -150,6 +150,61 @@ public abstract class PlayerTests<TDb>(LeagueFixture<TDb> league) : IClassFixtur
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [BackendFact]
+    public async Task A_name_needs_something_to_see_and_a_name_of_fillers_blanks_or_format_characters_is_refused_saying_so()
+    {
+        var player = await Server.NewPlayerAsync();
+        (string Name, bool Visible)[] cases =
+        [
+            ("Åsa Öberg", true),                       // accents, precomposed
+            ("Zoe\u0301", true),                       // and combining: the mark sits on a letter
+            ("김민준", true),
+            ("さくら", true),
+            ("🎱", true),                               // one emoji alone
+            ("👍🏽", true),                              // an emoji and its skin tone
+            ("?!", true),                              // punctuation alone
+            ("€", true),
+            ("7", true),
+            ("\u3164Ann", true),                       // a filler beside a letter is only odd, not empty
+            ("\u3164", false),                         // HANGUL FILLER
+            ("\u3164\u3164\u3164", false),
+            ("\u115F\u1160", false),                   // the Hangul choseong and jungseong fillers
+            ("\uFFA0", false),                         // HALFWIDTH HANGUL FILLER
+            ("\u2800\u2800", false),                   // BRAILLE PATTERN BLANK
+            ("\u00A0\u2003\u3000", false),             // no-break, em and ideographic spaces
+            ("\u200B", false),                         // zero-width space
+            ("\u200C\u200D", false),                   // zero-width non-joiner and joiner
+            ("\u200E\u200F\u202E", false),             // bidi marks and an override
+            ("\u180E", false),                         // MONGOLIAN VOWEL SEPARATOR
+            ("\u2060\uFEFF", false),                   // word joiner, zero-width no-break space
+            ("\u00AD", false),                         // soft hyphen
+            ("\u034F\uFE0F", false),                   // a grapheme joiner and a variation selector
+            ("\u0301\u0301", false),                   // combining marks on nothing
+            ("\u3164 \u2800 \u200B", false),           // every kind at once
+        ];
+        var failures = new List<string>();
+        foreach (var (name, visible) in cases)
+        {
+            string escaped = Escape(name);
+            var r = await player.Http.PutAsync("/v1/players/me/name", new StringContent($"{{\"name\":\"{escaped}\"}}", System.Text.Encoding.UTF8, "application/json"));
+            if (visible)
+            {
+                if (r.StatusCode != HttpStatusCode.OK) failures.Add($"{escaped}: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}, should be taken");
+                continue;
+            }
+            if (r.StatusCode != HttpStatusCode.BadRequest) { failures.Add($"{escaped}: {(int)r.StatusCode}, should be refused"); continue; }
+            await AssertProblem(r, HttpStatusCode.BadRequest, escaped);
+            using var body = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+            string said = body.RootElement.TryGetProperty("errors", out var errors) && errors.TryGetProperty("name", out var reasons) ? reasons[0].GetString() ?? "" : "";
+            if (said != "a name needs at least one visible letter, digit or symbol") failures.Add($"{escaped}: refused saying \"{said}\"");
+            // The detail says the same, for a client that shows only that (the game does).
+            if (body.RootElement.GetProperty("detail").GetString() != said) failures.Add($"{escaped}: the detail is \"{body.RootElement.GetProperty("detail")}\"");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // Refused names leave the last one taken.
+        Assert.Equal("\u3164Ann", (await player.GetAsync<PlayerInfo>("/v1/players/me")).Name);
+    }
+
     static string Escape(string s) => string.Concat(s.Select(c => c is < ' ' or > '~' or '"' or '\\' ? $"\\u{(int)c:x4}" : c.ToString()));
 }
 

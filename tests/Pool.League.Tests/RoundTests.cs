@@ -72,7 +72,7 @@ public abstract class RoundTests<TDb>(LeagueFixture<TDb> league) : IClassFixture
         var round = (await player.RoundsAsync())[1];
         var first = await player.EnterAsync(round.RoundId);
         var second = await (await Server.NewPlayerAsync()).EnterAsync(round.RoundId);
-        var again = await player.EnterAsync(round.RoundId);
+        var again = await player.EnterAgainAsync(round.RoundId);
         Assert.Equal(round.RoundId, first.RoundId);
         Assert.Equal(1, first.Tier);
         Assert.Equal(1, first.TableLook);
@@ -80,12 +80,13 @@ public abstract class RoundTests<TDb>(LeagueFixture<TDb> league) : IClassFixture
         Assert.Equal(round.Closes, first.Closes);
         Assert.True(first.Seed >= 0);
         Assert.Equal(first.Seed, second.Seed);
-        Assert.Equal(first.Seed, again.Seed);
-        Assert.Equal(3, new[] { first.EntryId, second.EntryId, again.EntryId }.Distinct().Count());
+        Assert.Equal(first, again); // the player's one entry of the round
+        Assert.NotEqual(first.EntryId, second.EntryId);
 
         // The rounds of a day have seeds of their own.
         var seeds = new List<int>();
-        foreach (var r in await player.RoundsAsync()) seeds.Add((await player.EnterAsync(r.RoundId)).Seed);
+        var newcomer = await Server.NewPlayerAsync();
+        foreach (var r in await newcomer.RoundsAsync()) seeds.Add((await newcomer.EnterAsync(r.RoundId)).Seed);
         Assert.Equal(3, seeds.Distinct().Count());
 
         var missing = await player.Http.PostAsync("/v1/rounds/999999999/entries", null);

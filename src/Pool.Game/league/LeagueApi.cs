@@ -13,8 +13,13 @@ public sealed record NameRequest(string Name);
 /// <summary>A round open today: one a rule tier a day.</summary>
 public sealed record RoundInfo(long RoundId, int Tier, int TableLook, string Day, DateTime Opens, DateTime Closes);
 
-/// <summary>An entry to a round: the seed every entrant of the round plays.</summary>
-public sealed record EntryInfo(long EntryId, long RoundId, int Tier, int TableLook, int Seed, string GameVersion, DateTime Closes);
+/// <summary>
+/// An entry to a round: the seed every entrant of the round plays. A player has one entry a round: entering again
+/// gives the same one, with the submission the player handed in for the round, if any (its id and status; null
+/// when none), since the league takes one match a player a round.
+/// </summary>
+public sealed record EntryInfo(long EntryId, long RoundId, int Tier, int TableLook, int Seed, string GameVersion, DateTime Closes,
+    long? SubmissionId = null, string? SubmissionStatus = null);
 
 /// <summary>A played match handed in: its recording (base64) and the score the game claims for it.</summary>
 public sealed record SubmissionRequest(long EntryId, int ClaimedScore, string Recording, string IdempotencyKey);

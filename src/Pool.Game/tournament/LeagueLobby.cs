@@ -11,6 +11,12 @@ namespace Pool.Game.Tournament;
 /// the boards of the chosen round, and puts each answer on the screen on the first frame after it came; it saves
 /// the name the player types, and enters the chosen round when Start is pressed. When the league does not answer,
 /// the line under the title says so and what was tried, Try again asks once more, and Start stays off.
+/// <para>
+/// A round is played once: the league keeps one entry a player a round, and takes one match on it. A round whose
+/// match was handed in (the league's entry says so, or this computer's ledger holds it, perhaps still waiting to
+/// go) is not started again: the line says so and Start stays off for it. A round entered before and never handed
+/// in is played on the same entry and seed.
+/// </para>
 /// </summary>
 internal sealed class LeagueLobby : Behaviour
 {
@@ -37,6 +43,8 @@ internal sealed class LeagueLobby : Behaviour
     RoundInfo? round;
     int tab;
     bool versionDiffers, entered;
+    /// <summary>Today's rounds the player has handed a match in for, with what became of it as far as known here.</summary>
+    readonly Dictionary<long, string?> handedIn = new();
 
     LeagueClient? Client => service.League;
 
@@ -147,6 +155,11 @@ internal sealed class LeagueLobby : Behaviour
         int index = IndexOfTier(l.Rounds, want);
         if (index < 0 && l.Rounds.Count > 0) index = 0;
         round = null;
+        // What this computer handed in for today's rounds (while the round was open: a round id of another league's
+        // on another day is not one of these), so Start is off before the league is asked.
+        foreach (var s in service.Submissions())
+            if (s.State != LeagueState.Refused && l.Rounds.Any(r => r.RoundId == s.Round && s.Added >= r.Opens && s.Added < r.Closes))
+                handedIn.TryAdd(s.Round, StatusOf(s.State));
         if (index >= 0) Select(index);
         Refresh();
         if (enterTier is { } t && !entered && round?.Tier == t) StartPressed();
@@ -179,6 +192,14 @@ internal sealed class LeagueLobby : Behaviour
         }
         if (round?.RoundId == chosen.RoundId) return;
         round = chosen;
+        if (versionDiffers) { } // that is what the line says, whatever the round
+        else if (handedIn.TryGetValue(chosen.RoundId, out var status)) SayPlayed(chosen, status);
+        else if (service.RoundPlayedAlready is not null)
+        {
+            // Away from a round played: the line goes back to what it said.
+            service.RoundPlayedAlready = null;
+            Say($"Connected to {Client!.Where}. Pick a round and start your match.", UiTheme.good);
+        }
         boards = null;
         ShowBoard();
         if (Client is { } client) loadingBoards = BoardsAsync(client, chosen);
@@ -272,6 +293,11 @@ internal sealed class LeagueLobby : Behaviour
     public void StartPressed()
     {
         if (round is not { } r || entering is not null || entered || versionDiffers || Client is not { } client) return;
+        if (handedIn.TryGetValue(r.RoundId, out var status))
+        {
+            SayPlayed(r, status);
+            return;
+        }
         Say(string.Create(CultureInfo.InvariantCulture, $"Entering round {r.RoundId} (tier {r.Tier})…"), UiTheme.textDim);
         entering = client.EnterAsync(r.RoundId);
         Refresh();
@@ -289,7 +315,19 @@ internal sealed class LeagueLobby : Behaviour
                 Refresh();
                 return;
             }
+            // The league takes one match an entry: one handed in already (there, or waiting here to go) is the one.
+            var waiting = service.Submissions().FirstOrDefault(s => s.Entry == entry.EntryId && s.Round == entry.RoundId && s.State != LeagueState.Refused);
+            if (entry.SubmissionId is not null || waiting is not null)
+            {
+                string? status = entry.SubmissionStatus ?? StatusOf(waiting!.State);
+                handedIn[entry.RoundId] = status;
+                if (round?.RoundId == entry.RoundId) SayPlayed(round, status);
+                else Say(PlayedText(entry.RoundId, status), UiTheme.warn);
+                Refresh();
+                return;
+            }
             entered = true;
+            service.RoundPlayedAlready = null;
             service.BeginLeagueMatch(controller, entry);
             return;
         }
@@ -313,7 +351,36 @@ internal sealed class LeagueLobby : Behaviour
         Refresh();
     }
 
-    void Refresh() => start.interactable = round is not null && lobby is not null && entering is null && !entered && !versionDiffers;
+    void Refresh() => start.interactable = round is not null && lobby is not null && entering is null && !entered && !versionDiffers
+        && !handedIn.ContainsKey(round.RoundId);
+
+    /// <summary>What the league has of a match as its status says it (pending while it is still on its way).</summary>
+    static string? StatusOf(LeagueState state) => state switch
+    {
+        LeagueState.Verified => SubmissionStatus.Verified,
+        LeagueState.Rejected => SubmissionStatus.Rejected,
+        LeagueState.Checking => SubmissionStatus.Pending,
+        _ => null,
+    };
+
+    void SayPlayed(RoundInfo r, string? status)
+    {
+        service.RoundPlayedAlready = r.RoundId;
+        Say(PlayedText(r.RoundId, status), UiTheme.warn);
+    }
+
+    /// <summary>Why a round handed in is not started again, in the player's words.</summary>
+    internal static string PlayedText(long roundId, string? status)
+    {
+        string played = string.Create(CultureInfo.InvariantCulture, $"You have played round {roundId} today: ");
+        return played + status switch
+        {
+            SubmissionStatus.Verified => "your verified score there is the one that counts. Pick another round, or come back tomorrow.",
+            SubmissionStatus.Rejected => "the league did not count that match, and each round is played once. Pick another round, or come back tomorrow.",
+            SubmissionStatus.Pending => "the league is checking that match, and it is the one that counts. Pick another round, or come back tomorrow.",
+            _ => "that match waits on this computer to be handed in, and it is the one that counts. Pick another round, or come back tomorrow.",
+        };
+    }
 
     void Say(string text, Color color)
     {

@@ -98,6 +98,12 @@ public sealed class TournamentServer : IDisposable
     /// <summary>What the open screen says of the league (the line under the league screen's title, the summary's verdict line), or null.</summary>
     public string? ScreenLine { get; internal set; }
 
+    /// <summary>
+    /// The round chosen on the league screen, when the player has handed in its match already (so it is not started
+    /// again, and the line says so); null otherwise.
+    /// </summary>
+    public long? RoundPlayedAlready { get; internal set; }
+
     // ---- the service's operations ----
 
     /// <summary>
@@ -364,6 +370,7 @@ public sealed class TournamentServer : IDisposable
         screen = null;
         summaryShowing = false;
         ScreenLine = null;
+        RoundPlayedAlready = null;
     }
 
     /// <summary>

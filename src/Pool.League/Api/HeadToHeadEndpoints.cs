@@ -173,7 +173,8 @@ public static class HeadToHeadEndpoints
 
     static async Task SeatAsync(DbConnection c, DbTransaction tx, long pairing, long round, string player, int avatar, long now, CancellationToken ct)
     {
-        long entry = await c.LongAsync("INSERT INTO entries (round_id, player_id, created) VALUES (@round, @player, @now) RETURNING id", tx, ct,
+        // The pairing's round is new, so the seat's entry is its player's only one there.
+        long entry = await c.LongAsync("INSERT INTO entries (round_id, player_id, created, dup) VALUES (@round, @player, @now, 0) RETURNING id", tx, ct,
             ("@round", round), ("@player", player), ("@now", now)) ?? throw new InvalidOperationException("no entry id came back");
         await c.ExecAsync("INSERT INTO h2h_seats (pairing_id, player_id, entry_id, avatar, seen) VALUES (@p, @player, @entry, @avatar, @now)", tx, ct,
             ("@p", pairing), ("@player", player), ("@entry", entry), ("@avatar", (long)avatar), ("@now", now));

@@ -66,15 +66,37 @@ public static class RoundEndpoints
         return TypedResults.Ok(rounds.Select(r => r.Info).ToArray());
     }
 
-    static async Task<Results<Created<EntryInfo>, ProblemHttpResult>> Enter(long roundId, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+    /// <summary>
+    /// Enters a round: a player's first entry is made (201); entering again gives the same entry (200), with the
+    /// submission the player handed in for the round, if any. The (round, player, dup) key makes that hold across
+    /// instances: of two entering at once, one puts the row in and the other reads it back.
+    /// </summary>
+    static async Task<Results<Created<EntryInfo>, Ok<EntryInfo>, ProblemHttpResult>> Enter(long roundId, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
     {
         var now = Times.Now(options.Clock);
+        string player = user.Id();
         await using var c = await db.OpenAsync(ct);
         if (await FindAsync(c, roundId, ct) is not { } round) return Problems.NotFound($"there is no round {roundId}");
         if (now < round.Opens || now >= round.Closes)
             return Problems.Conflict(string.Create(CultureInfo.InvariantCulture, $"round {roundId} is open from {round.Opens:u} to {round.Closes:u}"));
-        long id = await c.LongAsync("INSERT INTO entries (round_id, player_id, created) VALUES (@round, @player, @now) RETURNING id", null, ct,
-            ("@round", roundId), ("@player", user.Id()), ("@now", Times.ToStored(now))) ?? throw new InvalidOperationException("no entry id came back");
-        return TypedResults.Created((string?)null, new EntryInfo(id, round.Id, round.Tier, round.TableLook, round.Seed, BuildVersion.Current, round.Closes));
+        long? made = null;
+        long? id = await c.LongAsync("SELECT id FROM entries WHERE round_id = @round AND player_id = @player AND dup = 0", null, ct,
+            ("@round", roundId), ("@player", player));
+        if (id is null)
+        {
+            made = await c.LongAsync(
+                "INSERT INTO entries (round_id, player_id, created, dup) VALUES (@round, @player, @now, 0) ON CONFLICT (round_id, player_id, dup) DO NOTHING RETURNING id", null, ct,
+                ("@round", roundId), ("@player", player), ("@now", Times.ToStored(now)));
+            id = made ?? await c.LongAsync("SELECT id FROM entries WHERE round_id = @round AND player_id = @player AND dup = 0", null, ct,
+                ("@round", roundId), ("@player", player)) ?? throw new InvalidOperationException("the entry another request made could not be read");
+        }
+        var entry = new EntryInfo(id.Value, round.Id, round.Tier, round.TableLook, round.Seed, BuildVersion.Current, round.Closes);
+        if (made is not null) return TypedResults.Created((string?)null, entry);
+        // The player's match of the round, if handed in: this entry's, else (a database from before one entry a
+        // round) that of another of the player's entries to it.
+        var handed = await c.QueryAsync(
+            "SELECT id, status FROM submissions WHERE round_id = @round AND player_id = @player ORDER BY CASE WHEN entry_id = @entry THEN 0 ELSE 1 END, id LIMIT 1", null,
+            r => (Id: r.Long(0), Status: r.GetString(1)), ct, ("@round", roundId), ("@player", player), ("@entry", id.Value));
+        return TypedResults.Ok(handed.Count == 0 ? entry : entry with { SubmissionId = handed[0].Id, SubmissionStatus = handed[0].Status });
     }
 }

@@ -119,6 +119,15 @@ public static class Migrations
         (3, """
             ALTER TABLE h2h_seats ADD COLUMN potted {big} NOT NULL DEFAULT 0;
             """),
+        // One entry per player per round. A database from before may hold several of one player in one round, each
+        // perhaps with its submission or head-to-head seat: they stay, each but the first marked by its own id in
+        // dup, so the key lets the first and every new entry (dup 0) be the only one of its (round, player).
+        (4, """
+            ALTER TABLE entries ADD COLUMN dup {big} NOT NULL DEFAULT 0;
+            UPDATE entries SET dup = id
+                WHERE EXISTS (SELECT 1 FROM entries e2 WHERE e2.round_id = entries.round_id AND e2.player_id = entries.player_id AND e2.id < entries.id);
+            CREATE UNIQUE INDEX entries_round_player ON entries (round_id, player_id, dup);
+            """),
     ];
 
     /// <summary>The newest step this build knows.</summary>
@@ -129,7 +138,10 @@ public static class Migrations
         : sql.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{big}", "INTEGER").Replace("{blob}", "BLOB");
 
     /// <summary>Brings the database up to <see cref="Latest"/>; returns the steps applied (none when it was there already).</summary>
-    public static async Task<IReadOnlyList<int>> ApplyAsync(LeagueDb db, TimeProvider clock, CancellationToken ct = default)
+    public static Task<IReadOnlyList<int>> ApplyAsync(LeagueDb db, TimeProvider clock, CancellationToken ct = default) => ApplyAsync(db, clock, Latest, ct);
+
+    /// <summary>Brings the database up to step <paramref name="upTo"/> only: a database as an older server left it, for the tests of a later step.</summary>
+    internal static async Task<IReadOnlyList<int>> ApplyAsync(LeagueDb db, TimeProvider clock, int upTo, CancellationToken ct = default)
     {
         await db.PrepareAsync(ct);
         await using var c = await db.OpenAsync(ct);
@@ -142,7 +154,7 @@ public static class Migrations
         var applied = new List<int>();
         foreach (var (version, sql) in steps)
         {
-            if (version <= current) continue;
+            if (version <= current || version > upTo) continue;
             await c.ExecAsync(For(db.Dialect, sql), tx, ct);
             await c.ExecAsync("INSERT INTO schema_version (version, applied) VALUES (@v, @t)", tx, ct, ("@v", (long)version), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
             applied.Add(version);

@@ -79,6 +79,14 @@ public sealed class LeagueApp : IAsyncDisposable
         return player;
     }
 
+    /// <summary>A player known to the database, through this instance: its token on a client of this server.</summary>
+    public TestPlayer Player(string id, string secret)
+    {
+        var client = App.GetTestClient();
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret}");
+        return new TestPlayer(id, secret, client);
+    }
+
     public async ValueTask DisposeAsync()
     {
         await App.StopAsync();
@@ -99,10 +107,16 @@ public sealed record TestPlayer(string Id, string Secret, HttpClient Http)
 
     public Task<RoundInfo[]> RoundsAsync() => GetAsync<RoundInfo[]>("/v1/rounds");
 
-    public async Task<EntryInfo> EnterAsync(long roundId)
+    /// <summary>The player's first entry to the round (201).</summary>
+    public Task<EntryInfo> EnterAsync(long roundId) => EnterAsync(roundId, HttpStatusCode.Created);
+
+    /// <summary>The player's entry to a round entered before (200).</summary>
+    public Task<EntryInfo> EnterAgainAsync(long roundId) => EnterAsync(roundId, HttpStatusCode.OK);
+
+    async Task<EntryInfo> EnterAsync(long roundId, HttpStatusCode expected)
     {
         var r = await Http.PostAsync($"/v1/rounds/{roundId}/entries", null);
-        Assert.True(r.StatusCode == HttpStatusCode.Created, $"entry: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
+        Assert.True(r.StatusCode == expected, $"entry: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}, not {(int)expected}");
         return (await r.Content.ReadFromJsonAsync<EntryInfo>(LeagueApp.Json))!;
     }
 

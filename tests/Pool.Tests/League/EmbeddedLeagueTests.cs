@@ -17,9 +17,9 @@ public sealed class EmbeddedLeagueTests : IDisposable
 
     static readonly Regex Verified = new(@"^league: verified (\d+), rank (\d+) of (\d+) in round (\d+)$", RegexOptions.Multiline);
 
-    static GameRun Play(string dataDir, int seed, string? league = null, IReadOnlyDictionary<string, string>? environment = null)
+    static GameRun Play(string dataDir, int seed, string? league = null, IReadOnlyDictionary<string, string>? environment = null, int tier = 0)
     {
-        var args = new List<string> { "--headless", "--autoplay", "--round", "0", "--seed", seed.ToString(), "--data-dir", dataDir };
+        var args = new List<string> { "--headless", "--autoplay", "--round", tier.ToString(), "--seed", seed.ToString(), "--data-dir", dataDir };
         if (league is not null) args.AddRange(new[] { "--league", league });
         return GameProcess.Run(args, display: null, TimeSpan.FromMinutes(4), environment);
     }
@@ -35,13 +35,20 @@ public sealed class EmbeddedLeagueTests : IDisposable
         Assert.Equal((score, 1, 1), (int.Parse(verdict.Groups[1].Value), int.Parse(verdict.Groups[2].Value), int.Parse(verdict.Groups[3].Value)));
         Assert.True(File.Exists(Path.Combine(data.Path, "league.db")), "the league keeps its file in the game's data folder");
 
-        // The next run is the same player in the same league (its file, the prefs' account): a second match of the
-        // round, a second verdict; the board ranks the player's best, once.
+        // The next run is the same player in the same league (its file, the prefs' account): the round was handed in,
+        // so it is not played again, and the run says so.
         var second = Play(data.Path, seed: 11);
-        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
-        var again = Verified.Match(second.Stdout);
-        Assert.True(again.Success, second.Stdout);
-        Assert.Equal(("1", "1", verdict.Groups[4].Value), (again.Groups[2].Value, again.Groups[3].Value, again.Groups[4].Value));
+        Assert.True(second.ExitCode == 5, second.Stdout + second.Stderr);
+        Assert.Contains($"league: played already: You have played round {verdict.Groups[4].Value} today: your verified score there is the one that counts.", second.Stdout);
+        Assert.DoesNotMatch(@"(?m)^final score:", second.Stdout);
+
+        // Another tier's round is one of its own: a second match, a second verdict, ranked in that round.
+        var third = Play(data.Path, seed: 11, tier: 1);
+        Assert.True(third.ExitCode == 0, third.Stdout + third.Stderr);
+        var again = Verified.Match(third.Stdout);
+        Assert.True(again.Success, third.Stdout);
+        Assert.Equal(("1", "1"), (again.Groups[2].Value, again.Groups[3].Value));
+        Assert.NotEqual(verdict.Groups[4].Value, again.Groups[4].Value);
 
         using var ledger = new Ledger(data.Path);
         var kept = ledger.League.All();
@@ -53,7 +60,7 @@ public sealed class EmbeddedLeagueTests : IDisposable
             secret = prefs.GetString(Pool.Game.League.LeagueAccount.SecretKey);
         Assert.Equal(43, secret.Length);
         Assert.DoesNotContain(secret, File.ReadAllText(Pool.Engine.DataPaths.LogFile(data.Path)));
-        Assert.DoesNotContain(secret, first.Stdout + first.Stderr + second.Stdout + second.Stderr);
+        Assert.DoesNotContain(secret, first.Stdout + first.Stderr + second.Stdout + second.Stderr + third.Stdout + third.Stderr);
     }
 
     [Fact]
@@ -67,8 +74,8 @@ public sealed class EmbeddedLeagueTests : IDisposable
         Assert.Single(league.Submissions);
         Assert.False(File.Exists(Path.Combine(data.Path, "league.db")), "a league named elsewhere: none hosted here");
 
-        // The environment alone, when the command line names none.
-        var fromEnvironment = Play(data.Path, seed: 5, environment: new Dictionary<string, string> { ["BAIZE_LEAGUE"] = league.BaseAddress.ToString() });
+        // The environment alone, when the command line names none (another tier's round: the first one is played).
+        var fromEnvironment = Play(data.Path, seed: 5, environment: new Dictionary<string, string> { ["BAIZE_LEAGUE"] = league.BaseAddress.ToString() }, tier: 1);
         Assert.True(fromEnvironment.ExitCode == 0, fromEnvironment.Stdout + fromEnvironment.Stderr);
         Assert.Equal(2, league.Submissions.Count);
 

@@ -29,8 +29,7 @@ public sealed class LeagueScreenTests : TournamentTest
         PlayMatch(500); // ours: 13th of 13 on today's tier-0 round
         WaitFor(() => Server.Submissions().Single().Decided, "the verdict");
 
-        LaunchAndWait();
-        WaitForBoards();
+        ShowLeague();
         Assert.Equal("Round 100 · 13 players", TextOf("BoardTitle"));
         Assert.Equal(Enumerable.Range(0, 10).Select(i => ((i + 1).ToString(), $"Rival {11 - i}", $"{1110 - 10 * i:N0}")),
             Enumerable.Range(0, 10).Select(i => Line($"Board{i}")!.Value));
@@ -55,18 +54,55 @@ public sealed class LeagueScreenTests : TournamentTest
         Assert.Equal("–", Tile("Rank"));
         Assert.Equal(1, TournamentServer.PreferredTier);
 
-        // A score at the top: the player's line is lit in the top ten and not repeated below.
+        // A score at the top (the next day's round: today's was played): on the board of all time the player's line
+        // is lit in the top ten and not repeated below.
         Click("Round0");
         Click("Leave");
         PlayMatch(2000);
         WaitFor(() => Server.Submissions().All(s => s.Decided), "the verdict");
         Host.Load(Lobby);
-        LaunchAndWait();
-        WaitFor(() => Screen.BoardsShown, "the boards");
+        ShowLeague();
+        Click("BoardAllTime");
+        Assert.Equal("All time tier 0 · 13 players", TextOf("BoardTitle"));
         Assert.Equal("1", Line("Board0")!.Value.rank);
         Assert.Equal("2,000", Line("Board0")!.Value.score);
         Assert.Null(Line("BoardMe"));
         Assert.Equal("1 of 13", Tile("Rank"));
+    }
+
+    [Fact]
+    public void A_round_handed_in_is_not_started_again_and_the_line_says_its_verified_score_is_the_one_that_counts()
+    {
+        var first = PlayMatch(500);
+        WaitFor(() => Server.Submissions().Single().Decided, "the verdict");
+        Host.Load(Lobby);
+        TournamentService.Launch(new RecordingDelegate());
+        WaitFor(() => Screen.Loaded && Screen.Idle, "the league screen");
+
+        Assert.Equal("You have played round 100 today: your verified score there is the one that counts. Pick another round, or come back tomorrow.",
+            TextOf("LeagueStatus"));
+        Assert.Equal(first.Entry!.RoundId, Server.RoundPlayedAlready);
+        Assert.False(GameObject.Find("StartMatch")!.GetComponent<Button>()!.interactable);
+        Click("StartMatch");
+        Host.Frame();
+        Assert.Null(Server.CurrentMatch);
+        Assert.Single(League.Requests, r => r.Method == "POST" && r.Path.EndsWith("/entries", StringComparison.Ordinal));
+
+        // Another tier's round is open to play; back on the first, the line says so again.
+        Click("Round1");
+        Assert.True(GameObject.Find("StartMatch")!.GetComponent<Button>()!.interactable);
+        Assert.StartsWith("Connected to the league at ", TextOf("LeagueStatus"));
+        Assert.Null(Server.RoundPlayedAlready);
+        Click("Round0");
+        Assert.False(GameObject.Find("StartMatch")!.GetComponent<Button>()!.interactable);
+        Assert.StartsWith("You have played round 100 today", TextOf("LeagueStatus"));
+
+        // The next day's round is a new one.
+        League.NextDay();
+        Click("Leave");
+        Host.Load(Lobby);
+        LaunchAndWait();
+        Assert.Equal(TestLeague.RoundIdOf(0, 1), LeagueSteps.Enter(Host).Entry!.RoundId);
     }
 
     [Fact]

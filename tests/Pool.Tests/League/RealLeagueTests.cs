@@ -62,11 +62,13 @@ public sealed class RealLeagueTests : EngineTest
             Assert.Equal((1, 1), (outcome.Rank!.Rank, outcome.Players));
             Assert.StartsWith($"Verified: {LeagueOverlay.Score(reported)}. Your rank: 1 of 1 in round ", Text("LeagueVerdict"));
 
-            // Back, and the league screen again: the board with the player on it.
+            // Back, and the league screen again: the board with the player on it, and the round played.
             LeagueSteps.Press(host, "Back");
             host.Frame();
-            LeagueSteps.LaunchAndWait(host, new Controller());
+            TournamentService.Launch(new Controller());
+            host.Frame();
             LeagueSteps.WaitFor(host, () => GameObject.FindObjectOfType<LeagueLobby>()!.BoardsShown, "the boards");
+            Assert.StartsWith($"You have played round {match.Entry!.RoundId} today: your verified score there is the one that counts.", Text("LeagueStatus"));
             var top = GameObject.Find("Board0")!.GetComponentsInChildren<Text>().ToDictionary(t => t.name, t => t.text);
             Assert.Equal(("1", new string('x', 20), LeagueOverlay.Score(reported)), (top["Rank"], top["Name"], top["Score"]));
             Assert.Equal("1 of 1", GameObject.Find("Rank")!.GetComponentsInChildren<Text>().Single(t => t.name == "Value").text);
@@ -77,6 +79,95 @@ public sealed class RealLeagueTests : EngineTest
             PlayerPrefs.Use(previous);
             try { Directory.Delete(leagueData, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public async Task A_round_left_unplayed_is_played_on_its_entry_and_one_handed_in_is_not_started_again_here_or_elsewhere()
+    {
+        var leagueData = Directory.CreateTempSubdirectory("baize-real-league-").FullName;
+        var elsewhere = Directory.CreateTempSubdirectory("baize-other-computer-").FullName;
+        await using var league = await LeagueServer.StartAsync(new LeagueOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            DataFolder = leagueData,
+            Workers = 1,
+            VerifierCommand = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Pool.dll"), "--verify-worker"],
+        });
+        var previous = PlayerPrefs.Use(new MemoryPrefsStore());
+        using var client = new LeagueClient(league.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
+        var server = new TournamentServer(DataFolder, client, LeagueSetup.RetryDelay);
+        try
+        {
+            TournamentService.Use(server);
+            GameScenes.RegisterAll();
+            var host = new HeadlessHost(new ScriptedInput());
+            host.Load(MenuScene.Name);
+            var gm = Pool.Game.State.GameManager.Instance;
+            (gm.offlineMode, gm.roomOwner) = (true, true);
+
+            // A name with nothing to see: the league's reason under the field.
+            LeagueSteps.LaunchAndWait(host, new Controller());
+            LeagueSteps.Press(host, "NameField");
+            host.Type("\u3164\u2800");
+            LeagueSteps.Press(host, "SaveName");
+            LeagueSteps.WaitFor(host, () => Text("NameMessage").StartsWith("That name", StringComparison.Ordinal), "the name refused");
+            Assert.Equal("That name cannot be used: a name needs at least one visible letter, digit or symbol", Text("NameMessage"));
+            Assert.Null((await client.MeAsync()).Name);
+
+            // Entered and left: the round is started again on the same entry and seed; the match left stays abandoned.
+            var left = LeagueSteps.Enter(host);
+            TournamentService.AbandonMatch();
+            host.Frame();
+            LeagueSteps.LaunchAndWait(host, new Controller());
+            var played = LeagueSteps.Enter(host);
+            Assert.Equal((left.Entry!.EntryId, left.Seed), (played.Entry!.EntryId, played.Seed));
+            Assert.Equal(MatchState.Abandoned, server.Find(left.MatchId)!.State);
+
+            // Handed in (no real match, so the league rejects it): the round is not started again.
+            TournamentService.ReportFinalScore(640, [0x42, 0x42, 0x52, 0x43]);
+            LeagueSteps.WaitFor(host, () => server.Submissions().Single().Decided, "the verdict");
+            Assert.Equal(LeagueState.Rejected, server.Submissions().Single().State);
+            LeagueSteps.Press(host, "Back");
+            host.Frame();
+            AssertPlayedAlready(host, played, "the league did not count that match");
+
+            // From another computer (its own ledger, the same account): the league's entry says so.
+            server.Dispose();
+            server = new TournamentServer(elsewhere, client, LeagueSetup.RetryDelay);
+            TournamentService.Use(server);
+            AssertPlayedAlready(host, played, "the league did not count that match");
+            Assert.Empty(server.Submissions());
+            Assert.Empty(server.History());
+        }
+        finally
+        {
+            server.Dispose();
+            PlayerPrefs.Use(previous);
+            try { Directory.Delete(leagueData, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(elsewhere, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The league screen, its round chosen and Start pressed: no match begins, the line says why, Start stays off.</summary>
+    static void AssertPlayedAlready(HeadlessHost host, MatchInfo played, string why)
+    {
+        TournamentService.Launch(new Controller());
+        host.Frame();
+        var lobby = GameObject.FindObjectOfType<LeagueLobby>()!;
+        LeagueSteps.WaitFor(host, () => lobby.Loaded && lobby.Idle, "the league screen");
+        lobby.StartPressed();
+        LeagueSteps.WaitFor(host, () => lobby.Idle, "the league's entry");
+        for (int i = 0; i < 5; i++) host.Frame();
+        Assert.Null(TournamentService.Server.CurrentMatch);
+        Assert.Equal(played.Entry!.RoundId, TournamentService.Server.RoundPlayedAlready);
+        Assert.Equal(LeagueLobby.PlayedText(played.Entry.RoundId, SubmissionStatus.Rejected), Text("LeagueStatus"));
+        Assert.Contains(why, Text("LeagueStatus"));
+        Assert.False(GameObject.Find("StartMatch")!.GetComponent<Button>()!.interactable);
+        LeagueSteps.Press(host, "StartMatch");
+        for (int i = 0; i < 5; i++) host.Frame();
+        Assert.Null(TournamentService.Server.CurrentMatch);
+        LeagueSteps.Press(host, "Leave");
+        host.Frame();
     }
 
     static string Text(string name) => GameObject.Find(name)?.GetComponent<Text>()?.text ?? "";

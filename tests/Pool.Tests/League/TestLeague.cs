@@ -58,6 +58,19 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
     /// <summary>Today, as the league's rounds have it (UTC).</summary>
     public DateTime Today { get; set; } = DateTime.UtcNow.Date;
 
+    /// <summary>Days gone since the first: each day's rounds have ids of their own (<see cref="RoundIdOf(int, int)"/>).</summary>
+    public int Day { get; private set; }
+
+    /// <summary>The next day comes: new rounds, one a tier, that nobody has entered yet.</summary>
+    public void NextDay()
+    {
+        lock (gate)
+        {
+            Today = Today.AddDays(1);
+            Day++;
+        }
+    }
+
     /// <summary>Today's rounds: one a tier, tier 0 to <see cref="Tiers"/> - 1.</summary>
     public int Tiers { get; set; } = 3;
 
@@ -73,7 +86,16 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
     /// <summary>Looks at a submission it answers "pending" to before it gives its verdict.</summary>
     public int PendingLooks { get; set; }
 
-    public static long RoundIdOf(int tier) => 100 + tier;
+    /// <summary>The id of a tier's round on the first day.</summary>
+    public static long RoundIdOf(int tier) => RoundIdOf(tier, 0);
+
+    /// <summary>The id of a tier's round on a day (up to 10 tiers).</summary>
+    public static long RoundIdOf(int tier, int day) => 100 + tier + 10 * day;
+
+    static int TierOf(long roundId) => (int)((roundId - 100) % 10);
+
+    /// <summary>The id of a tier's round today.</summary>
+    public long TodaysRoundOf(int tier) => RoundIdOf(tier, Day);
 
     public Task StartAsync()
     {
@@ -135,11 +157,11 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
             if (!players.TryGetValue(playerId, out var p)) players[playerId] = p = new Player("x");
             p.Name = name;
             long entry = ++nextEntry;
-            entries[entry] = new Entry(entry, RoundIdOf(tier), playerId);
+            entries[entry] = new Entry(entry, TodaysRoundOf(tier), playerId);
             var at = submitted ?? Today.AddHours(1);
             submissions.Add(new Submission
             {
-                Info = new SubmissionInfo(++nextSubmission, entry, RoundIdOf(tier), score, SubmissionStatus.Verified, null, score, at, at),
+                Info = new SubmissionInfo(++nextSubmission, entry, TodaysRoundOf(tier), score, SubmissionStatus.Verified, null, score, at, at),
                 PlayerId = playerId, Key = "seeded" + entry, Body = "",
             });
         }
@@ -151,7 +173,7 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
     }
 
     RoundInfo[] Rounds() => Enumerable.Range(0, Tiers)
-        .Select(t => new RoundInfo(RoundIdOf(t), t, t % 3, Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Today, Today.AddDays(1)))
+        .Select(t => new RoundInfo(RoundIdOf(t, Day), t, t % 3, Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Today, Today.AddDays(1)))
         .ToArray();
 
     void Map(WebApplication a)
@@ -201,6 +223,13 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
         {
             var round = Rounds().FirstOrDefault(r => r.RoundId == roundId);
             if (round is null) return Results.Problem("no such round", statusCode: 404, title: "Not found");
+            // One entry a player a round, as the league keeps them: again, the same one and the match handed in on it.
+            if (entries.Values.FirstOrDefault(e => e.RoundId == roundId && e.PlayerId == id) is { } known)
+            {
+                var handed = submissions.FirstOrDefault(x => x.Info.EntryId == known.EntryId)?.Info;
+                return Results.Ok(new EntryInfo(known.EntryId, roundId, round.Tier, round.TableLook, SeedOf(round.Tier), GameVersion, round.Closes,
+                    handed?.SubmissionId, handed?.Status));
+            }
             long entry = ++nextEntry;
             entries[entry] = new Entry(entry, roundId, id);
             return Results.Created($"/v1/entries/{entry}", new EntryInfo(entry, roundId, round.Tier, round.TableLook, SeedOf(round.Tier), GameVersion, round.Closes));
@@ -253,9 +282,10 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
             Auth(c, id => Results.Ok(Board($"round {roundId}", id, x => x.Info.RoundId == roundId))));
         a.MapGet("/v1/leaderboards/daily/{day}", (HttpContext c, string day, int? tier) =>
             Auth(c, id => Results.Ok(Board($"daily {day}" + TierText(tier), id,
-                x => day == Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) && (tier is null || x.Info.RoundId == RoundIdOf(tier.Value))))));
+                x => day == Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) && (x.Info.RoundId - 100) / 10 == Day
+                    && (tier is null || TierOf(x.Info.RoundId) == tier.Value)))));
         a.MapGet("/v1/leaderboards/alltime", (HttpContext c, int? tier) =>
-            Auth(c, id => Results.Ok(Board("all time" + TierText(tier), id, x => tier is null || x.Info.RoundId == RoundIdOf(tier.Value)))));
+            Auth(c, id => Results.Ok(Board("all time" + TierText(tier), id, x => tier is null || TierOf(x.Info.RoundId) == tier.Value))));
     }
 
     static string TierText(int? tier) => tier is { } t ? string.Create(CultureInfo.InvariantCulture, $" tier {t}") : "";

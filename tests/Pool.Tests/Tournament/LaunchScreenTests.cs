@@ -54,7 +54,7 @@ public sealed class LaunchScreenTests : TournamentTest
         TournamentService.ReportFinalScore(999); // practice: not part of the league's numbers
 
         Host.Load(Lobby);
-        LaunchAndWait();
+        ShowLeague(); // the last match's round is handed in: nothing to start there
         Assert.Equal(("6", "480"), (Tile("Played"), Tile("Best")));
         Assert.Contains("best 999", GameObject.Find("Practice")!.GetComponent<Text>()!.text);
         Click("Leave");

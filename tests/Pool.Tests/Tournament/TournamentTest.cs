@@ -59,6 +59,17 @@ public abstract class TournamentTest : EngineTest
     /// <summary>Launches from the current scene and waits until the league screen has today's rounds and can start a match.</summary>
     protected void LaunchAndWait(RecordingDelegate? controller = null) => LeagueSteps.LaunchAndWait(Host, controller ?? new RecordingDelegate());
 
+    /// <summary>
+    /// Launches from the current scene and waits until the league screen has today's rounds and the boards of the
+    /// round chosen (Start match may be off: that round handed in already).
+    /// </summary>
+    protected void ShowLeague(RecordingDelegate? controller = null)
+    {
+        TournamentService.Launch(controller ?? new RecordingDelegate());
+        Host.Frame();
+        WaitFor(() => GameObject.FindObjectOfType<LeagueLobby>() is { Loaded: true, Idle: true, BoardsShown: true }, "the league screen and its boards");
+    }
+
     /// <summary>The summary of the match just reported, waited on until the league has said its last word (and the rank is in).</summary>
     protected LeagueOutcome WaitForVerdict()
     {
@@ -80,10 +91,14 @@ public abstract class TournamentTest : EngineTest
     protected static string Tile(string name) =>
         GameObject.Find(name)!.GetComponentsInChildren<Text>().Single(t => t.name == "Value").text;
 
-    /// <summary>Launches from the lobby, enters today's round and returns the match's info once it began.</summary>
+    /// <summary>
+    /// Launches from the lobby, enters today's round and returns the match's info once it began. A round is played
+    /// once: when the player has handed in today's round of the tier already, the match is the next day's.
+    /// </summary>
     protected MatchInfo StartMatch(RecordingDelegate? controller = null)
     {
         controller ??= new RecordingDelegate();
+        if (Server.Submissions().Any(s => s.Round == League.TodaysRoundOf(TournamentServer.PreferredTier))) League.NextDay();
         if (ActiveScene != Lobby) Host.Load(Lobby);
         LaunchAndWait(controller);
         LeagueSteps.Enter(Host);
