@@ -37,7 +37,7 @@ public abstract class EntryTests<TDb>(LeagueFixture<TDb> league) : IClassFixture
         Assert.NotEqual(first.EntryId, elsewhere.EntryId);
 
         // Handed in: entering again says so, as the submission stands (pending, then decided: this one is no match).
-        var sent = (await (await player.SubmitAsync(first.EntryId, 10, Encoding.ASCII.GetBytes("not a recording"))).Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!;
+        var sent = (await (await player.SubmitAsync(first.EntryId, 10, Matches.HeaderOnly(first, player.Id))).Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!;
         var pending = await player.EnterAgainAsync(round.RoundId);
         Assert.Equal(first with { SubmissionId = sent.SubmissionId, SubmissionStatus = pending.SubmissionStatus }, pending);
         var decided = await player.DecidedAsync(sent.SubmissionId);

@@ -18,6 +18,7 @@ public sealed class SoakTests(ITestOutputHelper output) : EngineTest
         var pointer = new ScriptedInput();
         var host = new HeadlessHost(pointer, 1f / 30f);
         var player = new AutoPlayer(pointer, seed);
+        Pool.Game.LaunchSettings.Seed = seed; // the rack too: a seed's match is the same every run
         int? reported = null;
         void OnScore(int s) => reported = s;
         TournamentService.ScoreReported += OnScore;
@@ -32,7 +33,11 @@ public sealed class SoakTests(ITestOutputHelper output) : EngineTest
                 host.Frame();
             }
         }
-        finally { TournamentService.ScoreReported -= OnScore; }
+        finally
+        {
+            TournamentService.ScoreReported -= OnScore;
+            Pool.Game.LaunchSettings.Seed = null;
+        }
         shots = player.Shots;
         return reported;
     }

@@ -1,5 +1,7 @@
 using Pool.Engine;
 using Pool.Game.League;
+using Pool.Game.Match;
+using Pool.Game.Replay;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.Tournament;
@@ -18,13 +20,7 @@ public sealed class RealLeagueTests : EngineTest
     public async Task A_named_player_enters_plays_and_is_verified_and_ranked_on_the_boards_the_screen_shows()
     {
         var leagueData = Directory.CreateTempSubdirectory("baize-real-league-").FullName;
-        await using var league = await LeagueServer.StartAsync(new LeagueOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            DataFolder = leagueData,
-            Workers = 1,
-            VerifierCommand = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Pool.dll"), "--verify-worker"],
-        });
+        await using var league = await StartLeagueAsync(leagueData);
         var previous = PlayerPrefs.Use(new MemoryPrefsStore());
         using var client = new LeagueClient(league.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
         var server = new TournamentServer(DataFolder, client, LeagueSetup.RetryDelay);
@@ -86,13 +82,7 @@ public sealed class RealLeagueTests : EngineTest
     {
         var leagueData = Directory.CreateTempSubdirectory("baize-real-league-").FullName;
         var elsewhere = Directory.CreateTempSubdirectory("baize-other-computer-").FullName;
-        await using var league = await LeagueServer.StartAsync(new LeagueOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            DataFolder = leagueData,
-            Workers = 1,
-            VerifierCommand = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Pool.dll"), "--verify-worker"],
-        });
+        await using var league = await StartLeagueAsync(leagueData);
         var previous = PlayerPrefs.Use(new MemoryPrefsStore());
         using var client = new LeagueClient(league.BaseAddress, LeagueAccount.LoadOrCreate(PlayerPrefs.Store));
         var server = new TournamentServer(DataFolder, client, LeagueSetup.RetryDelay);
@@ -123,8 +113,12 @@ public sealed class RealLeagueTests : EngineTest
             Assert.Equal((left.Entry!.EntryId, left.Seed), (played.Entry!.EntryId, played.Seed));
             Assert.Equal(MatchState.Abandoned, server.Find(left.MatchId)!.State);
 
-            // Handed in (no real match, so the league rejects it): the round is not started again.
-            TournamentService.ReportFinalScore(640, [0x42, 0x42, 0x52, 0x43]);
+            // Handed in (a recording of this entry with no match in it, so the league rejects it): the round is not started again.
+            var none = new MatchRecording(BuildVersion.Current, played.Seed, played.Tier, played.Entry.TableLook, [], [], 640, MatchEnd.TimeUp)
+            {
+                Entry = played.Entry.EntryId, Player = client.Account.PlayerId, EndStep = 1,
+            };
+            TournamentService.ReportFinalScore(640, RecordingFormat.Write(none));
             LeagueSteps.WaitFor(host, () => server.Submissions().Single().Decided, "the verdict");
             Assert.Equal(LeagueState.Rejected, server.Submissions().Single().State);
             LeagueSteps.Press(host, "Back");
@@ -169,6 +163,15 @@ public sealed class RealLeagueTests : EngineTest
         LeagueSteps.Press(host, "Leave");
         host.Frame();
     }
+
+    /// <summary>The real league on loopback, its SQLite file in <paramref name="folder"/>, its one worker the game's own.</summary>
+    static Task<RunningLeague> StartLeagueAsync(string folder) => LeagueServer.StartAsync(new LeagueOptions
+    {
+        Urls = ["http://127.0.0.1:0"],
+        DataFolder = folder,
+        Workers = 1,
+        VerifierCommand = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Pool.dll"), "--verify-worker"],
+    });
 
     static string Text(string name) => GameObject.Find(name)?.GetComponent<Text>()?.text ?? "";
 }

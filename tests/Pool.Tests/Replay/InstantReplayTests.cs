@@ -1,5 +1,6 @@
 using System.Drawing;
 using Pool.Engine;
+using Pool.Game;
 using Pool.Game.Match;
 using Pool.Game.Replay;
 using Pool.Game.Scenes;
@@ -23,6 +24,7 @@ public sealed class InstantReplayTests : EngineTest
     void StartMatch(int seed = PlayedMatches.Seed)
     {
         PlayerPrefs.Use(new MemoryPrefsStore());
+        LaunchSettings.Seed = seed; // the match's rack too, as --seed fixes it
         player = new AutoPlayer(Host.Pointer, seed);
         GameScenes.RegisterAll();
         GameScenes.PrepareEntry(GameScene.Name);
@@ -34,7 +36,8 @@ public sealed class InstantReplayTests : EngineTest
     {
         Assert.True(Host.RunUntil(() =>
         {
-            if (Replay.Shots.Count >= shots && Replay.CanReplay) return true;
+            // the match scene may come up a frame or two after it was asked for
+            if (GameObject.FindObjectOfType<InstantReplay>() is { } replay && replay.Shots.Count >= shots && replay.CanReplay) return true;
             player.Tick();
             return false;
         }, 20_000), $"{shots} shots were not played");
