@@ -91,6 +91,24 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
     }
 
     [BackendFact]
+    public async Task A_genuine_match_made_out_as_another_rounds_in_every_header_field_is_not_the_match_recorded()
+    {
+        // One good match scoring in every tier, every day: its header rewritten to another round's entry, checksum and all.
+        var player = await Server.NewPlayerAsync();
+        var other = (await player.RoundsAsync()).First(r => r.RoundId != league.Round.RoundId);
+        var entry = await player.EnterAsync(other.RoundId);
+        var forged = league.Genuine.Recording with
+        {
+            Seed = entry.Seed, Tier = entry.Tier, TableLook = entry.TableLook, Entry = entry.EntryId, Player = player.Id,
+        };
+        var r = await player.SubmitAsync(entry.EntryId, forged.FinalScore, RecordingFormat.Write(forged));
+        Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+        var decided = await player.DecidedAsync((await r.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!.SubmissionId);
+        Assert.Equal(SubmissionStatus.Rejected, decided.Status);
+        Assert.StartsWith(Verifier.NotAsRecorded + ": shot 1 of ", decided.Reason, StringComparison.Ordinal);
+    }
+
+    [BackendFact]
     public async Task A_recording_of_another_entry_player_or_round_and_a_body_that_is_no_recording_are_refused_before_they_are_kept()
     {
         var genuine = league.Genuine;
