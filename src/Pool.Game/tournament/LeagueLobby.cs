@@ -192,13 +192,16 @@ internal sealed class LeagueLobby : Behaviour
         }
         if (round?.RoundId == chosen.RoundId) return;
         round = chosen;
-        if (versionDiffers) { } // that is what the line says, whatever the round
-        else if (handedIn.TryGetValue(chosen.RoundId, out var status)) SayPlayed(chosen, status);
-        else if (service.RoundPlayedAlready is not null)
+        // A game of another version keeps saying so, whatever the round.
+        if (!versionDiffers)
         {
-            // Away from a round played: the line goes back to what it said.
-            service.RoundPlayedAlready = null;
-            Say($"Connected to {Client!.Where}. Pick a round and start your match.", UiTheme.good);
+            if (handedIn.TryGetValue(chosen.RoundId, out var status)) SayPlayed(chosen, status);
+            else if (service.RoundPlayedAlready is not null)
+            {
+                // Away from a round played: the line goes back to what it said.
+                service.RoundPlayedAlready = null;
+                Say($"Connected to {Client!.Where}. Pick a round and start your match.", UiTheme.good);
+            }
         }
         boards = null;
         ShowBoard();
