@@ -44,7 +44,6 @@ public static class PlayedMatches
         var prefs = Pool.Engine.SqlitePrefsStore.Open(Path.Combine(dataFolder, "prefs.db"));
         prefs.SetString(Pool.Game.League.LeagueAccount.PlayerIdKey, Account.PlayerId);
         prefs.SetString(Pool.Game.League.LeagueAccount.SecretKey, Account.Secret);
-        (prefs as IDisposable)?.Dispose();
     }
 
     static readonly Lazy<PlayedMatch> sevenOfAccount = new(() =>
