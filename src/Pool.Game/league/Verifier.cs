@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Pool.Game.Replay;
@@ -75,17 +76,24 @@ public static class Verifier
 /// <summary>
 /// A long-lived verification worker: one job a line in, one verdict a line out, in order, until the input ends.
 /// A line that is not a job gets a rejection with id 0 and the worker goes on; nothing but verdicts is written
-/// to <paramref name="output"/>.
+/// to the output.
 /// </summary>
 public static class VerifyWorker
 {
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>Answers every job of <paramref name="input"/>, to its end.</summary>
     public static int Serve(TextReader input, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(input);
+        return Serve(Lines(input), output);
+    }
+
+    public static int Serve(IEnumerable<string> lines, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
         ArgumentNullException.ThrowIfNull(output);
-        while (input.ReadLine() is { } line)
+        foreach (var line in lines)
         {
             if (line.Length == 0) continue;
             VerifyVerdict verdict;
@@ -104,6 +112,37 @@ public static class VerifyWorker
         return 0;
     }
 
+    static IEnumerable<string> Lines(TextReader input)
+    {
+        while (input.ReadLine() is { } line) yield return line;
+    }
+
+    /// <summary>
+    /// The lines of <paramref name="input"/>, read ahead on a thread of their own so that its end is seen the moment it
+    /// comes, whatever the reader of the lines is busy with: then <paramref name="ended"/> runs, on that thread.
+    /// </summary>
+    static IEnumerable<string> Watched(TextReader input, Action ended)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(ended);
+        var lines = new BlockingCollection<string>();
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (input.ReadLine() is { } line) lines.Add(line);
+            }
+            catch (IOException) { } // a pipe broken is an input ended
+            finally
+            {
+                lines.CompleteAdding();
+                ended();
+            }
+        }) { IsBackground = true, Name = "verification input" };
+        reader.Start();
+        return lines.GetConsumingEnumerable();
+    }
+
     /// <summary>
     /// Runs <paramref name="body"/> with standard output kept for the verdicts it is handed: whatever the game
     /// prints on the way goes to standard error meanwhile.
@@ -117,8 +156,12 @@ public static class VerifyWorker
         finally { Console.SetOut(verdicts); }
     }
 
-    /// <summary>A worker on this process's standard input and output.</summary>
-    public static int ServeConsole() => OnStandardOutput(verdicts => Serve(Console.In, verdicts));
+    /// <summary>
+    /// A worker on this process's standard input and output that lives no longer than the server feeding it: its
+    /// input ends when the server closes it or dies (killed outright, say), and then the process ends at once, in
+    /// the middle of a job or not, as nobody is left to read the verdict.
+    /// </summary>
+    public static int ServeConsole() => OnStandardOutput(verdicts => Serve(Watched(Console.In, () => Environment.Exit(0)), verdicts));
 
     static void Write(TextWriter output, VerifyVerdict verdict)
     {
