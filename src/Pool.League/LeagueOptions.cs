@@ -35,6 +35,22 @@ public sealed record LeagueOptions
     /// <summary>Times a job is given to a (fresh) worker before the submission is rejected as unverifiable.</summary>
     public int JobAttempts { get; init; } = 3;
 
+    /// <summary>
+    /// How long a submission taken up for verification stays this instance's without word from it: the hold is
+    /// renewed every third of it while the work goes on, so an instance that died has its submissions taken up
+    /// elsewhere this soon, and a long job never loses its hold while its instance lives.
+    /// </summary>
+    public TimeSpan VerificationLease { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// The name this instance holds its submissions under, the same across its restarts, so that a restart takes
+    /// back at once what it held when it stopped (a kill included). It must be its own among the live instances on
+    /// one database. Null: the machine's name and the addresses the server listens on, which no other live process
+    /// on the machine can have (a server with no address, or one whose name another server of this process has,
+    /// gets a new name each start, and its rows wait out their leases).
+    /// </summary>
+    public string? InstanceName { get; init; }
+
     /// <summary>How often the database is looked at for pending submissions nobody is working on (another instance's, say).</summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(5);
 

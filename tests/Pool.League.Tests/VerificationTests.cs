@@ -4,6 +4,7 @@ using System.Text;
 using Pool.Game.League;
 using Pool.Game.Match;
 using Pool.Game.Replay;
+using Pool.League.Data;
 
 namespace Pool.League.Tests;
 
@@ -179,6 +180,33 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
             Assert.Contains(server.Logs.Lines, l => l.Contains($"Submission {submitted.SubmissionId} of player {player.Id} rejected: {decided.Reason}", StringComparison.Ordinal));
             Directory.Delete(starts, true);
         }
+    }
+
+    [BackendFact]
+    public async Task A_job_that_runs_for_several_leases_stays_its_instances_while_another_instance_polls_the_database()
+    {
+        // The worker sits on its first job for well over three leases before the real worker answers it.
+        await using var db = new TDb();
+        await db.CreateAsync();
+        var lease = TimeSpan.FromSeconds(2);
+        string real = string.Join(' ', LeagueApp.Worker.Select(a => $"'{a}'"));
+        var options = LeagueApp.Options(db.Connection, TimeProvider.System) with { VerificationLease = lease };
+        await using var slow = await LeagueApp.StartAsync(options with { VerifierCommand = ["sh", "-c", $"sleep 7; exec {real}"], JobTimeout = TimeSpan.FromSeconds(60) });
+        var round = (await (await slow.NewPlayerAsync()).RoundsAsync())[0];
+        var (player, submitted) = await HandIn(slow, round, 10, (e, p) => Matches.HeaderOnly(e, p));
+        await using var c = await slow.Db.OpenAsync();
+        for (int i = 0; i < 600 && await c.LongAsync("SELECT claims FROM submissions WHERE id = @id", null, CancellationToken.None, ("@id", submitted.SubmissionId)) == 0; i++)
+            await Task.Delay(50);
+        // Started while the row is held: neither its start nor its polling takes the row up.
+        await using var other = await LeagueApp.StartAsync(options);
+
+        var decided = await player.DecidedAsync(submitted.SubmissionId);
+        Assert.Equal(SubmissionStatus.Rejected, decided.Status);
+        Assert.StartsWith("the claimed score 10", decided.Reason, StringComparison.Ordinal);
+        Assert.True(decided.Decided - submitted.Submitted > 3 * lease, $"decided {decided.Decided - submitted.Submitted} after it was handed in");
+        Assert.Equal(1L, await c.LongAsync("SELECT claims FROM submissions WHERE id = @id", null, CancellationToken.None, ("@id", submitted.SubmissionId)));
+        Assert.Single(slow.Logs.Lines, l => l.Contains($"Submission {submitted.SubmissionId} of player", StringComparison.Ordinal));
+        Assert.DoesNotContain(other.Logs.Lines, l => l.Contains($"Submission {submitted.SubmissionId} ", StringComparison.Ordinal));
     }
 
     [BackendFact]

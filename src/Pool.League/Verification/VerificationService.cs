@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pool.Game.League;
@@ -15,9 +18,10 @@ public sealed record ClaimedJob(VerifyJob Job, string PlayerId, long Claims);
 /// Decides the pending submissions in the background. The queue is the database: pending rows are claimed with a
 /// lease (on PostgreSQL with FOR UPDATE SKIP LOCKED, so two instances never take the same row), as many at a time as
 /// there are idle workers, and handed through a bounded channel to a pool of long-lived worker processes. A verdict
-/// is written only on a row still pending, so it lands once; a lease that runs out (its instance died) lets another
-/// instance take the row up again. The database is looked at when a submission comes in, when a worker is free and
-/// every <see cref="LeagueOptions.PollInterval"/>.
+/// is written only on a row still pending, so it lands once. The lease is short and renewed while the work goes on,
+/// so one that runs out means its instance died, and another instance takes the row up again; the instance's own
+/// restart takes back what it held at once. The database is looked at when a submission comes in, when a worker is
+/// free and every <see cref="LeagueOptions.PollInterval"/>.
 /// </summary>
 public sealed class VerificationService : BackgroundService
 {
@@ -30,27 +34,37 @@ public sealed class VerificationService : BackgroundService
     readonly IReadOnlyList<string> command;
     readonly Channel<ClaimedJob> jobs;
     readonly SemaphoreSlim wake = new(0, 1);
-    readonly string owner = Guid.NewGuid().ToString("N");
+    readonly IServer server;
+    readonly IHostApplicationLifetime lifetime;
     readonly int workers;
+    /// <summary>The rows this instance works on, whose leases it renews: each from its claim until it is decided or given up.</summary>
+    readonly ConcurrentDictionary<long, bool> held = new();
+    string? owner;
     int inFlight;
 
-    public VerificationService(LeagueDb db, LeagueOptions options, ILogger<VerificationService> log)
+    /// <summary>The names the servers of this process hold their submissions under.</summary>
+    static readonly HashSet<string> names = [];
+
+    public VerificationService(LeagueDb db, LeagueOptions options, ILogger<VerificationService> log, IServer server, IHostApplicationLifetime lifetime)
     {
+        if (options.VerificationLease < TimeSpan.FromSeconds(1) || options.VerificationLease > TimeSpan.FromHours(1))
+            throw new ArgumentException($"the verification lease is from 1 s to an hour, not {options.VerificationLease.TotalSeconds} s");
+        if (options.InstanceName is { } name && (string.IsNullOrWhiteSpace(name) || name.Length > 200))
+            throw new ArgumentException("an instance's name is 1 to 200 characters, not blank");
         this.db = db;
         this.options = options;
         this.log = log;
+        this.server = server;
+        this.lifetime = lifetime;
         workers = Math.Max(1, options.Workers);
         command = options.VerifierCommand ?? WorkerProcess.DefaultCommand();
         jobs = Channel.CreateBounded<ClaimedJob>(new BoundedChannelOptions(workers) { SingleWriter = true });
     }
 
-    /// <summary>
-    /// How long a claimed row is this instance's: every attempt at it, with room for a worker's restart. Rows are
-    /// claimed only for idle workers, so a job starts at once; a lease that runs out on a live instance costs only a
-    /// second verification elsewhere (a verdict lands on a row still pending, once), while one too long keeps the
-    /// rows of an instance that died waiting that long.
-    /// </summary>
-    TimeSpan Lease => options.JobTimeout * (Math.Max(1, options.JobAttempts) + 1) + TimeSpan.FromSeconds(10);
+    TimeSpan Lease => options.VerificationLease;
+
+    /// <summary>Leases are renewed three times a lease: a renewal or two may be late on a busy machine or database.</summary>
+    TimeSpan RenewEvery => Lease / 3;
 
     /// <summary>There may be new work: look at the database now.</summary>
     public void Wake()
@@ -62,8 +76,26 @@ public sealed class VerificationService : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
-        log.LogInformation("Verification: {Workers} worker(s) running {Command}", workers, string.Join(' ', command));
+        // The name of this instance comes from the addresses it listens on, known once the server has started.
+        if (!await StartedAsync(stop)) return;
+        owner = TakeName();
+        try
+        {
+            log.LogInformation("Verification: {Workers} worker(s) running {Command}", workers, string.Join(' ', command));
+            log.LogInformation("Verification: this instance holds its submissions as {Owner}", owner);
+            await TakeBackAsync(stop);
+            await RunAsync(stop);
+        }
+        finally
+        {
+            lock (names) names.Remove(owner);
+        }
+    }
+
+    async Task RunAsync(CancellationToken stop)
+    {
         var slots = Enumerable.Range(0, workers).Select(_ => Task.Run(() => RunSlot(stop), CancellationToken.None)).ToArray();
+        var renewing = Task.Run(() => RenewAsync(stop), CancellationToken.None);
         try
         {
             while (!stop.IsCancellationRequested)
@@ -92,6 +124,7 @@ public sealed class VerificationService : BackgroundService
         {
             jobs.Writer.TryComplete();
             await Task.WhenAll(slots);
+            await renewing;
             await ReleaseAsync();
         }
     }
@@ -111,6 +144,7 @@ public sealed class VerificationService : BackgroundService
                 }
                 finally
                 {
+                    held.TryRemove(job.Job.Id, out _);
                     Interlocked.Decrement(ref inFlight);
                     Wake();
                 }
@@ -144,6 +178,7 @@ public sealed class VerificationService : BackgroundService
                     // Not the recording's fault: it stays pending until a worker can be started (here or elsewhere).
                     log.LogError("Verification: the worker {Command} could not be started: {Message}", string.Join(' ', command), e.Message);
                     await Task.Delay(options.PollInterval, stop);
+                    await GiveBackAsync(claimed);
                     return null;
                 }
             }
@@ -164,6 +199,105 @@ public sealed class VerificationService : BackgroundService
         }
         await DecideAsync(claimed, new VerifyVerdict(job.Id, false, null, $"the verifier failed on it {attempts} times: {failure}"), CancellationToken.None);
         return worker;
+    }
+
+    /// <summary>Whether the host has started (false: it is stopping first).</summary>
+    async Task<bool> StartedAsync(CancellationToken stop)
+    {
+        var started = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var onStart = lifetime.ApplicationStarted.Register(() => started.TrySetResult(true));
+        using var onStop = stop.Register(() => started.TrySetResult(false));
+        return await started.Task;
+    }
+
+    /// <summary>
+    /// The name this instance's leases are held under. The machine and the addresses it listens on name the same
+    /// instance across a restart, and no other live one: an address is bound by one process at a time. Within this
+    /// process the names in use are kept, as the in-process test host binds nothing and reports the addresses it was
+    /// given: a second server with a name in use here, or with no address, gets a name of its own for this start.
+    /// </summary>
+    string TakeName()
+    {
+        lock (names)
+        {
+            if (options.InstanceName is { } given)
+                return names.Add(given) ? given : throw new InvalidOperationException($"two servers of this process are named {given}; an instance's name must be its own");
+            var addresses = server.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            string name = Environment.MachineName + " " + string.Join(' ', addresses.Order(StringComparer.Ordinal));
+            if (addresses.Count == 0 || !names.Add(name))
+            {
+                name = Environment.MachineName + " " + Guid.NewGuid().ToString("N");
+                names.Add(name);
+            }
+            return name;
+        }
+    }
+
+    /// <summary>
+    /// At start, what this instance held when it stopped (killed, say) and is still pending is let go, for its workers
+    /// to take up first (the oldest rows are claimed first) rather than wait out the leases.
+    /// </summary>
+    async Task TakeBackAsync(CancellationToken stop)
+    {
+        try
+        {
+            await using var c = await db.OpenAsync(stop);
+            int released = await c.ExecAsync("UPDATE submissions SET lease_owner = NULL, lease_until = NULL WHERE lease_owner = @owner AND status = @pending", null, stop,
+                ("@owner", owner), ("@pending", SubmissionStatus.Pending));
+            if (released > 0) log.LogInformation("Verification: {Count} submission(s) held when this instance last stopped are taken up again", released);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException && !stop.IsCancellationRequested)
+        {
+            log.LogWarning("Verification: the submissions held before this start could not be taken back ({Message}); their leases run out instead", e.Message);
+        }
+    }
+
+    /// <summary>Keeps the leases of the rows in hand from running out, for as long as the work on them goes on.</summary>
+    async Task RenewAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(RenewEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                long[] ids = [.. held.Keys];
+                if (ids.Length == 0) continue;
+                try
+                {
+                    long until = Times.ToStored(Times.Now(options.Clock)) + (long)Lease.TotalMilliseconds;
+                    var list = string.Join(", ", ids.Select((_, i) => "@i" + i));
+                    await using var c = await db.OpenAsync(stop);
+                    int renewed = await c.ExecAsync(
+                        $"UPDATE submissions SET lease_until = @until WHERE lease_owner = @owner AND status = @pending AND id IN ({list})", null, stop,
+                        [("@until", until), ("@owner", owner), ("@pending", SubmissionStatus.Pending), .. ids.Select((id, i) => ("@i" + i, (object?)id))]);
+                    if (renewed < ids.Length) log.LogDebug("Verification: {Renewed} of {Held} leases renewed (the others' rows were decided meanwhile, or taken up elsewhere)", renewed, ids.Length);
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException && !stop.IsCancellationRequested)
+                {
+                    log.LogWarning("Verification: the leases of {Count} submission(s) in hand could not be renewed: {Message}", ids.Length, e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+    }
+
+    /// <summary>
+    /// Lets a row go that no worker could be started for: not the recording's fault, so the taking up is not counted
+    /// against it, and it waits for a worker here or elsewhere.
+    /// </summary>
+    async Task GiveBackAsync(ClaimedJob claimed)
+    {
+        held.TryRemove(claimed.Job.Id, out _);
+        try
+        {
+            await using var c = await db.OpenAsync(CancellationToken.None);
+            await c.ExecAsync("UPDATE submissions SET lease_owner = NULL, lease_until = NULL, claims = claims - 1 WHERE id = @id AND lease_owner = @owner AND status = @pending",
+                null, CancellationToken.None, ("@id", claimed.Job.Id), ("@owner", owner), ("@pending", SubmissionStatus.Pending));
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException)
+        {
+            log.LogWarning("Verification: submission {Submission} could not be let go ({Message}); its lease runs out instead", claimed.Job.Id, e.Message);
+        }
     }
 
     /// <summary>Takes up to <paramref name="count"/> pending rows nobody holds (or whose holder's lease ran out).</summary>
@@ -194,6 +328,7 @@ public sealed class VerificationService : BackgroundService
                 ct, ids.Select((id, i) => ("@i" + i, (object?)id)).ToArray());
         }
         await tx.CommitAsync(ct);
+        foreach (var job in claimed) held[job.Job.Id] = true;
         return claimed;
     }
 
