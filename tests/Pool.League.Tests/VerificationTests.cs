@@ -5,6 +5,7 @@ using Pool.Game.League;
 using Pool.Game.Match;
 using Pool.Game.Replay;
 using Pool.League.Data;
+using Pool.League.Verification;
 
 namespace Pool.League.Tests;
 
@@ -207,6 +208,26 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
         Assert.Equal(1L, await c.LongAsync("SELECT claims FROM submissions WHERE id = @id", null, CancellationToken.None, ("@id", submitted.SubmissionId)));
         Assert.Single(slow.Logs.Lines, l => l.Contains($"Submission {submitted.SubmissionId} of player", StringComparison.Ordinal));
         Assert.DoesNotContain(other.Logs.Lines, l => l.Contains($"Submission {submitted.SubmissionId} ", StringComparison.Ordinal));
+    }
+
+    [BackendFact]
+    public async Task A_submission_no_worker_can_be_started_for_stays_pending_and_is_not_counted_as_taken_up()
+    {
+        await using var db = new TDb();
+        await db.CreateAsync();
+        await using var server = await LeagueApp.StartAsync(LeagueApp.Options(db.Connection, TimeProvider.System) with
+        {
+            VerifierCommand = [Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "no-such-worker")],
+            VerificationLease = TimeSpan.FromSeconds(1),
+        });
+        var round = (await (await server.NewPlayerAsync()).RoundsAsync())[0];
+        var (player, submitted) = await HandIn(server, round, 10, (e, p) => Matches.HeaderOnly(e, p));
+        for (int i = 0; i < 600 && server.Logs.Lines.Count(l => l.Contains("could not be started", StringComparison.Ordinal)) <= VerificationService.MaxClaims; i++)
+            await Task.Delay(50);
+
+        Assert.Equal(SubmissionStatus.Pending, (await player.GetAsync<SubmissionInfo>($"/v1/submissions/{submitted.SubmissionId}")).Status);
+        await using var c = await server.Db.OpenAsync();
+        Assert.True(await c.LongAsync("SELECT claims FROM submissions WHERE id = @id", null, CancellationToken.None, ("@id", submitted.SubmissionId)) <= 1);
     }
 
     [BackendFact]
