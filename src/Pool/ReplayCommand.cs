@@ -37,7 +37,7 @@ public static class ReplayCommand
             ? RecordingSource.FromLedger(match, DataPaths.Resolve(cl.DataDir))
             : RecordingSource.FromFile(cl.Replay!);
         if (source.Outcome != RecordingSource.Outcome.Found)
-            return Fail(source.Outcome == RecordingSource.Outcome.Damaged ? BadRecording : NoInput, $"cannot replay {source.Name}: {source.Problem}");
+            return Fail(CodeOf(source.Outcome), $"cannot replay {source.Name}: {source.Problem}");
         MatchRecording recording;
         try { recording = RecordingFormat.Read(source.Data, BuildVersion.Current); }
         catch (RecordingException e) { return Fail(BadRecording, $"cannot replay {source.Name}: {e.Message}"); }
@@ -53,6 +53,9 @@ public static class ReplayCommand
         return InWindow(cl, DataPaths.Resolve(cl.DataDir), recording);
     }
 
+    /// <summary>The exit code of a recording that could not be had: 66 when there is none, 65 when what is there cannot be read as one.</summary>
+    internal static int CodeOf(RecordingSource.Outcome outcome) => outcome == RecordingSource.Outcome.Missing ? NoInput : BadRecording;
+
     static int Fail(int code, string message)
     {
         Console.Error.WriteLine($"{GameInfo.Name}: {message}");
@@ -63,7 +66,7 @@ public static class ReplayCommand
     {
         var source = RecordingSource.FromLedger(id, dataDir);
         if (source.Outcome != RecordingSource.Outcome.Found)
-            return Fail(source.Outcome == RecordingSource.Outcome.Damaged ? BadRecording : NoInput, $"cannot export {source.Name}: {source.Problem}");
+            return Fail(CodeOf(source.Outcome), $"cannot export {source.Name}: {source.Problem}");
         MatchRecording recording;
         try { recording = RecordingFormat.Read(source.Data, BuildVersion.Current); }
         catch (RecordingException e) when (e.OtherVersion)
