@@ -95,7 +95,8 @@ public sealed class CommandLine
           --export MATCH FILE write the recording of ledger match MATCH to FILE
           --verify FILE       check a recording as the league does: played again without a window,
                               it must reach its recorded tables and score (--claim N: and score N);
-                              exit 0 verified, 1 rejected, 65 unreadable, 66 no such file
+                              exit 0 verified, 1 rejected, 65 unreadable (damaged, over 1 MiB,
+                              or not a regular file: a folder, pipe or device), 66 no such file
           --verify-worker     check recordings for the league: one job a line on standard input,
                               one verdict a line on standard output
           --verbose           show every log line on the console
