@@ -40,6 +40,8 @@ public static class RecordingSource
         if (!kept.FileFound) return new(Outcome.Missing, null, name, $"there is no ledger at {ledger}");
         if (kept.Problem is { } p) return new(Outcome.Damaged, null, name, $"the ledger {ledger} could not be read ({p})");
         if (!kept.MatchFound) return new(Outcome.Missing, null, name, $"there is no match {id} in {ledger}");
+        if (kept.Damage is { } damage)
+            return new(Outcome.Damaged, null, name, $"the recording of match {id} in {ledger} is damaged ({damage})");
         if (kept.Data is not { } data)
             return new(Outcome.Missing, null, name, $"match {id} in {ledger} has no recording (it was not reported, or it was played before matches were recorded)");
         return new(Outcome.Found, data, name, null);

@@ -97,61 +97,106 @@ internal sealed class Ledger : IDisposable
     public byte[]? Recording(long id) =>
         keepsRecordings ? db.Scalar("SELECT data FROM recordings WHERE match = $id", ("$id", id)) as byte[] : null;
 
-    /// <summary>What the ledger in a folder keeps of one match, read without changing the file.</summary>
-    internal readonly record struct KeptRecording(bool FileFound, bool MatchFound, byte[]? Data, string? Problem);
+    /// <summary>
+    /// What the ledger in a folder keeps of one match, read without changing the file. <paramref name="Damage"/> says
+    /// why what is kept as its recording cannot be one (it is not bytes at all).
+    /// </summary>
+    internal readonly record struct KeptRecording(bool FileFound, bool MatchFound, byte[]? Data, string? Problem, string? Damage = null);
 
     /// <summary>
-    /// Reads the recording of match <paramref name="id"/> from the ledger in <paramref name="folder"/>, opening it
-    /// read-only: nothing in the file is settled, upgraded or moved aside, as the game does when it opens it to play.
+    /// Reads the recording of match <paramref name="id"/> from the ledger in <paramref name="folder"/>, nothing in the
+    /// file settled, upgraded or moved aside, as the game does when it opens it to play. Tried in turn, each only when
+    /// the one before could not open the file: for writing though only read (the last connection to close then takes
+    /// the journal files it needed away again, and the folder is left as it was); read-only; then, in a folder that
+    /// may not be written, where a WAL file's shared memory can be neither made nor used, the file alone as
+    /// immutable when no WAL file is left beside it, else a copy of the file and its WAL file in a temporary folder
+    /// (what the WAL file holds is read there, and the copy removed).
     /// </summary>
     internal static KeptRecording ReadKept(string folder, long id)
     {
         string path = Path.Combine(folder, FileName);
         if (!File.Exists(path)) return new(false, false, null, null);
-        try
+        string? problem = null;
+        foreach (var read in Readings(path))
         {
-            // Opened for writing though only read: the last connection to close then takes the journal files it
-            // needed away again, and the folder is left as it was. A file that may not be written is read as it is.
-            using var conn = OpenForReading(path);
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA application_id";
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != ApplicationId)
-                return new(true, false, null, "it is not the game's ledger");
-            cmd.CommandText = "SELECT count(*) FROM matches WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, false, null, null);
-            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'recordings'";
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, true, null, null);
-            cmd.CommandText = "SELECT data FROM recordings WHERE match = $id";
-            return new(true, true, cmd.ExecuteScalar() as byte[], null);
+            try { return read(id); }
+            catch (Microsoft.Data.Sqlite.SqliteException e) when ((e.SqliteErrorCode & 0xFF) is not (SqliteCorrupt or SqliteNotADatabase))
+            {
+                problem ??= e.Message;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                return new(true, false, null, e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem ??= e.Message;
+            }
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            return new(true, false, null, e.Message);
-        }
+        return new(true, false, null, problem);
     }
 
-    static Microsoft.Data.Sqlite.SqliteConnection OpenForReading(string path)
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>The folder name the copies of a ledger read elsewhere start with.</summary>
+    internal const string ReadingCopyPrefix = "baize-ledger-read-";
+
+    static IEnumerable<Func<long, KeptRecording>> Readings(string path)
     {
         foreach (var mode in new[] { Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly })
+            yield return id => ReadFrom(Source(path, mode), id);
+        var wal = new FileInfo(path + "-wal");
+        if (!wal.Exists || wal.Length == 0)
         {
-            var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            // Immutable reads the file alone: never when a WAL file beside it may hold what the file does not yet.
+            yield return id => ReadFrom(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
             {
-                DataSource = path,
-                Mode = mode,
+                DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
                 Pooling = false,
-            }.ToString());
+            }.ToString(), id);
+            yield break;
+        }
+        yield return id =>
+        {
+            var copy = Directory.CreateTempSubdirectory(ReadingCopyPrefix).FullName;
             try
             {
-                conn.Open();
-                return conn;
+                string there = Path.Combine(copy, FileName);
+                File.Copy(path + "-wal", there + "-wal");
+                File.Copy(path, there);
+                return ReadFrom(Source(there, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite), id);
             }
-            catch (Microsoft.Data.Sqlite.SqliteException) when (mode == Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite)
+            finally
             {
-                conn.Dispose();
+                try { Directory.Delete(copy, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-        }
-        throw new InvalidOperationException("unreachable");
+        };
+    }
+
+    static string Source(string path, Microsoft.Data.Sqlite.SqliteOpenMode mode) =>
+        new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString();
+
+    static KeptRecording ReadFrom(string source, long id)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection(source);
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA application_id";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != ApplicationId)
+            return new(true, false, null, "it is not the game's ledger");
+        cmd.CommandText = "SELECT count(*) FROM matches WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, false, null, null);
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'recordings'";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, true, null, null);
+        cmd.CommandText = "SELECT typeof(data), data FROM recordings WHERE match = $id";
+        using var row = cmd.ExecuteReader();
+        if (!row.Read()) return new(true, true, null, null);
+        string type = row.GetString(0);
+        // SQLite keeps whatever it is given: a recording written back as text is there, but it is no recording.
+        return type == "blob" ? new(true, true, (byte[])row.GetValue(1), null) : new(true, true, null, null, $"it is kept as {type}, not as a recording's bytes");
     }
 
     /// <summary>One row by its id, or null.</summary>
