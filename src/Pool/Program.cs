@@ -1,5 +1,6 @@
 using Pool.Engine;
 using Pool.Game;
+using Pool.Game.Replay;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.Tournament;
@@ -35,6 +36,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // What a run that was killed left in the temporary folder goes first; only our own kinds, and only a stopped run's.
+        ScratchFolder.ClearLeftovers(ReplayCommand.ScratchKind, RecordingSource.LedgerCopyKind);
         if (cl.Replay is not null || cl.ExportMatch is not null) return ReplayCommand.Run(cl);
         if (cl.Verify is not null || cl.VerifyWorker) return VerifyCommand.Run(cl);
         Uri? leagueAddress;

@@ -28,6 +28,9 @@ public static class ReplayCommand
     /// <summary>The export file could not be written.</summary>
     public const int CannotWrite = 73;
 
+    /// <summary>The kind of the temporary folder a replay in the window keeps its own league in (see <see cref="ScratchFolder"/>).</summary>
+    public const string ScratchKind = "baize-replay-";
+
     public static int Run(CommandLine cl)
     {
         if (cl.ExportMatch is { } id) return Export(id, cl.ExportFile!, DataPaths.Resolve(cl.DataDir));
@@ -97,7 +100,7 @@ public static class ReplayCommand
     static int InWindow(CommandLine cl, string dataDir, MatchRecording recording)
     {
         using var log = GameLog.Install(dataDir, cl.Verbose);
-        string league = Directory.CreateTempSubdirectory("baize-replay-").FullName;
+        string league = ScratchFolder.Create(ScratchKind);
         try
         {
             // The replay plays on settings of its own and a league of its own: the player's are left as they are.

@@ -14,6 +14,9 @@ public static class RecordingSource
     public const int MaxFileBytes = 1 << 20;
 
     /// <summary>Found; no such file or match (or no recording kept); a damaged one; a file that is not one to read (a folder, a pipe, a device, far too large) or could not be read.</summary>
+    /// <summary>The kind of the temporary folders a ledger that may not be written is read from a copy in (see <see cref="ScratchFolder"/>).</summary>
+    public const string LedgerCopyKind = Ledger.ReadingCopyPrefix;
+
     public enum Outcome { Found, Missing, Damaged, Unreadable }
 
     /// <param name="Data">The recording's bytes when found.</param>

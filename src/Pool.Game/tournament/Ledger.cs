@@ -159,7 +159,7 @@ internal sealed class Ledger : IDisposable
         }
         yield return id =>
         {
-            var copy = Directory.CreateTempSubdirectory(ReadingCopyPrefix).FullName;
+            var copy = ScratchFolder.Create(ReadingCopyPrefix);
             try
             {
                 string there = Path.Combine(copy, FileName);
