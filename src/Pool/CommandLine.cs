@@ -82,7 +82,9 @@ public sealed class CommandLine
                               ends a second later (with --seed N: the rack of seed N)
           --round N           with --autoplay: the scripted player enters today's league round of
                               rule tier N instead, plays it and waits for the league's verdict
-                              (prints the final score, then 'league: ...'; exit 0 verified)
+                              (prints the final score, then 'league: ...'; exit 0 verified, 1 not
+                              counted, 3 no verdict (at once for a tier with no round today),
+                              5 played already)
           --h2h               with --autoplay: the scripted player plays head to head on the
                               league (queued from the menu; a live opponent, else a ghost after
                               10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)'

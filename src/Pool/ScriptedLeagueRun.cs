@@ -13,7 +13,8 @@ namespace Pool;
 /// and today's round of rule tier N entered, as a player would from the league screen; the scripted player plays
 /// the match; the league's verdict on it is printed as one line, <c>league: verified SCORE, rank R of P in BOARD</c>
 /// or <c>league: rejected: REASON</c>, and a headless run then quits. A league that does not answer, or no verdict
-/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>. A round the player has handed in
+/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>, and so at once is a round the league
+/// cannot let the player enter (no round of that tier today, another version of the game). A round the player has handed in
 /// already is not played again (the league takes one match a player a round): <c>league: played already: ...</c>.
 /// </summary>
 internal sealed class ScriptedLeagueRun
@@ -63,7 +64,7 @@ internal sealed class ScriptedLeagueRun
         if (TournamentService.Server.RoundPlayedAlready is not null && TournamentService.Server.CurrentMatch is null
             && TournamentService.Server.ScreenShown == EntryScreenName)
             End(PlayedAlready, "league: played already: " + line);
-        else if (line.StartsWith("League unreachable", StringComparison.Ordinal) && TournamentService.Server.CurrentMatch is null
+        else if (CannotEnter.Any(l => line.StartsWith(l, StringComparison.Ordinal)) && TournamentService.Server.CurrentMatch is null
             && TournamentService.Server.ScreenShown == EntryScreenName)
             End(NoVerdict, "league: no verdict: " + line);
         else if (clock.Elapsed > Patience)
@@ -71,6 +72,18 @@ internal sealed class ScriptedLeagueRun
     }
 
     const string EntryScreenName = "CueLeagueEntry";
+
+    /// <summary>
+    /// The league screen's lines that say the round asked for cannot be entered now: the league is unreachable, has no
+    /// round of that tier today (or none at all), or plays another version. Waiting would change none of them.
+    /// </summary>
+    static readonly string[] CannotEnter =
+    {
+        "League unreachable",
+        "The league has no round of tier ",
+        "The league has no round open",
+        "The league plays version ",
+    };
 
     void OnDecided(LeagueOutcome o)
     {
