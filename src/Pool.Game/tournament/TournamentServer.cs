@@ -53,7 +53,8 @@ public sealed class TournamentServer : IDisposable
     /// is no league this run: its screen says so, and only practice is played.
     /// </summary>
     /// <param name="retryDelay">The first wait before a submission that got no answer is sent again (each later one twice the last).</param>
-    public TournamentServer(string folder, LeagueClient? league = null, TimeSpan? retryDelay = null)
+    /// <param name="clock">The clock the sender times its waits on (the system's unless a test moves the time of day).</param>
+    public TournamentServer(string folder, LeagueClient? league = null, TimeSpan? retryDelay = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ledger = new Ledger(folder);
@@ -63,7 +64,7 @@ public sealed class TournamentServer : IDisposable
         League = league;
         if (league is not null && ledger.League.Usable)
         {
-            sender = new LeagueSender(ledger.League, league) { RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1) };
+            sender = new LeagueSender(ledger.League, league) { RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1), Clock = clock ?? TimeProvider.System };
             sender.Start();
         }
     }
