@@ -75,7 +75,9 @@ public sealed class CommandLine
           --seed N            fix the random source
           --table N           play every practice match on table look N (a league match is on
                               the table look of its round)
-          --autoplay          a scripted player plays a practice match (prints the final score)
+          --autoplay          a scripted player plays a practice match (prints the final score;
+                              when the disk has no room for it, 'waiting for room: ...', and if
+                              none comes within 20 s, 'not kept: ...' and exit 6)
           --break             the break of a practice match is struck for you, full power straight
                               up the table; when the balls rest it prints where each one stopped
                               ('rest: N at X Y' or 'rest: N potted', 0 the cue ball) and the game
@@ -84,7 +86,8 @@ public sealed class CommandLine
                               rule tier N instead, plays it and waits for the league's verdict
                               (prints the final score, then 'league: ...'; exit 0 verified, 1 not
                               counted, 3 no verdict (at once for a tier with no round today),
-                              5 played already)
+                              5 played already, 6 not kept: no room on the disk for the score
+                              within 20 s, so it was not handed in)
           --h2h               with --autoplay: the scripted player plays head to head on the
                               league (queued from the menu; a live opponent, else a ghost after
                               10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)'

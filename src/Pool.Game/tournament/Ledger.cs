@@ -9,9 +9,10 @@ namespace Pool.Game.Tournament;
 /// matches; practice rows are counted apart and abandoned matches nowhere. Only whole-number scores count
 /// towards a best: a row holding anything else is damaged, skipped there, and logged once.
 /// <para>
-/// A score the file cannot take now (another program holds its write lock) goes to the outbox
-/// (<see cref="LedgerOutbox"/>, beside the file) and is written on the ledger's next operation or when it next
-/// opens; writing it again is harmless, so it is in the ledger once however often the game restarts meanwhile.
+/// A score the file cannot take now (another program holds its write lock, or the disk is full) goes to the outbox
+/// (<see cref="LedgerOutbox"/>, beside the file; held in memory when that cannot be written either) and is written
+/// on the ledger's next operation, at the service's next try, or when it next opens; writing it again is harmless,
+/// so it is in the ledger once however often the game restarts meanwhile.
 /// </para>
 /// </summary>
 internal sealed class Ledger : IDisposable
@@ -56,6 +57,8 @@ internal sealed class Ledger : IDisposable
 
     readonly LocalDatabase db;
     readonly LedgerOutbox outbox;
+    /// <summary>The outbox's list is shared by the game's thread and the retries in the background.</summary>
+    readonly object gate = new();
     bool damageLogged;
     readonly bool keepsRecordings;
 
@@ -214,7 +217,28 @@ internal sealed class Ledger : IDisposable
     public string OutboxPath => outbox.FilePath;
 
     /// <summary>Scores waiting in the outbox.</summary>
-    public int Waiting => outbox.Pending.Count;
+    public int Waiting
+    {
+        get { lock (gate) return outbox.Pending.Count; }
+    }
+
+    /// <summary>True while a waiting score is held in memory only (the disk is full): it is lost if the game stops before the disk takes it.</summary>
+    public bool Unsaved
+    {
+        get { lock (gate) return outbox.Unsaved; }
+    }
+
+    /// <summary>Why the last score held in memory could not be written, in a player's words, or null.</summary>
+    public string? UnsavedProblem
+    {
+        get { lock (gate) return outbox.Unsaved ? outbox.Problem : null; }
+    }
+
+    /// <summary>True while match <paramref name="id"/>'s score waits in the outbox (on the disk or in memory) and is not in the ledger yet.</summary>
+    public bool Waits(long id)
+    {
+        lock (gate) return outbox.Pending.Any(e => e.Op == LedgerOutboxEntry.ReportOp && e.Match == id);
+    }
 
     /// <summary>
     /// Marks every match still running (the game closed during it) as abandoned; returns how many. Scores
@@ -222,7 +246,12 @@ internal sealed class Ledger : IDisposable
     /// </summary>
     public int AbandonUnfinished()
     {
-        WritePending();
+        lock (gate) return AbandonUnfinishedLocked();
+    }
+
+    int AbandonUnfinishedLocked()
+    {
+        WritePendingLocked();
         // The waiting ids as a JSON array of numbers, written by hand: this runs at every start, and the serializer
         // would cost more to load than the whole update.
         var waiting = "[" + string.Join(",", outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp)
@@ -279,10 +308,15 @@ internal sealed class Ledger : IDisposable
 
     LedgerWrite Give(LedgerOutboxEntry entry)
     {
+        lock (gate) return GiveLocked(entry);
+    }
+
+    LedgerWrite GiveLocked(LedgerOutboxEntry entry)
+    {
         // Behind scores already waiting, so they reach the file in the order they came.
-        if (WritePending() && Apply(entry) is { } changed)
+        if (WritePendingLocked() && Apply(entry) is { } changed)
             return changed == 1 || entry.Op == LedgerOutboxEntry.PracticeOp ? LedgerWrite.Written : LedgerWrite.NotRunning;
-        return outbox.Add(entry) ? LedgerWrite.Deferred : LedgerWrite.Lost;
+        return outbox.Add(entry) ? LedgerWrite.Deferred : LedgerWrite.Held;
     }
 
     /// <summary>Writes one entry; the rows it changed (0: already written, or the match was not running), or null when the file cannot be written now.</summary>
@@ -318,6 +352,11 @@ internal sealed class Ledger : IDisposable
     /// <summary>Writes what waits in the outbox, oldest first; true when nothing is left waiting.</summary>
     public bool WritePending()
     {
+        lock (gate) return WritePendingLocked();
+    }
+
+    bool WritePendingLocked()
+    {
         var pending = outbox.Pending;
         if (pending.Count == 0) return true;
         int written = 0;
@@ -332,7 +371,7 @@ internal sealed class Ledger : IDisposable
     /// <summary>Forgets every match and every waiting score (switch user). False when the file could not be emptied.</summary>
     public bool Forget()
     {
-        outbox.Clear();
+        lock (gate) outbox.Clear();
         if (League.Usable && League.Clear() is null) return false;
         if (keepsRecordings && db.TryExecute("DELETE FROM recordings") is null) return false;
         return db.TryExecute("DELETE FROM matches") is not null;
