@@ -70,6 +70,7 @@ internal sealed class Ledger : IDisposable
         keepsRecordings = Upgrade();
         League = new LeagueOutbox(db);
         outbox = new LedgerOutbox(folder);
+        Changed();
     }
 
     /// <summary>The submissions of league matches, waiting for the league or for its verdict.</summary>
@@ -216,29 +217,31 @@ internal sealed class Ledger : IDisposable
     public bool IsPersistent => db.IsPersistent;
     public string OutboxPath => outbox.FilePath;
 
-    /// <summary>Scores waiting in the outbox.</summary>
-    public int Waiting
+    /// <summary>What waits in the outbox, as of its last change: read by the screens without waiting for a write under way.</summary>
+    sealed record OutboxState(int Count, bool Unsaved, string? Problem, long[] Matches)
     {
-        get { lock (gate) return outbox.Pending.Count; }
+        public static readonly OutboxState Empty = new(0, false, null, Array.Empty<long>());
     }
+
+    volatile OutboxState state = OutboxState.Empty;
+
+    /// <summary>Takes the outbox's state after a change. Callers hold the gate.</summary>
+    void Changed() => state = outbox.Pending.Count == 0 && !outbox.Unsaved
+        ? OutboxState.Empty
+        : new OutboxState(outbox.Pending.Count, outbox.Unsaved, outbox.Problem,
+            outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp).Select(e => e.Match).ToArray());
+
+    /// <summary>Scores waiting in the outbox.</summary>
+    public int Waiting => state.Count;
 
     /// <summary>True while a waiting score is held in memory only (the disk is full): it is lost if the game stops before the disk takes it.</summary>
-    public bool Unsaved
-    {
-        get { lock (gate) return outbox.Unsaved; }
-    }
+    public bool Unsaved => state.Unsaved;
 
     /// <summary>Why the last score held in memory could not be written, in a player's words, or null.</summary>
-    public string? UnsavedProblem
-    {
-        get { lock (gate) return outbox.Unsaved ? outbox.Problem : null; }
-    }
+    public string? UnsavedProblem => state is { Unsaved: true } s ? s.Problem : null;
 
     /// <summary>True while match <paramref name="id"/>'s score waits in the outbox (on the disk or in memory) and is not in the ledger yet.</summary>
-    public bool Waits(long id)
-    {
-        lock (gate) return outbox.Pending.Any(e => e.Op == LedgerOutboxEntry.ReportOp && e.Match == id);
-    }
+    public bool Waits(long id) => Array.IndexOf(state.Matches, id) >= 0;
 
     /// <summary>
     /// Marks every match still running (the game closed during it) as abandoned; returns how many. Scores
@@ -246,7 +249,11 @@ internal sealed class Ledger : IDisposable
     /// </summary>
     public int AbandonUnfinished()
     {
-        lock (gate) return AbandonUnfinishedLocked();
+        lock (gate)
+        {
+            try { return AbandonUnfinishedLocked(); }
+            finally { Changed(); }
+        }
     }
 
     int AbandonUnfinishedLocked()
@@ -308,7 +315,11 @@ internal sealed class Ledger : IDisposable
 
     LedgerWrite Give(LedgerOutboxEntry entry)
     {
-        lock (gate) return GiveLocked(entry);
+        lock (gate)
+        {
+            try { return GiveLocked(entry); }
+            finally { Changed(); }
+        }
     }
 
     LedgerWrite GiveLocked(LedgerOutboxEntry entry)
@@ -352,7 +363,11 @@ internal sealed class Ledger : IDisposable
     /// <summary>Writes what waits in the outbox, oldest first; true when nothing is left waiting.</summary>
     public bool WritePending()
     {
-        lock (gate) return WritePendingLocked();
+        lock (gate)
+        {
+            try { return WritePendingLocked(); }
+            finally { Changed(); }
+        }
     }
 
     bool WritePendingLocked()
@@ -371,7 +386,11 @@ internal sealed class Ledger : IDisposable
     /// <summary>Forgets every match and every waiting score (switch user). False when the file could not be emptied.</summary>
     public bool Forget()
     {
-        lock (gate) outbox.Clear();
+        lock (gate)
+        {
+            outbox.Clear();
+            Changed();
+        }
         if (League.Usable && League.Clear() is null) return false;
         if (keepsRecordings && db.TryExecute("DELETE FROM recordings") is null) return false;
         return db.TryExecute("DELETE FROM matches") is not null;
