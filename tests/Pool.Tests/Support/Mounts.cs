@@ -35,7 +35,7 @@ public sealed class Mount : IDisposable
         return m;
     }
 
-    /// <summary>Fills the file system under <paramref name="folder"/> to the last byte with a file of that name.</summary>
+    /// <summary>Fills the file system <paramref name="file"/> is on to the last byte, with that file.</summary>
     public static void Fill(string file)
     {
         using var f = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 1);
