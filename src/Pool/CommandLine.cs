@@ -75,14 +75,19 @@ public sealed class CommandLine
           --seed N            fix the random source
           --table N           play every practice match on table look N (a league match is on
                               the table look of its round)
-          --autoplay          a scripted player plays a practice match (prints the final score)
+          --autoplay          a scripted player plays a practice match (prints the final score;
+                              when the disk has no room for it, 'waiting for room: ...', and if
+                              none comes within 20 s, 'not kept: ...' and exit 6)
           --break             the break of a practice match is struck for you, full power straight
                               up the table; when the balls rest it prints where each one stopped
                               ('rest: N at X Y' or 'rest: N potted', 0 the cue ball) and the game
                               ends a second later (with --seed N: the rack of seed N)
           --round N           with --autoplay: the scripted player enters today's league round of
                               rule tier N instead, plays it and waits for the league's verdict
-                              (prints the final score, then 'league: ...'; exit 0 verified)
+                              (prints the final score, then 'league: ...'; exit 0 verified, 1 not
+                              counted, 3 no verdict (at once for a tier with no round today),
+                              5 played already, 6 not kept: no room on the disk for the score
+                              within 20 s, so it was not handed in)
           --h2h               with --autoplay: the scripted player plays head to head on the
                               league (queued from the menu; a live opponent, else a ghost after
                               10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)'
@@ -95,7 +100,8 @@ public sealed class CommandLine
           --export MATCH FILE write the recording of ledger match MATCH to FILE
           --verify FILE       check a recording as the league does: played again without a window,
                               it must reach its recorded tables and score (--claim N: and score N);
-                              exit 0 verified, 1 rejected, 65 unreadable, 66 no such file
+                              exit 0 verified, 1 rejected, 65 unreadable (damaged, over 1 MiB,
+                              or not a regular file: a folder, pipe or device), 66 no such file
           --verify-worker     check recordings for the league: one job a line on standard input,
                               one verdict a line on standard output
           --verbose           show every log line on the console

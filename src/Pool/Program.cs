@@ -1,5 +1,6 @@
 using Pool.Engine;
 using Pool.Game;
+using Pool.Game.Replay;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.Tournament;
@@ -35,6 +36,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // What a run that was killed left in the temporary folder goes first; only our own kinds, and only a stopped run's.
+        ScratchFolder.ClearLeftovers(ReplayCommand.ScratchKind, RecordingSource.LedgerCopyKind);
         if (cl.Replay is not null || cl.ExportMatch is not null) return ReplayCommand.Run(cl);
         if (cl.Verify is not null || cl.VerifyWorker) return VerifyCommand.Run(cl);
         Uri? leagueAddress;
@@ -124,7 +127,7 @@ public static class Program
             Ready();
             if (cl.Screenshot is not null) Debug.LogWarning("--screenshot needs a window; nothing is saved when running headless");
             int ran = RunHeadless(cl, script, Tick, () => leagueRun is { WaitingForLeague: true } || h2hRun is { WaitingForLeague: true });
-            return leagueRun?.ExitCode ?? h2hRun?.ExitCode ?? ran;
+            return leagueRun?.ExitCode ?? h2hRun?.ExitCode ?? KeptOrSaid(ran);
         }
         try
         {
@@ -146,6 +149,27 @@ public static class Program
         }
         finally { AudioSystem.Shutdown(); }
     }
+
+    /// <summary>
+    /// A headless run that ends with a score the disk had no room for waits a while for room (the score is written as
+    /// soon as there is); still none, it says so and ends with <see cref="ScriptedLeagueRun.NotKept"/> rather than 0.
+    /// </summary>
+    static int KeptOrSaid(int ran)
+    {
+        var server = TournamentService.Server;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        if (server.UnsavedScores is { } full) Console.WriteLine(WaitingForRoom(full));
+        while (server.UnsavedScores is not null && waited.Elapsed < ScriptedLeagueRun.RoomPatience && !server.WriteWaitingScores())
+            Thread.Sleep(TournamentServer.WriteRetry);
+        if (server.UnsavedScores is not { } why) return ran;
+        Console.WriteLine(FormattableString.Invariant(
+            $"not kept: the score could not be saved on this computer ({why}) within {ScriptedLeagueRun.RoomPatience.TotalSeconds:0} s"));
+        return ScriptedLeagueRun.NotKept;
+    }
+
+    /// <summary>The line a headless run prints when it begins to wait for room to keep a score.</summary>
+    internal static string WaitingForRoom(string why) => FormattableString.Invariant(
+        $"waiting for room: the score could not be saved on this computer ({why}); it is kept as soon as there is room (waiting at most {ScriptedLeagueRun.RoomPatience.TotalSeconds:0} s)");
 
     /// <summary>
     /// Runs frames of a fixed length without a window until the frame budget is spent or the game quits. While a

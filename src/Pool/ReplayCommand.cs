@@ -28,6 +28,9 @@ public static class ReplayCommand
     /// <summary>The export file could not be written.</summary>
     public const int CannotWrite = 73;
 
+    /// <summary>The kind of the temporary folder a replay in the window keeps its own league in (see <see cref="ScratchFolder"/>).</summary>
+    public const string ScratchKind = "baize-replay-";
+
     public static int Run(CommandLine cl)
     {
         if (cl.ExportMatch is { } id) return Export(id, cl.ExportFile!, DataPaths.Resolve(cl.DataDir));
@@ -37,7 +40,7 @@ public static class ReplayCommand
             ? RecordingSource.FromLedger(match, DataPaths.Resolve(cl.DataDir))
             : RecordingSource.FromFile(cl.Replay!);
         if (source.Outcome != RecordingSource.Outcome.Found)
-            return Fail(source.Outcome == RecordingSource.Outcome.Damaged ? BadRecording : NoInput, $"cannot replay {source.Name}: {source.Problem}");
+            return Fail(CodeOf(source.Outcome), $"cannot replay {source.Name}: {source.Problem}");
         MatchRecording recording;
         try { recording = RecordingFormat.Read(source.Data, BuildVersion.Current); }
         catch (RecordingException e) { return Fail(BadRecording, $"cannot replay {source.Name}: {e.Message}"); }
@@ -53,6 +56,9 @@ public static class ReplayCommand
         return InWindow(cl, DataPaths.Resolve(cl.DataDir), recording);
     }
 
+    /// <summary>The exit code of a recording that could not be had: 66 when there is none, 65 when what is there cannot be read as one.</summary>
+    internal static int CodeOf(RecordingSource.Outcome outcome) => outcome == RecordingSource.Outcome.Missing ? NoInput : BadRecording;
+
     static int Fail(int code, string message)
     {
         Console.Error.WriteLine($"{GameInfo.Name}: {message}");
@@ -63,7 +69,7 @@ public static class ReplayCommand
     {
         var source = RecordingSource.FromLedger(id, dataDir);
         if (source.Outcome != RecordingSource.Outcome.Found)
-            return Fail(source.Outcome == RecordingSource.Outcome.Damaged ? BadRecording : NoInput, $"cannot export {source.Name}: {source.Problem}");
+            return Fail(CodeOf(source.Outcome), $"cannot export {source.Name}: {source.Problem}");
         MatchRecording recording;
         try { recording = RecordingFormat.Read(source.Data, BuildVersion.Current); }
         catch (RecordingException e) when (e.OtherVersion)
@@ -94,7 +100,7 @@ public static class ReplayCommand
     static int InWindow(CommandLine cl, string dataDir, MatchRecording recording)
     {
         using var log = GameLog.Install(dataDir, cl.Verbose);
-        string league = Directory.CreateTempSubdirectory("baize-replay-").FullName;
+        string league = ScratchFolder.Create(ScratchKind);
         try
         {
             // The replay plays on settings of its own and a league of its own: the player's are left as they are.

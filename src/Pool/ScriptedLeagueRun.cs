@@ -13,20 +13,27 @@ namespace Pool;
 /// and today's round of rule tier N entered, as a player would from the league screen; the scripted player plays
 /// the match; the league's verdict on it is printed as one line, <c>league: verified SCORE, rank R of P in BOARD</c>
 /// or <c>league: rejected: REASON</c>, and a headless run then quits. A league that does not answer, or no verdict
-/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>. A round the player has handed in
-/// already is not played again (the league takes one match a player a round): <c>league: played already: ...</c>.
+/// within <see cref="Patience"/>, is printed as <c>league: no verdict: ...</c>, and so at once is a round the league
+/// cannot let the player enter (no round of that tier today, another version of the game). A round the player has handed in
+/// already is not played again (the league takes one match a player a round): <c>league: played already: ...</c>. A
+/// score the disk has no room for is waited on (it is kept as soon as there is room) for <see cref="RoomPatience"/>,
+/// then the run ends with <c>league: not kept: ...</c> and <see cref="NotKept"/>.
 /// </summary>
 internal sealed class ScriptedLeagueRun
 {
-    /// <summary>Exit codes: verified; rejected or refused; no verdict; the round was handed in already.</summary>
-    public const int Verified = 0, NotCounted = 1, NoVerdict = 3, PlayedAlready = 5;
+    /// <summary>Exit codes: verified; rejected or refused; no verdict; the round was handed in already; the score could not be saved here.</summary>
+    public const int Verified = 0, NotCounted = 1, NoVerdict = 3, PlayedAlready = 5, NotKept = 6;
 
     /// <summary>Longest the run waits for the league, all in.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
 
+    /// <summary>Longest the run waits for room on a full disk to keep its score, before it ends saying the score is not kept.</summary>
+    public static readonly TimeSpan RoomPatience = TimeSpan.FromSeconds(20);
+
     readonly int tier;
     readonly bool quitWhenDone;
     readonly Stopwatch clock = new();
+    readonly Stopwatch unsaved = new();
     bool launched;
 
     public ScriptedLeagueRun(int tier, bool quitWhenDone)
@@ -60,10 +67,22 @@ internal sealed class ScriptedLeagueRun
             return;
         }
         var line = TournamentService.Server.ScreenLine ?? "";
+        if (TournamentService.Server.UnsavedScores is { } why)
+        {
+            if (!unsaved.IsRunning) Console.WriteLine(Program.WaitingForRoom(why));
+            unsaved.Start();
+            if (unsaved.Elapsed > RoomPatience)
+            {
+                End(NotKept, string.Create(CultureInfo.InvariantCulture,
+                    $"league: not kept: the score could not be saved on this computer ({why}) within {RoomPatience.TotalSeconds:0} s, so it was not handed in"));
+                return;
+            }
+        }
+        else unsaved.Reset();
         if (TournamentService.Server.RoundPlayedAlready is not null && TournamentService.Server.CurrentMatch is null
             && TournamentService.Server.ScreenShown == EntryScreenName)
             End(PlayedAlready, "league: played already: " + line);
-        else if (line.StartsWith("League unreachable", StringComparison.Ordinal) && TournamentService.Server.CurrentMatch is null
+        else if (CannotEnter.Any(l => line.StartsWith(l, StringComparison.Ordinal)) && TournamentService.Server.CurrentMatch is null
             && TournamentService.Server.ScreenShown == EntryScreenName)
             End(NoVerdict, "league: no verdict: " + line);
         else if (clock.Elapsed > Patience)
@@ -71,6 +90,18 @@ internal sealed class ScriptedLeagueRun
     }
 
     const string EntryScreenName = "CueLeagueEntry";
+
+    /// <summary>
+    /// The league screen's lines that say the round asked for cannot be entered now: the league is unreachable, has no
+    /// round of that tier today (or none at all), or plays another version. Waiting would change none of them.
+    /// </summary>
+    static readonly string[] CannotEnter =
+    {
+        "League unreachable",
+        "The league has no round of tier ",
+        "The league has no round open",
+        "The league plays version ",
+    };
 
     void OnDecided(LeagueOutcome o)
     {

@@ -20,13 +20,14 @@ public static class VerifyCommand
 
     static int One(string file, int? claim, TextWriter output)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // At most a recording's size, from a regular file only: a pipe or a device is refused, never waited on or read without end.
+        var source = RecordingSource.FromFile(file);
+        if (source.Outcome != RecordingSource.Outcome.Found)
         {
-            Console.Error.WriteLine($"{GameInfo.Name}: cannot verify {file}: {e.Message}");
-            return ReplayCommand.NoInput;
+            Console.Error.WriteLine($"{GameInfo.Name}: cannot verify {file}: {source.Problem}");
+            return ReplayCommand.CodeOf(source.Outcome);
         }
+        byte[] data = source.Data!;
         MatchRecording rec;
         try { rec = RecordingFormat.Read(data, BuildVersion.Current); }
         catch (RecordingException e)

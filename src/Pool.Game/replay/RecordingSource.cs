@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pool.Engine;
 using Pool.Game.Tournament;
 
 namespace Pool.Game.Replay;
@@ -12,7 +13,11 @@ public static class RecordingSource
     /// <summary>A recording file is a few kilobytes; anything far larger is not one, and is not read.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    public enum Outcome { Found, Missing, Damaged }
+    /// <summary>Found; no such file or match (or no recording kept); a damaged one; a file that is not one to read (a folder, a pipe, a device, far too large) or could not be read.</summary>
+    /// <summary>The kind of the temporary folders a ledger that may not be written is read from a copy in (see <see cref="ScratchFolder"/>).</summary>
+    public const string LedgerCopyKind = Ledger.ReadingCopyPrefix;
+
+    public enum Outcome { Found, Missing, Damaged, Unreadable }
 
     /// <param name="Data">The recording's bytes when found.</param>
     /// <param name="Name">How to name the source in messages ("match 12", "the file x.rec").</param>
@@ -38,6 +43,8 @@ public static class RecordingSource
         if (!kept.FileFound) return new(Outcome.Missing, null, name, $"there is no ledger at {ledger}");
         if (kept.Problem is { } p) return new(Outcome.Damaged, null, name, $"the ledger {ledger} could not be read ({p})");
         if (!kept.MatchFound) return new(Outcome.Missing, null, name, $"there is no match {id} in {ledger}");
+        if (kept.Damage is { } damage)
+            return new(Outcome.Damaged, null, name, $"the recording of match {id} in {ledger} is damaged ({damage})");
         if (kept.Data is not { } data)
             return new(Outcome.Missing, null, name, $"match {id} in {ledger} has no recording (it was not reported, or it was played before matches were recorded)");
         return new(Outcome.Found, data, name, null);
@@ -46,17 +53,13 @@ public static class RecordingSource
     public static Loaded FromFile(string path)
     {
         string name = $"the file {path}";
-        try
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        return read.Outcome switch
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new(Outcome.Missing, null, name, $"there is no file {path}");
-            if (info.Length > MaxFileBytes)
-                return new(Outcome.Damaged, null, name, string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes is far more than a recording holds (at most {MaxFileBytes}); it is not a recording"));
-            return new(Outcome.Found, File.ReadAllBytes(path), name, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return new(Outcome.Missing, null, name, $"{path} could not be read ({e.Message})");
-        }
+            BoundedFile.Outcome.Read => new(Outcome.Found, read.Data, name, null),
+            BoundedFile.Outcome.Missing => new(Outcome.Missing, null, name, read.Problem),
+            BoundedFile.Outcome.TooLarge => new(Outcome.Unreadable, null, name, read.Problem + ": it is not a recording"),
+            _ => new(Outcome.Unreadable, null, name, read.Problem),
+        };
     }
 }

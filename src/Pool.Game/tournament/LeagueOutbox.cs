@@ -61,7 +61,9 @@ internal sealed class LeagueOutbox
     /// <summary>
     /// Puts a match's submission in, while the match still runs in the ledger (a row already there is kept as it
     /// is), to be sent at once; null when the file could not be written now. <paramref name="at"/> is the
-    /// ledger's time of the report; the sending goes by the real clock.
+    /// ledger's time of the report. Its <c>next_try</c>, here and after each try, is the wall-clock time the sender
+    /// means to try again, kept for anyone reading the file: the sender itself counts its waits on the process's own
+    /// clock, which no change of the time of day moves, and a new run tries every open row at once.
     /// </summary>
     public int? Add(long match, long entry, long round, int claimed, byte[] recording, string key, string at) =>
         db.TryExecute(
@@ -78,20 +80,17 @@ internal sealed class LeagueOutbox
     /// <summary>Every row, oldest first.</summary>
     public IReadOnlyList<LeagueSubmission> All() => Rows(db.Query($"SELECT {Columns} FROM league_outbox ORDER BY match"));
 
-    /// <summary>Rows whose next try has come, soonest first.</summary>
-    public IReadOnlyList<LeagueSubmission> Due(DateTime now, int max) =>
-        Rows(db.Query($"SELECT {Columns} FROM league_outbox WHERE {Open} AND next_try <= $now ORDER BY next_try, match LIMIT $max",
-            ("$now", LedgerText.Time(now)), ("$max", max)));
-
-    /// <summary>When the next row is due, or null when none is open.</summary>
-    public DateTime? NextDue() => LedgerText.Time(db.Scalar($"SELECT min(next_try) FROM league_outbox WHERE {Open}") as string);
+    /// <summary>The rows still being worked on (their match and state), oldest first: what the sender has to look after.</summary>
+    public IReadOnlyList<(long Match, LeagueState State)> OpenRows()
+    {
+        var list = new List<(long, LeagueState)>();
+        foreach (var r in db.Query($"SELECT match, state FROM league_outbox WHERE {Open} ORDER BY match"))
+            if (r[0] is long match && State(r[1] as string) is { } state) list.Add((match, state));
+        return list;
+    }
 
     /// <summary>Rows still to reach the league, or still being checked by it.</summary>
     public int Waiting => Convert.ToInt32(db.Scalar($"SELECT count(*) FROM league_outbox WHERE state = 'waiting'") ?? 0L, CultureInfo.InvariantCulture);
-
-    /// <summary>Everything waiting to reach the league is tried at <paramref name="now"/> (the league answered again).</summary>
-    public void TryAllAt(DateTime now) =>
-        db.TryExecute("UPDATE league_outbox SET next_try = $now WHERE state = 'waiting' AND next_try > $now", ("$now", LedgerText.Time(now)));
 
     /// <summary>The league's answer about a submission: taken (still being checked) or decided. Pending rows are looked at again at <paramref name="next"/>.</summary>
     public void Answered(long match, SubmissionInfo info, int polls, DateTime next)

@@ -11,6 +11,11 @@ namespace Pool.Game.Tournament;
 /// submission sent twice is still one); each taken one is then asked after until the league has decided it. An
 /// answer the league will never change its mind on (400, 404, 409, 413, 422) refuses the submission for good. It works
 /// from the file, so what a stopped game left waiting goes as soon as a new one opens the ledger.
+/// <para>
+/// The waits are counted on the process's own clock (<see cref="TimeProvider.GetTimestamp"/>), never on the time of
+/// day: a clock set back a day, or forward, neither holds a submission back nor rushes it. They are kept in memory
+/// only, so a new run tries every open row at once; the wall-clock time written beside a row is a hint for readers.
+/// </para>
 /// </summary>
 internal sealed class LeagueSender : IDisposable
 {
@@ -21,6 +26,10 @@ internal sealed class LeagueSender : IDisposable
     readonly LeagueClient client;
     readonly CancellationTokenSource stop = new();
     readonly SemaphoreSlim wake = new(0, 1);
+    /// <summary>When each open row is next due, as a timestamp of <see cref="Clock"/>; a row not here is due now.</summary>
+    readonly Dictionary<long, long> due = new();
+    /// <summary>Set by <see cref="Nudge"/> when the league answered again: the loop then tries what waits for it at once.</summary>
+    volatile bool leagueBack;
     Task? loop;
     bool disposed;
 
@@ -40,13 +49,15 @@ internal sealed class LeagueSender : IDisposable
 
     public TimeSpan MaxPollDelay { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>The clock of the outbox's times (real UTC time: the waits are real).</summary>
-    public Func<DateTime> Now { get; init; } = static () => DateTime.UtcNow;
+    /// <summary>The clocks: its timestamps time the waits; its time of day only goes into the rows' hints.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    DateTime WallNow() => Clock.GetUtcNow().UtcDateTime;
 
     /// <summary>Starts the deliveries when something waits; otherwise the first <see cref="Nudge"/> does (a run with nothing to send sends nothing).</summary>
     public void Start()
     {
-        if (outbox.NextDue() is not null) Run();
+        if (outbox.OpenRows().Count > 0) Run();
     }
 
     void Run()
@@ -62,7 +73,7 @@ internal sealed class LeagueSender : IDisposable
     /// <summary>Look now: a submission was just added, or the league answered again (everything waiting is then tried at once).</summary>
     public void Nudge(bool leagueIsBack = false)
     {
-        if (leagueIsBack) outbox.TryAllAt(Now());
+        if (leagueIsBack) leagueBack = true;
         Run();
         try { if (wake.CurrentCount == 0) wake.Release(); }
         catch (SemaphoreFullException) { }
@@ -75,16 +86,30 @@ internal sealed class LeagueSender : IDisposable
         {
             try
             {
-                foreach (var s in outbox.Due(Now(), Batch))
+                var open = outbox.OpenRows();
+                bool back = leagueBack;
+                leagueBack = false;
+                long now = Clock.GetTimestamp();
+                var keep = open.Select(r => r.Match).ToHashSet();
+                foreach (var gone in due.Keys.Where(m => !keep.Contains(m)).ToList()) due.Remove(gone);
+                if (back)
+                    foreach (var (match, state) in open)
+                        if (state == LeagueState.Waiting) due.Remove(match);
+                var ready = open.Where(r => !due.TryGetValue(r.Match, out long at) || at <= now)
+                    .OrderBy(r => due.GetValueOrDefault(r.Match, long.MinValue)).ThenBy(r => r.Match).Take(Batch).ToList();
+                foreach (var (match, _) in ready)
                 {
                     if (ct.IsCancellationRequested) return;
-                    await DeliverAsync(s, ct).ConfigureAwait(false);
+                    // Looked at again in a while even when nothing below gets as far as saying when.
+                    due[match] = now + (long)(RetryDelay.TotalSeconds * Clock.TimestampFrequency);
+                    if (outbox.Find(match) is { Decided: false } s) await DeliverAsync(s, ct).ConfigureAwait(false);
                 }
+                if (ready.Count > 0) continue;
                 TimeSpan wait = Timeout.InfiniteTimeSpan;
-                if (outbox.NextDue() is { } next)
+                if (open.Count > 0)
                 {
-                    wait = next - Now();
-                    if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+                    long next = open.Min(r => due.GetValueOrDefault(r.Match, now));
+                    wait = Clock.GetElapsedTime(now, Math.Max(now, next));
                     if (wait > MaxRetryDelay) wait = MaxRetryDelay;
                 }
                 if (wait != TimeSpan.Zero) await wake.WaitAsync(wait, ct).ConfigureAwait(false);
@@ -101,6 +126,13 @@ internal sealed class LeagueSender : IDisposable
                 catch (OperationCanceledException) { return; }
             }
         }
+    }
+
+    /// <summary>The row is next looked at after <paramref name="delay"/> on the process's clock; the row's hint says when by the time of day.</summary>
+    DateTime After(long match, TimeSpan delay)
+    {
+        due[match] = Clock.GetTimestamp() + (long)(delay.TotalSeconds * Clock.TimestampFrequency);
+        return WallNow() + delay;
     }
 
     async Task DeliverAsync(LeagueSubmission s, CancellationToken ct)
@@ -120,7 +152,7 @@ internal sealed class LeagueSender : IDisposable
                 info = await client.SubmissionAsync(s.SubmissionId ?? 0, ct).ConfigureAwait(false);
                 polls = s.Tries + 1;
             }
-            outbox.Answered(s.Match, info, polls, Now() + Poll(polls));
+            outbox.Answered(s.Match, info, polls, After(s.Match, Poll(polls)));
             if (info.Status == SubmissionStatus.Verified)
                 Debug.Log(Inv($"{TournamentServer.ServiceName}: the league verified match {s.Match}: score {info.VerifiedScore}."));
             else if (info.Status == SubmissionStatus.Rejected)
@@ -129,7 +161,8 @@ internal sealed class LeagueSender : IDisposable
         catch (LeagueException e) when (e.Status == System.Net.HttpStatusCode.NotFound && s.State == LeagueState.Checking)
         {
             // The league no longer knows the submission: handed in again, the key finds it if it is there after all.
-            outbox.Resend(s.Match, Now());
+            due.Remove(s.Match);
+            outbox.Resend(s.Match, WallNow());
             Debug.Log(Inv($"{TournamentServer.ServiceName}: the league does not know match {s.Match}'s submission {s.SubmissionId}; it is handed in again."));
         }
         catch (LeagueException e) when (!e.Transient && e.Status != System.Net.HttpStatusCode.Unauthorized && s.State == LeagueState.Waiting)
@@ -141,7 +174,7 @@ internal sealed class LeagueSender : IDisposable
         {
             int tries = s.Tries + 1;
             var delay = s.State == LeagueState.Waiting ? Retry(tries) : Poll(tries);
-            outbox.Failed(s.Match, tries, Now() + delay, e.Message);
+            outbox.Failed(s.Match, tries, After(s.Match, delay), e.Message);
             Debug.Log(Inv($"{TournamentServer.ServiceName}: match {s.Match} could not reach the league ({e.Message}); next try in {delay.TotalSeconds:0.#} s."));
         }
     }

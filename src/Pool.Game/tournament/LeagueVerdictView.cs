@@ -6,7 +6,8 @@ namespace Pool.Game.Tournament;
 
 /// <summary>
 /// The league's part of a match's summary: it looks at the match's submission in the league's outbox a few times
-/// a second (the sender fills in what the league says) and tells the player how far it got: on its way, waiting
+/// a second (the sender fills in what the league says) and tells the player how far it got: kept back on this
+/// computer (the disk full, the score file busy: it waits, and says so, until it is written), on its way, waiting
 /// for an unreachable league (and what was tried), checking, then the verified score with the rank on the round's
 /// board, or why it does not count. Practice and matches outside the league say they stay here.
 /// </summary>
@@ -47,6 +48,17 @@ internal sealed class LeagueVerdictView : Behaviour
 
     void Look()
     {
+        // Kept on this computer first: until then there is nothing to hand in, and the player must know it waits.
+        if (service.ScoreWaits(match.MatchId))
+        {
+            bool league = match.Entry is not null && recorded && service.League is not null && service.KeepsSubmissions;
+            string then = league ? "kept, then handed to the league," : "kept";
+            if (service.UnsavedScores is { } why)
+                Show("…", $"Your score could not be saved on this computer: {why}. It waits here while the game runs and is {then} as soon as there is room again. Keep the game open until this line changes.", UiTheme.warn);
+            else
+                Show("…", $"Your score waits on this computer for the score file, which another program is using; it is {then} as soon as the file is free.", UiTheme.textDim);
+            return;
+        }
         if (match.Entry is null)
         {
             Show("–", "Not a league match: this score is kept on this computer only.", UiTheme.textDim);

@@ -9,9 +9,10 @@ namespace Pool.Game.Tournament;
 /// matches; practice rows are counted apart and abandoned matches nowhere. Only whole-number scores count
 /// towards a best: a row holding anything else is damaged, skipped there, and logged once.
 /// <para>
-/// A score the file cannot take now (another program holds its write lock) goes to the outbox
-/// (<see cref="LedgerOutbox"/>, beside the file) and is written on the ledger's next operation or when it next
-/// opens; writing it again is harmless, so it is in the ledger once however often the game restarts meanwhile.
+/// A score the file cannot take now (another program holds its write lock, or the disk is full) goes to the outbox
+/// (<see cref="LedgerOutbox"/>, beside the file; held in memory when that cannot be written either) and is written
+/// on the ledger's next operation, at the service's next try, or when it next opens; writing it again is harmless,
+/// so it is in the ledger once however often the game restarts meanwhile.
 /// </para>
 /// </summary>
 internal sealed class Ledger : IDisposable
@@ -56,6 +57,8 @@ internal sealed class Ledger : IDisposable
 
     readonly LocalDatabase db;
     readonly LedgerOutbox outbox;
+    /// <summary>The outbox's list is shared by the game's thread and the retries in the background.</summary>
+    readonly object gate = new();
     bool damageLogged;
     readonly bool keepsRecordings;
 
@@ -67,6 +70,7 @@ internal sealed class Ledger : IDisposable
         keepsRecordings = Upgrade();
         League = new LeagueOutbox(db);
         outbox = new LedgerOutbox(folder);
+        Changed();
     }
 
     /// <summary>The submissions of league matches, waiting for the league or for its verdict.</summary>
@@ -97,61 +101,106 @@ internal sealed class Ledger : IDisposable
     public byte[]? Recording(long id) =>
         keepsRecordings ? db.Scalar("SELECT data FROM recordings WHERE match = $id", ("$id", id)) as byte[] : null;
 
-    /// <summary>What the ledger in a folder keeps of one match, read without changing the file.</summary>
-    internal readonly record struct KeptRecording(bool FileFound, bool MatchFound, byte[]? Data, string? Problem);
+    /// <summary>
+    /// What the ledger in a folder keeps of one match, read without changing the file. <paramref name="Damage"/> says
+    /// why what is kept as its recording cannot be one (it is not bytes at all).
+    /// </summary>
+    internal readonly record struct KeptRecording(bool FileFound, bool MatchFound, byte[]? Data, string? Problem, string? Damage = null);
 
     /// <summary>
-    /// Reads the recording of match <paramref name="id"/> from the ledger in <paramref name="folder"/>, opening it
-    /// read-only: nothing in the file is settled, upgraded or moved aside, as the game does when it opens it to play.
+    /// Reads the recording of match <paramref name="id"/> from the ledger in <paramref name="folder"/>, nothing in the
+    /// file settled, upgraded or moved aside, as the game does when it opens it to play. Tried in turn, each only when
+    /// the one before could not open the file: for writing though only read (the last connection to close then takes
+    /// the journal files it needed away again, and the folder is left as it was); read-only; then, in a folder that
+    /// may not be written, where a WAL file's shared memory can be neither made nor used, the file alone as
+    /// immutable when no WAL file is left beside it, else a copy of the file and its WAL file in a temporary folder
+    /// (what the WAL file holds is read there, and the copy removed).
     /// </summary>
     internal static KeptRecording ReadKept(string folder, long id)
     {
         string path = Path.Combine(folder, FileName);
         if (!File.Exists(path)) return new(false, false, null, null);
-        try
+        string? problem = null;
+        foreach (var read in Readings(path))
         {
-            // Opened for writing though only read: the last connection to close then takes the journal files it
-            // needed away again, and the folder is left as it was. A file that may not be written is read as it is.
-            using var conn = OpenForReading(path);
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA application_id";
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != ApplicationId)
-                return new(true, false, null, "it is not the game's ledger");
-            cmd.CommandText = "SELECT count(*) FROM matches WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, false, null, null);
-            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'recordings'";
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, true, null, null);
-            cmd.CommandText = "SELECT data FROM recordings WHERE match = $id";
-            return new(true, true, cmd.ExecuteScalar() as byte[], null);
+            try { return read(id); }
+            catch (Microsoft.Data.Sqlite.SqliteException e) when ((e.SqliteErrorCode & 0xFF) is not (SqliteCorrupt or SqliteNotADatabase))
+            {
+                problem ??= e.Message;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                return new(true, false, null, e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem ??= e.Message;
+            }
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            return new(true, false, null, e.Message);
-        }
+        return new(true, false, null, problem);
     }
 
-    static Microsoft.Data.Sqlite.SqliteConnection OpenForReading(string path)
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>The folder name the copies of a ledger read elsewhere start with.</summary>
+    internal const string ReadingCopyPrefix = "baize-ledger-read-";
+
+    static IEnumerable<Func<long, KeptRecording>> Readings(string path)
     {
         foreach (var mode in new[] { Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly })
+            yield return id => ReadFrom(Source(path, mode), id);
+        var wal = new FileInfo(path + "-wal");
+        if (!wal.Exists || wal.Length == 0)
         {
-            var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            // Immutable reads the file alone: never when a WAL file beside it may hold what the file does not yet.
+            yield return id => ReadFrom(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
             {
-                DataSource = path,
-                Mode = mode,
+                DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
                 Pooling = false,
-            }.ToString());
+            }.ToString(), id);
+            yield break;
+        }
+        yield return id =>
+        {
+            var copy = ScratchFolder.Create(ReadingCopyPrefix);
             try
             {
-                conn.Open();
-                return conn;
+                string there = Path.Combine(copy, FileName);
+                File.Copy(path + "-wal", there + "-wal");
+                File.Copy(path, there);
+                return ReadFrom(Source(there, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite), id);
             }
-            catch (Microsoft.Data.Sqlite.SqliteException) when (mode == Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite)
+            finally
             {
-                conn.Dispose();
+                try { Directory.Delete(copy, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-        }
-        throw new InvalidOperationException("unreachable");
+        };
+    }
+
+    static string Source(string path, Microsoft.Data.Sqlite.SqliteOpenMode mode) =>
+        new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString();
+
+    static KeptRecording ReadFrom(string source, long id)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection(source);
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA application_id";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != ApplicationId)
+            return new(true, false, null, "it is not the game's ledger");
+        cmd.CommandText = "SELECT count(*) FROM matches WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, false, null, null);
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'recordings'";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return new(true, true, null, null);
+        cmd.CommandText = "SELECT typeof(data), data FROM recordings WHERE match = $id";
+        using var row = cmd.ExecuteReader();
+        if (!row.Read()) return new(true, true, null, null);
+        string type = row.GetString(0);
+        // SQLite keeps whatever it is given: a recording written back as text is there, but it is no recording.
+        return type == "blob" ? new(true, true, (byte[])row.GetValue(1), null) : new(true, true, null, null, $"it is kept as {type}, not as a recording's bytes");
     }
 
     /// <summary>One row by its id, or null.</summary>
@@ -168,8 +217,31 @@ internal sealed class Ledger : IDisposable
     public bool IsPersistent => db.IsPersistent;
     public string OutboxPath => outbox.FilePath;
 
+    /// <summary>What waits in the outbox, as of its last change: read by the screens without waiting for a write under way.</summary>
+    sealed record OutboxState(int Count, bool Unsaved, string? Problem, long[] Matches)
+    {
+        public static readonly OutboxState Empty = new(0, false, null, Array.Empty<long>());
+    }
+
+    volatile OutboxState state = OutboxState.Empty;
+
+    /// <summary>Takes the outbox's state after a change. Callers hold the gate.</summary>
+    void Changed() => state = outbox.Pending.Count == 0 && !outbox.Unsaved
+        ? OutboxState.Empty
+        : new OutboxState(outbox.Pending.Count, outbox.Unsaved, outbox.Problem,
+            outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp).Select(e => e.Match).ToArray());
+
     /// <summary>Scores waiting in the outbox.</summary>
-    public int Waiting => outbox.Pending.Count;
+    public int Waiting => state.Count;
+
+    /// <summary>True while a waiting score is held in memory only (the disk is full): it is lost if the game stops before the disk takes it.</summary>
+    public bool Unsaved => state.Unsaved;
+
+    /// <summary>Why the last score held in memory could not be written, in a player's words, or null.</summary>
+    public string? UnsavedProblem => state is { Unsaved: true } s ? s.Problem : null;
+
+    /// <summary>True while match <paramref name="id"/>'s score waits in the outbox (on the disk or in memory) and is not in the ledger yet.</summary>
+    public bool Waits(long id) => Array.IndexOf(state.Matches, id) >= 0;
 
     /// <summary>
     /// Marks every match still running (the game closed during it) as abandoned; returns how many. Scores
@@ -177,7 +249,16 @@ internal sealed class Ledger : IDisposable
     /// </summary>
     public int AbandonUnfinished()
     {
-        WritePending();
+        lock (gate)
+        {
+            try { return AbandonUnfinishedLocked(); }
+            finally { Changed(); }
+        }
+    }
+
+    int AbandonUnfinishedLocked()
+    {
+        WritePendingLocked();
         // The waiting ids as a JSON array of numbers, written by hand: this runs at every start, and the serializer
         // would cost more to load than the whole update.
         var waiting = "[" + string.Join(",", outbox.Pending.Where(e => e.Op == LedgerOutboxEntry.ReportOp)
@@ -234,10 +315,19 @@ internal sealed class Ledger : IDisposable
 
     LedgerWrite Give(LedgerOutboxEntry entry)
     {
+        lock (gate)
+        {
+            try { return GiveLocked(entry); }
+            finally { Changed(); }
+        }
+    }
+
+    LedgerWrite GiveLocked(LedgerOutboxEntry entry)
+    {
         // Behind scores already waiting, so they reach the file in the order they came.
-        if (WritePending() && Apply(entry) is { } changed)
+        if (WritePendingLocked() && Apply(entry) is { } changed)
             return changed == 1 || entry.Op == LedgerOutboxEntry.PracticeOp ? LedgerWrite.Written : LedgerWrite.NotRunning;
-        return outbox.Add(entry) ? LedgerWrite.Deferred : LedgerWrite.Lost;
+        return outbox.Add(entry) ? LedgerWrite.Deferred : LedgerWrite.Held;
     }
 
     /// <summary>Writes one entry; the rows it changed (0: already written, or the match was not running), or null when the file cannot be written now.</summary>
@@ -273,6 +363,15 @@ internal sealed class Ledger : IDisposable
     /// <summary>Writes what waits in the outbox, oldest first; true when nothing is left waiting.</summary>
     public bool WritePending()
     {
+        lock (gate)
+        {
+            try { return WritePendingLocked(); }
+            finally { Changed(); }
+        }
+    }
+
+    bool WritePendingLocked()
+    {
         var pending = outbox.Pending;
         if (pending.Count == 0) return true;
         int written = 0;
@@ -287,7 +386,11 @@ internal sealed class Ledger : IDisposable
     /// <summary>Forgets every match and every waiting score (switch user). False when the file could not be emptied.</summary>
     public bool Forget()
     {
-        outbox.Clear();
+        lock (gate)
+        {
+            outbox.Clear();
+            Changed();
+        }
         if (League.Usable && League.Clear() is null) return false;
         if (keepsRecordings && db.TryExecute("DELETE FROM recordings") is null) return false;
         return db.TryExecute("DELETE FROM matches") is not null;

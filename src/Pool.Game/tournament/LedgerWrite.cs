@@ -9,6 +9,6 @@ internal enum LedgerWrite
     NotRunning,
     /// <summary>The ledger could not be written now: kept in the outbox, written later.</summary>
     Deferred,
-    /// <summary>Neither the ledger nor the outbox could be written.</summary>
-    Lost,
+    /// <summary>Neither the ledger nor the outbox could be written (the disk is full): held in memory, written as soon as either can be.</summary>
+    Held,
 }

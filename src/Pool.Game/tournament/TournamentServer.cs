@@ -53,7 +53,8 @@ public sealed class TournamentServer : IDisposable
     /// is no league this run: its screen says so, and only practice is played.
     /// </summary>
     /// <param name="retryDelay">The first wait before a submission that got no answer is sent again (each later one twice the last).</param>
-    public TournamentServer(string folder, LeagueClient? league = null, TimeSpan? retryDelay = null)
+    /// <param name="clock">The clock the sender times its waits on (the system's unless a test moves the time of day).</param>
+    public TournamentServer(string folder, LeagueClient? league = null, TimeSpan? retryDelay = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ledger = new Ledger(folder);
@@ -61,9 +62,10 @@ public sealed class TournamentServer : IDisposable
         if (abandoned > 0)
             Debug.Log($"{ServiceName}: {abandoned} unfinished match{(abandoned == 1 ? "" : "es")} from an earlier run marked abandoned in {ledger.FilePath}.");
         League = league;
+        if (ledger.Waiting > 0) KeepTrying();
         if (league is not null && ledger.League.Usable)
         {
-            sender = new LeagueSender(ledger.League, league) { RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1) };
+            sender = new LeagueSender(ledger.League, league) { RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1), Clock = clock ?? TimeProvider.System };
             sender.Start();
         }
     }
@@ -138,11 +140,16 @@ public sealed class TournamentServer : IDisposable
             running = null;
             switch (ledger.Report(match.Info.MatchId, score, Clock(), recording, match.Ticket))
             {
-                case LedgerWrite.NotRunning or LedgerWrite.Lost:
+                case LedgerWrite.NotRunning:
                     Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be recorded.");
                     break;
                 case LedgerWrite.Deferred:
                     Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
+                    KeepTrying();
+                    break;
+                case LedgerWrite.Held:
+                    Debug.LogWarning($"{ServiceName}: the score {score} of match {match.Info.MatchId} could not be written to {ledger.FilePath} or {ledger.OutboxPath} ({ledger.UnsavedProblem}); it is held in memory and written as soon as the disk takes it.");
+                    KeepTrying();
                     break;
             }
             if (match.Ticket is not null)
@@ -166,8 +173,17 @@ public sealed class TournamentServer : IDisposable
             Debug.LogWarning($"{ServiceName}: a second score ({score}) for the match just reported was ignored.");
             return;
         }
-        if (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), PracticeSource().seed, recording) == LedgerWrite.Deferred)
-            Debug.LogWarning($"{ServiceName}: the practice score {score} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
+        switch (ledger.Practice(score, Clock(), LedgerText.Rules(NextRules()), PracticeSource().seed, recording))
+        {
+            case LedgerWrite.Deferred:
+                Debug.LogWarning($"{ServiceName}: the practice score {score} could not be written to {ledger.FilePath} now; it waits in {ledger.OutboxPath} and is written when the ledger is free.");
+                KeepTrying();
+                break;
+            case LedgerWrite.Held:
+                Debug.LogWarning($"{ServiceName}: the practice score {score} could not be written to {ledger.FilePath} or {ledger.OutboxPath} ({ledger.UnsavedProblem}); it is held in memory and written as soon as the disk takes it.");
+                KeepTrying();
+                break;
+        }
         Exit();
     }
 
@@ -244,6 +260,15 @@ public sealed class TournamentServer : IDisposable
     /// <summary>Scores that could not be written yet and wait in the outbox.</summary>
     public int WaitingScores => ledger.Waiting;
 
+    /// <summary>
+    /// Why a score waits in memory only, in a player's words ("the disk is full"), or null when every score is on the
+    /// disk: such a score is written as soon as the disk takes it, and lost only if the game stops before.
+    /// </summary>
+    public string? UnsavedScores => ledger.Unsaved ? ledger.UnsavedProblem ?? "the disk cannot be written" : null;
+
+    /// <summary>True while match <paramref name="matchId"/>'s score waits to be written to the ledger.</summary>
+    public bool ScoreWaits(long matchId) => ledger.Waits(matchId);
+
     /// <summary>Writes the scores waiting in the outbox if the ledger can be written now; true when none is left.</summary>
     public bool WriteWaitingScores() => ledger.WritePending();
 
@@ -296,6 +321,36 @@ public sealed class TournamentServer : IDisposable
     }
 
     // ---- inside ----
+
+    /// <summary>Between tries at writing the scores that wait (the disk full, the ledger held by another program).</summary>
+    public static readonly TimeSpan WriteRetry = TimeSpan.FromSeconds(1);
+
+    readonly CancellationTokenSource stopTrying = new();
+    Task? trying;
+
+    /// <summary>
+    /// Tries again in the background, every <see cref="WriteRetry"/> (timed by the process's clock), to write what
+    /// waits, until nothing does: a score kept back by a full disk is kept as soon as there is room, whatever the
+    /// game is showing meanwhile, and a league match's then goes to the league.
+    /// </summary>
+    void KeepTrying()
+    {
+        if (trying is { IsCompleted: false } || disposed) return;
+        var ct = stopTrying.Token;
+        trying = Task.Run(async () =>
+        {
+            while (!ct.IsCancellationRequested && ledger.Waiting > 0)
+            {
+                try { await Task.Delay(WriteRetry, ct).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                if (ct.IsCancellationRequested) return;
+                int before = ledger.Waiting;
+                bool all = ledger.WritePending();
+                if (ledger.Waiting < before) sender?.Nudge();
+                if (all) return;
+            }
+        });
+    }
 
     /// <summary>
     /// Begins the league match of <paramref name="entry"/>: recorded as running with the entry's seed and table look,
@@ -382,6 +437,10 @@ public sealed class TournamentServer : IDisposable
         if (disposed) return;
         disposed = true;
         Close();
+        stopTrying.Cancel();
+        try { trying?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        stopTrying.Dispose();
         sender?.Dispose();
         ledger.Dispose();
     }

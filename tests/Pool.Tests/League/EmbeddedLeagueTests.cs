@@ -17,11 +17,11 @@ public sealed class EmbeddedLeagueTests : IDisposable
 
     static readonly Regex Verified = new(@"^league: verified (\d+), rank (\d+) of (\d+) in round (\d+)$", RegexOptions.Multiline);
 
-    static GameRun Play(string dataDir, int seed, string? league = null, IReadOnlyDictionary<string, string>? environment = null, int tier = 0)
+    static GameRun Play(string dataDir, int seed, string? league = null, IReadOnlyDictionary<string, string>? environment = null, int tier = 0, TimeSpan? patience = null)
     {
         var args = new List<string> { "--headless", "--autoplay", "--round", tier.ToString(), "--seed", seed.ToString(), "--data-dir", dataDir };
         if (league is not null) args.AddRange(new[] { "--league", league });
-        return GameProcess.Run(args, display: null, TimeSpan.FromMinutes(4), environment);
+        return GameProcess.Run(args, display: null, patience ?? TimeSpan.FromMinutes(4), environment);
     }
 
     [Fact]
@@ -61,6 +61,17 @@ public sealed class EmbeddedLeagueTests : IDisposable
         Assert.Equal(43, secret.Length);
         Assert.DoesNotContain(secret, File.ReadAllText(Pool.Engine.DataPaths.LogFile(data.Path)));
         Assert.DoesNotContain(secret, first.Stdout + first.Stderr + second.Stdout + second.Stderr + third.Stdout + third.Stderr);
+    }
+
+    [Theory]
+    [InlineData(3)] // one past the last of the league's three tiers
+    [InlineData(5)]
+    public void A_round_of_a_tier_the_league_does_not_have_ends_the_run_at_once_with_the_leagues_reason(int tier)
+    {
+        var run = Play(data.Path, seed: 3, tier: tier, patience: TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 3, run.Stdout + run.Stderr);
+        Assert.Contains($"league: no verdict: The league has no round of tier {tier} today.", run.Stdout);
+        Assert.DoesNotMatch(@"(?m)^final score:", run.Stdout);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class LeagueSetup : IDisposable
     }
 
     /// <summary>A tournament service on <paramref name="folder"/>, a client of this league.</summary>
-    public TournamentServer Service(string folder) => new(folder, Client, RetryDelay);
+    public TournamentServer Service(string folder, TimeProvider? clock = null) => new(folder, Client, RetryDelay, clock);
 
     public void Dispose()
     {

@@ -48,10 +48,13 @@ public abstract class TournamentTest : EngineTest
     }
 
     /// <summary>Closes the service (as the game closing would) and opens it again on the same folder, for the same player.</summary>
-    protected void Restart()
+    protected void Restart() => Restart(Folder.Path);
+
+    /// <summary>The same, on <paramref name="folder"/> (another data folder), its sender on <paramref name="clock"/>.</summary>
+    protected void Restart(string folder, TimeProvider? clock = null)
     {
         Server.Dispose();
-        Server = Install(setup.Service(Folder.Path));
+        Server = Install(setup.Service(folder, clock));
     }
 
     protected void WaitFor(Func<bool> condition, string what) => LeagueSteps.WaitFor(Host, condition, what);
