@@ -67,6 +67,9 @@ internal sealed class EmbeddedLeague : IDisposable
             Database = Path.Combine(dataDir, FileName),
             Workers = Workers,
             VerifierCommand = verifier,
+            // Its port is new each start, so its name comes from its folder: a game killed while its match was being
+            // checked takes that match back the moment it starts again, rather than waiting out the lease.
+            InstanceName = InstanceName(dataDir),
             ConfigureBuilder = b =>
             {
                 b.Logging.ClearProviders();
@@ -76,6 +79,10 @@ internal sealed class EmbeddedLeague : IDisposable
             },
         });
     }
+
+    /// <summary>The league's name among the servers of its database: the same for every start on one data folder.</summary>
+    internal static string InstanceName(string dataDir) =>
+        $"{Environment.MachineName} game {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16]}";
 
     /// <summary>Stops the league (its workers with it), if it was started.</summary>
     public void Dispose()

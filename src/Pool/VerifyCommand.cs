@@ -15,7 +15,9 @@ public static class VerifyCommand
 
     public static int Run(CommandLine cl)
     {
-        return VerifyWorker.OnStandardOutput(verdicts => cl.VerifyWorker ? VerifyWorker.Serve(Console.In, verdicts) : One(cl.Verify!, cl.Claim, verdicts));
+        // A worker lives no longer than the league feeding it: the end of its input ends it, a job in hand or not.
+        if (cl.VerifyWorker) return VerifyWorker.ServeConsole();
+        return VerifyWorker.OnStandardOutput(verdicts => One(cl.Verify!, cl.Claim, verdicts));
     }
 
     static int One(string file, int? claim, TextWriter output)

@@ -98,8 +98,11 @@ public sealed class VerifierTests(ITestOutputHelper output) : EngineTest
         p.StandardInput.WriteLine("{ this is no job");
         p.StandardInput.WriteLine(JsonSerializer.Serialize(jobs[1], VerifyWorker.Json));
         p.StandardInput.WriteLine(JsonSerializer.Serialize(jobs[2], VerifyWorker.Json));
+        p.StandardInput.Flush();
+        // Its input is held open until every verdict is in: a worker whose input ends stops at once, answered or not.
+        var lines = new List<string>();
+        while (lines.Count < jobs.Length + 1 && await p.StandardOutput.ReadLineAsync() is { } answer) lines.Add(answer);
         p.StandardInput.Close();
-        var lines = (await p.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(p.WaitForExit(120_000));
         Assert.True(p.ExitCode == 0, await err);
         var verdicts = lines.Select(l => JsonSerializer.Deserialize<VerifyVerdict>(l, VerifyWorker.Json)!).ToList();
