@@ -120,7 +120,9 @@ public static class Program
     {
         if (!text.Contains('/') && IPAddress.TryParse(text, out var address))
             return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? 128 : 32);
-        if (text.Contains('/') && IPNetwork.TryParse(text, out var network)) return network;
+        // 10.0.0.1/8 is refused rather than read as 10.0.0.0/8: which of the two was meant is the operator's to say.
+        if (text.Contains('/') && IPNetwork.TryParse(text, out var network) && network.BaseAddress.Equals(IPAddress.Parse(text[..text.IndexOf('/')])))
+            return network;
         throw new ArgumentException($"--trust-proxy takes an address or a network such as 10.0.0.0/8, not '{text}'");
     }
 }
