@@ -51,8 +51,11 @@ public sealed record LeagueOptions
     /// <summary>Submissions a player may hand in in one <see cref="RateWindow"/>.</summary>
     public int SubmissionsPerWindow { get; init; } = 30;
 
-    /// <summary>Registrations (POST /v1/players) one client address may make in one <see cref="RateWindow"/>: a bucket of their own.</summary>
-    public int RegistrationsPerWindow { get; init; } = 120;
+    /// <summary>
+    /// Registrations (POST /v1/players) one client address may make in one <see cref="RateWindow"/>, in a bucket of
+    /// their own; null: as many as <see cref="AnonymousRequestsPerWindow"/>.
+    /// </summary>
+    public int? RegistrationsPerWindow { get; init; }
 
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
 

@@ -45,7 +45,7 @@ public static class LeagueServer
     public static async Task<WebApplication> BuildAsync(LeagueOptions options, CancellationToken ct = default)
     {
         if (options.TierCount is < 1 or > RecordingFormat.MaxTier + 1) throw new ArgumentException($"a league has 1 to {RecordingFormat.MaxTier + 1} rule tiers, not {options.TierCount}");
-        if (options.RegistrationsPerWindow < 1) throw new ArgumentException($"registrations per window must be 1 or more, not {options.RegistrationsPerWindow}");
+        if (options.RegistrationsPerWindow is < 1) throw new ArgumentException($"registrations per window must be 1 or more, not {options.RegistrationsPerWindow}");
         if (options.FaultRetryAfter <= TimeSpan.Zero) throw new ArgumentException("the Retry-After of a database fault must be over zero");
         if (options.MaxRequestHeaders is < 1024 or > 1024 * 1024) throw new ArgumentException($"the request headers' limit is 1 KiB to 1 MiB, not {options.MaxRequestHeaders} bytes");
         var db = LeagueDb.Open(options.Database, options.DataFolder);

@@ -17,7 +17,8 @@ public static class PlayerEndpoints
         var v1 = root.MapGroup("").WithTags("players");
         v1.MapPost("/players", Register).AllowAnonymous().RequireRateLimiting(RateLimits.Registrations).WithName("register")
             .WithSummary("Registers the game's player id and secret (again: the same pair answers 200)").Fails(StatusCodes.Status409Conflict);
-        v1.MapGet("/players/me", Me).WithName("me").WithSummary("The signed-in player").Fails(StatusCodes.Status404NotFound);
+        // No 404: the token was checked against the player's row, and the league deletes no player.
+        v1.MapGet("/players/me", Me).WithName("me").WithSummary("The signed-in player");
         v1.MapPut("/players/me/name", Rename).WithName("rename").WithSummary("Sets the player's display name");
     }
 

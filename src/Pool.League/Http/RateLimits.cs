@@ -27,7 +27,7 @@ public static class RateLimits
                     ? RateLimitPartition.GetNoLimiter("registration")
                     : Partition(context, o, o.RequestsPerWindow));
             r.AddPolicy(Submissions, context => Partition(context, o, o.SubmissionsPerWindow));
-            r.AddPolicy(Registrations, context => Window("registration " + Address(context), o.RegistrationsPerWindow, o));
+            r.AddPolicy(Registrations, context => Window("registration " + Address(context), o.RegistrationsPerWindow ?? o.AnonymousRequestsPerWindow, o));
             r.OnRejected = async (rejected, ct) =>
             {
                 var context = rejected.HttpContext;
