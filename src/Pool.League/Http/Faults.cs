@@ -31,7 +31,7 @@ public sealed partial class Faults(LeagueOptions options, IProblemDetailsService
     {
         if (IsDatabase(e))
         {
-            log.LogWarning(e, "Database fault on {Method} {Path}, answered 503", context.Request.Method, context.Request.Path);
+            Log(context, e);
             return await Unavailable(context, problems, options, DatabaseDown);
         }
         if (e is BadHttpRequestException bad)
@@ -44,6 +44,25 @@ public sealed partial class Faults(LeagueOptions options, IProblemDetailsService
             });
         }
         return false;
+    }
+
+    long lastLogged = long.MinValue;
+    int unlogged;
+
+    /// <summary>
+    /// A database down for seconds fails thousands of requests alike: the first is logged with its detail, then one a
+    /// second with the count of those in between, so the log says what happened without drowning in it.
+    /// </summary>
+    void Log(HttpContext context, Exception e)
+    {
+        long now = Environment.TickCount64, last = Interlocked.Read(ref lastLogged);
+        if ((last != long.MinValue && now - last < 1000) || Interlocked.CompareExchange(ref lastLogged, now, last) != last)
+        {
+            Interlocked.Increment(ref unlogged);
+            return;
+        }
+        log.LogWarning(e, "Database fault on {Method} {Path}, answered 503 ({Unlogged} more since the last of these lines)",
+            context.Request.Method, context.Request.Path, Interlocked.Exchange(ref unlogged, 0));
     }
 
     /// <summary>Writes the 503 of a database that is not there for us, with the Retry-After of <see cref="LeagueOptions.FaultRetryAfter"/>.</summary>

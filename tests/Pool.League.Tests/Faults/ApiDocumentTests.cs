@@ -227,6 +227,8 @@ public sealed class ApiDocumentTests(ITestOutputHelper output) : IAsyncLifetime
             await AssertProblem(r, 503, op.ToString());
             Assert.True(r.Headers.RetryAfter?.Delta > TimeSpan.Zero, $"{op}: a 503 without Retry-After");
         }
+        // What the database said is for the operator: in the log, not in any answer.
+        Assert.Contains(app.Logs.Lines, l => l.StartsWith("Warning Pool.League.Http.Faults: Database fault on", StringComparison.Ordinal) && l.Contains("Npgsql", StringComparison.Ordinal));
     }
 
     static RegisterRequest NewRegistration() => new(Guid.NewGuid().ToString("N"), Pool.League.Api.Credentials.ToText(RandomNumberGenerator.GetBytes(32)));
