@@ -103,6 +103,28 @@ public sealed class ForwardedAddressTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, await Anonymously(http, "192.0.2.1"));
     }
 
+    [Fact]
+    public async Task On_a_dual_stack_listener_a_trusted_IPv4_proxy_is_still_trusted()
+    {
+        if (!System.Net.Sockets.Socket.OSSupportsIPv6) return; // no [::] to listen on: IPv4 only, which the other tests cover
+        await using var dual = await LeagueServer.StartAsync(new LeagueOptions
+        {
+            Urls = ["http://[::]:0"],
+            Database = Path.Combine(folder, "dual.db"),
+            Workers = 1,
+            VerifierCommand = LeagueApp.Worker,
+            RateWindow = TimeSpan.FromHours(1),
+            AnonymousRequestsPerWindow = 1,
+            TrustedProxies = [IPNetwork.Parse("127.0.0.1/32")],
+            ConfigureBuilder = b => b.Logging.SetMinimumLevel(LogLevel.Warning),
+        });
+        // Over IPv4 to the [::] socket: the connection's address is ::ffff:127.0.0.1.
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{dual.BaseAddress.Port}") };
+        Assert.Equal(HttpStatusCode.Unauthorized, await Anonymously(http, "203.0.113.1"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Anonymously(http, "203.0.113.2"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Anonymously(http, "203.0.113.2"));
+    }
+
     [Theory]
     [InlineData(new[] { "--trust-proxy", "10.0.0.0/8" }, "10.0.0.0/8")]
     [InlineData(new[] { "--trust-proxy", "127.0.0.1" }, "127.0.0.1/32")]
