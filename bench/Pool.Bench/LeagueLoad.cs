@@ -44,6 +44,7 @@ public static class LeagueLoad
                 PollInterval = TimeSpan.FromMilliseconds(500),
                 RequestsPerWindow = 100_000,
                 AnonymousRequestsPerWindow = 100_000,
+                RegistrationsPerWindow = 100_000,
                 SubmissionsPerWindow = 100_000,
                 ConfigureBuilder = b => b.Logging.SetMinimumLevel(LogLevel.Warning),
             });
@@ -56,13 +57,30 @@ public static class LeagueLoad
             }
             // One round, and an account a match (a player enters a round once): each of the players at a keyboard
             // plays its matches one after another, each as a player of its own.
+            // Registration is timed against the cheapest signed-in call made at the same moment: each new account's
+            // own record, asked for right after it is made.
+            // The players' connections are open before the clock starts, as a game's is by the time it registers:
+            // a crowd's TCP handshakes are no answer time of either call.
+            await Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = players }, async (_, ct) =>
+            {
+                using var c = Client(null);
+                (await c.GetAsync("/health", ct)).EnsureSuccessStatusCode();
+            });
             var tokens = new string[players, each];
-            await Parallel.ForAsync(0, players * each, async (k, ct) =>
+            var registrations = new ConcurrentBag<double>();
+            var registrationFloor = new ConcurrentBag<double>();
+            await Parallel.ForAsync(0, players * each, new ParallelOptions { MaxDegreeOfParallelism = players }, async (k, ct) =>
             {
                 var account = LeagueAccount.Create();
                 using var c = Client(null);
+                var sw = Stopwatch.StartNew();
                 (await c.PostAsJsonAsync("/v1/players", account.Registration, Json, ct)).EnsureSuccessStatusCode();
+                registrations.Add(sw.Elapsed.TotalMilliseconds);
                 tokens[k / each, k % each] = account.Token;
+                using var mine = Client(account.Token);
+                sw.Restart();
+                (await mine.GetAsync("/v1/players/me", ct)).EnsureSuccessStatusCode();
+                registrationFloor.Add(sw.Elapsed.TotalMilliseconds);
             });
             RoundInfo round;
             using (var c = Client(tokens[0, 0])) round = (await c.GetFromJsonAsync<RoundInfo[]>("/v1/rounds", Json))![0];
@@ -130,10 +148,13 @@ public static class LeagueLoad
                 return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
             }
             double p99 = P(submissions, 0.99), floor99 = P(floor, 0.99);
+            double register50 = P(registrations, 0.5), registerFloor50 = P(registrationFloor, 0.5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"league ({(pg is { Length: > 0 } ? "PostgreSQL" : "SQLite")}, {workers} workers): {total} submissions by {players} players (an account a match) in {handedIn:F1} s"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"submission answer p50 {P(submissions, 0.5):F1} ms, p99 {p99:F1} ms (goal < 50 ms: {(p99 < 50 ? "met" : "missed")}); floor, the player's own record: p99 {floor99:F1} ms; ratio {p99 / floor99:F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"registration answer p50 {register50:F1} ms, p99 {P(registrations, 0.99):F1} ms; floor, the new player's own record: p50 {registerFloor50:F1} ms; ratio {register50 / registerFloor50:F2} (goal < 3: {(register50 / registerFloor50 < 3 ? "met" : "missed")})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verified {verified} of {total} in {seconds:F1} s from the first submission: {verified / seconds:F1} matches/s, {verified / seconds / workers:F2} matches/s/core"));
             return verified == total ? 0 : 1;

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 
 namespace Pool.League;
@@ -66,7 +67,25 @@ public sealed record LeagueOptions
     /// <summary>Submissions a player may hand in in one <see cref="RateWindow"/>.</summary>
     public int SubmissionsPerWindow { get; init; } = 30;
 
+    /// <summary>
+    /// Registrations (POST /v1/players) one client address may make in one <see cref="RateWindow"/>, in a bucket of
+    /// their own; null: as many as <see cref="AnonymousRequestsPerWindow"/>.
+    /// </summary>
+    public int? RegistrationsPerWindow { get; init; }
+
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Proxies (single addresses or networks) whose X-Forwarded-For names the client a request's limits are counted
+    /// for; from any other address the header is ignored. None: every request is its connection's address.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
+
+    /// <summary>What a client is told to wait (Retry-After) when the database is down or failing.</summary>
+    public TimeSpan FaultRetryAfter { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest request headers taken, in bytes, all of them together (a token is under a hundred).</summary>
+    public int MaxRequestHeaders { get; init; } = 16 * 1024;
 
     /// <summary>How long a head-to-head search waits for a live opponent before it is offered a ghost (a verified run of another player).</summary>
     public TimeSpan HeadToHeadGhostAfter { get; init; } = TimeSpan.FromSeconds(10);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.HttpOverrides;
 using System.Text.Encodings.Web;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -44,6 +45,9 @@ public static class LeagueServer
     public static async Task<WebApplication> BuildAsync(LeagueOptions options, CancellationToken ct = default)
     {
         if (options.TierCount is < 1 or > RecordingFormat.MaxTier + 1) throw new ArgumentException($"a league has 1 to {RecordingFormat.MaxTier + 1} rule tiers, not {options.TierCount}");
+        if (options.RegistrationsPerWindow is < 1) throw new ArgumentException($"registrations per window must be 1 or more, not {options.RegistrationsPerWindow}");
+        if (options.FaultRetryAfter <= TimeSpan.Zero) throw new ArgumentException("the Retry-After of a database fault must be over zero");
+        if (options.MaxRequestHeaders is < 1024 or > 1024 * 1024) throw new ArgumentException($"the request headers' limit is 1 KiB to 1 MiB, not {options.MaxRequestHeaders} bytes");
         var db = LeagueDb.Open(options.Database, options.DataFolder);
         try
         {
@@ -60,6 +64,7 @@ public static class LeagueServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBody * BodyLimit.HardLimitFactor; // the body limit itself is BodyLimit's
+            k.Limits.MaxRequestHeadersTotalSize = options.MaxRequestHeaders * HeaderLimit.HardLimitFactor; // the limit itself is HeaderLimit's
             k.AddServerHeader = false;
         });
         // Every request at Information is noise on a busy server; the league's own lines, its start and warnings stay.
@@ -68,6 +73,20 @@ public static class LeagueServer
         services.AddSingleton(options);
         services.AddSingleton(options.Clock);
         services.AddSingleton(_ => db);
+        services.AddExceptionHandler<Faults>();
+        // A query value the framework cannot read reaches Faults, which names it (its own 400 would say nothing).
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        if (options.TrustedProxies.Count > 0)
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the proxies named: out of the box loopback is trusted, and a proxy on the same machine as a
+                // client would then let that client name any address it liked.
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var network in options.TrustedProxies) o.KnownIPNetworks.Add(network);
+                o.ForwardLimit = null; // through every trusted proxy of a chain, back to the first address that is not one
+            });
         services.AddProblemDetails(o => o.CustomizeProblemDetails = p => p.ProblemDetails.Detail ??= p.ProblemDetails.Status switch
         {
             // A field refused: its reasons are the detail (a player's game shows it as it is), not a word on the form.
@@ -91,19 +110,15 @@ public static class LeagueServer
         services.TryAddSingleton(UrlEncoder.Default);
         services.AddAuthorization();
         services.AddLeagueRateLimits(options);
-        services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
-        {
-            doc.Info.Title = "Baize Blitz league";
-            doc.Info.Version = "v1";
-            doc.Info.Description = "Daily rounds, verified matches and leaderboards. Calls other than POST /v1/players, /health and this document take Authorization: Bearer <playerId>.<secret>.";
-            return Task.CompletedTask;
-        }));
+        services.AddOpenApi(ApiDocument.Describe);
         services.AddSingleton<VerificationService>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
         options.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
         app.Logger.LogInformation("League database: {Database}, schema version {Version}", db.Describe(), Migrations.Latest);
+        app.UseMiddleware<HeaderLimit>(options.MaxRequestHeaders);
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseAuthentication();
@@ -112,8 +127,9 @@ public static class LeagueServer
         app.UseAuthorization();
 
         app.MapOpenApi();
-        app.MapGet("/health", Health).WithTags("health").WithSummary("The server is up and its database answers");
-        var v1 = app.MapGroup("/v1").RequireAuthorization();
+        app.MapGet("/health", Health).WithTags("health").WithName("health").DisableRateLimiting()
+            .WithSummary("The server is up, and its database answers and takes a write").Fails(StatusCodes.Status503ServiceUnavailable);
+        var v1 = app.MapGroup("/v1").RequireAuthorization().Fails(StatusCodes.Status503ServiceUnavailable);
         PlayerEndpoints.Map(v1);
         RoundEndpoints.Map(v1);
         SubmissionEndpoints.Map(v1);
@@ -124,16 +140,30 @@ public static class LeagueServer
 
     public sealed record HealthInfo(string Status, string GameVersion);
 
-    static async Task<Results<Ok<HealthInfo>, ProblemHttpResult>> Health(LeagueDb db, CancellationToken ct)
+    /// <summary>How long the health check waits on the database before it calls it not answering.</summary>
+    static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Ok only when the database answers a read and commits a write (a disk that is full still answers reads). A 503
+    /// says which of the two failed, never where the database is: that goes to the log.
+    /// </summary>
+    static async Task<Results<Ok<HealthInfo>, ProblemHttpResult>> Health(LeagueDb db, LeagueOptions options, HttpContext context, ILogger<RunningLeague> log, CancellationToken ct)
     {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(HealthTimeout);
+        string part = "database: not answering";
         try
         {
-            await using var c = await db.OpenAsync(ct);
-            await Migrations.VersionAsync(c, ct);
+            await using var c = await db.OpenAsync(timeout.Token);
+            await Migrations.VersionAsync(c, timeout.Token);
+            part = "database: answers but does not take writes";
+            await c.ExecAsync("UPDATE health_checks SET checked = @now WHERE id = 1", null, timeout.Token, ("@now", Times.ToStored(Times.Now(options.Clock))));
         }
-        catch (System.Data.Common.DbException e)
+        catch (Exception e) when (Faults.IsDatabase(e) || (e is OperationCanceledException && !ct.IsCancellationRequested))
         {
-            return TypedResults.Problem($"the database does not answer: {e.Message}", statusCode: StatusCodes.Status503ServiceUnavailable, title: "Service Unavailable");
+            log.LogWarning(e, "Health: {Part}", part);
+            context.Response.Headers.RetryAfter = Faults.RetryAfterSeconds(options).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return TypedResults.Problem(part, statusCode: StatusCodes.Status503ServiceUnavailable, title: "Service Unavailable");
         }
         return TypedResults.Ok(new HealthInfo("ok", BuildVersion.Current));
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Pool.Game.League;
 
 namespace Pool.League;
@@ -18,6 +19,9 @@ public static class Program
           --workers N         verification worker processes (default: processors - 1, at least 1)
           --verifier COMMAND  the worker to run, with its arguments (default: this program --verify-worker)
           --job-timeout S     seconds a worker may take over one match before it is restarted (default 30)
+          --trust-proxy ADDR  a proxy (an address, or a network such as 10.0.0.0/8) whose X-Forwarded-For names the
+                              client that rate limits count for; repeat it or give a comma list (default: none, and
+                              X-Forwarded-For is ignored)
           --verify-worker     be a verification worker: one job a line in, one verdict a line out
           --help              show this text
         Once it listens it prints "league: listening on ADDRESS", one line per address.
@@ -99,10 +103,26 @@ public static class Program
                     var command = Value().Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     o = o with { VerifierCommand = command.Length > 0 ? command : throw new ArgumentException("--verifier needs a command") };
                     break;
+                case "--trust-proxy":
+                    var proxies = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (proxies.Length == 0) throw new ArgumentException("--trust-proxy needs an address or a network");
+                    o = o with { TrustedProxies = [.. o.TrustedProxies, .. proxies.Select(Network)] };
+                    break;
                 case "--help" or "-h": return null;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;
+    }
+
+    /// <summary>An address (a network of that one address) or a network in CIDR form (10.0.0.0/8, fd00::/8).</summary>
+    static IPNetwork Network(string text)
+    {
+        if (!text.Contains('/') && IPAddress.TryParse(text, out var address))
+            return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? 128 : 32);
+        // 10.0.0.1/8 is refused rather than read as 10.0.0.0/8: which of the two was meant is the operator's to say.
+        if (text.Contains('/') && IPNetwork.TryParse(text, out var network) && network.BaseAddress.Equals(IPAddress.Parse(text[..text.IndexOf('/')])))
+            return network;
+        throw new ArgumentException($"--trust-proxy takes an address or a network such as 10.0.0.0/8, not '{text}'");
     }
 }

@@ -37,12 +37,17 @@ public static class HeadToHeadEndpoints
     public static void Map(RouteGroupBuilder root)
     {
         var h = root.MapGroup("/h2h").WithTags("head to head");
-        h.MapPut("/queue", Queue).WithSummary("Joins or stays in the queue of a stake tier (the same search key again is the same search); paired when an opponent or a ghost is found");
-        h.MapDelete("/queue", LeaveQueue).WithSummary("Leaves the queue (and a pairing just made by it)");
-        h.MapGet("/pairings/{pairingId:long}", Get).WithSummary("One of the player's pairings: the match, the opponent, the chat after ?chatAfter=, the result once decided");
-        h.MapPost("/pairings/{pairingId:long}/progress", Progress).WithSummary("The player's score after its last shot; also its heartbeat. Answers the pairing");
-        h.MapPost("/pairings/{pairingId:long}/chat", Chat).WithSummary("Sends a chat phrase (by number) to the opponent");
-        h.MapPost("/pairings/{pairingId:long}/leave", LeavePairing).WithSummary("Leaves a pairing: the opponent is told, the player's match (if handed in) still counts");
+        h.MapPut("/queue", Queue).WithName("queue").WithSummary("Joins or stays in the queue of a stake tier (the same search key again is the same search); paired when an opponent or a ghost is found")
+            .Fails(StatusCodes.Status404NotFound);
+        h.MapDelete("/queue", LeaveQueue).WithName("leaveQueue").WithSummary("Leaves the queue (and a pairing just made by it)");
+        h.MapGet("/pairings/{pairingId:long}", Get).WithName("pairing").WithSummary("One of the player's pairings: the match, the opponent, the chat after ?chatAfter=, the result once decided")
+            .Fails(StatusCodes.Status404NotFound);
+        h.MapPost("/pairings/{pairingId:long}/progress", Progress).WithName("progress").WithSummary("The player's score after its last shot; also its heartbeat. Answers the pairing")
+            .Fails(StatusCodes.Status404NotFound);
+        h.MapPost("/pairings/{pairingId:long}/chat", Chat).WithName("chat").WithSummary("Sends a chat phrase (by number) to the opponent")
+            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status409Conflict, StatusCodes.Status429TooManyRequests);
+        h.MapPost("/pairings/{pairingId:long}/leave", LeavePairing).WithName("leavePairing").WithSummary("Leaves a pairing: the opponent is told, the player's match (if handed in) still counts")
+            .Fails(StatusCodes.Status404NotFound);
     }
 
     sealed record QueueRow(string SearchKey, long Queued, long? PairingId, int Tier, int Stake, long? RematchOf);

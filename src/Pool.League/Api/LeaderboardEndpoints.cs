@@ -21,9 +21,9 @@ public static class LeaderboardEndpoints
     public static void Map(RouteGroupBuilder root)
     {
         var v1 = root.MapGroup("").WithTags("leaderboards");
-        v1.MapGet("/leaderboards/rounds/{roundId:long}", OfRound).WithSummary("One round's board");
-        v1.MapGet("/leaderboards/daily/{day}", OfDay).WithSummary("The board of a UTC day's rounds (yyyy-MM-dd), of one tier with ?tier=");
-        v1.MapGet("/leaderboards/alltime", AllTime).WithSummary("The board of every round, of one tier with ?tier=");
+        v1.MapGet("/leaderboards/rounds/{roundId:long}", OfRound).WithName("roundBoard").WithSummary("One round's board").Fails(StatusCodes.Status404NotFound);
+        v1.MapGet("/leaderboards/daily/{day}", OfDay).WithName("dailyBoard").WithSummary("The board of a UTC day's rounds (yyyy-MM-dd), of one tier with ?tier=");
+        v1.MapGet("/leaderboards/alltime", AllTime).WithName("allTimeBoard").WithSummary("The board of every round, of one tier with ?tier=");
     }
 
     static async Task<Results<Ok<Leaderboard>, ProblemHttpResult>> OfRound(long roundId, ClaimsPrincipal user, LeagueDb db, CancellationToken ct)

@@ -15,10 +15,11 @@ public static class PlayerEndpoints
     public static void Map(RouteGroupBuilder root)
     {
         var v1 = root.MapGroup("").WithTags("players");
-        v1.MapPost("/players", Register).AllowAnonymous()
-            .WithSummary("Registers the game's player id and secret (again: the same pair answers 200)");
-        v1.MapGet("/players/me", Me).WithSummary("The signed-in player");
-        v1.MapPut("/players/me/name", Rename).WithSummary("Sets the player's display name");
+        v1.MapPost("/players", Register).AllowAnonymous().RequireRateLimiting(RateLimits.Registrations).WithName("register")
+            .WithSummary("Registers the game's player id and secret (again: the same pair answers 200)").Fails(StatusCodes.Status409Conflict);
+        // No 404: the token was checked against the player's row, and the league deletes no player.
+        v1.MapGet("/players/me", Me).WithName("me").WithSummary("The signed-in player");
+        v1.MapPut("/players/me/name", Rename).WithName("rename").WithSummary("Sets the player's display name");
     }
 
     static async Task<Results<Created<PlayerInfo>, Ok<PlayerInfo>, ValidationProblem, ProblemHttpResult>> Register(

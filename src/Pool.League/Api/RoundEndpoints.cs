@@ -25,8 +25,9 @@ public static class RoundEndpoints
     public static void Map(RouteGroupBuilder root)
     {
         var v1 = root.MapGroup("").WithTags("rounds");
-        v1.MapGet("/rounds", Today).WithSummary("Today's open rounds, one a rule tier, by tier");
-        v1.MapPost("/rounds/{roundId:long}/entries", Enter).WithSummary("Enters a round: the seed of the match to play");
+        v1.MapGet("/rounds", Today).WithName("rounds").WithSummary("Today's open rounds, one a rule tier, by tier");
+        v1.MapPost("/rounds/{roundId:long}/entries", Enter).WithName("enter").WithSummary("Enters a round: the seed of the match to play")
+            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status409Conflict);
     }
 
     public static string DayOf(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -21,9 +21,10 @@ public static class SubmissionEndpoints
     public static void Map(RouteGroupBuilder root)
     {
         var v1 = root.MapGroup("").WithTags("submissions");
-        v1.MapPost("/submissions", Submit).RequireRateLimiting(RateLimits.Submissions)
-            .WithSummary("Hands in an entry's match: answered at once (202, pending); verified in the background");
-        v1.MapGet("/submissions/{submissionId:long}", Get).WithSummary("One of the player's own submissions");
+        v1.MapPost("/submissions", Submit).RequireRateLimiting(RateLimits.Submissions).WithName("submit")
+            .WithSummary("Hands in an entry's match: answered at once (202, pending); verified in the background")
+            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status409Conflict, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status422UnprocessableEntity);
+        v1.MapGet("/submissions/{submissionId:long}", Get).WithName("submission").WithSummary("One of the player's own submissions").Fails(StatusCodes.Status404NotFound);
     }
 
     internal const string Columns = "id, entry_id, round_id, claimed_score, status, reason, verified_score, submitted, decided";

@@ -128,6 +128,15 @@ public static class Migrations
                 WHERE EXISTS (SELECT 1 FROM entries e2 WHERE e2.round_id = entries.round_id AND e2.player_id = entries.player_id AND e2.id < entries.id);
             CREATE UNIQUE INDEX entries_round_player ON entries (round_id, player_id, dup);
             """),
+        // (step 5 goes here)
+        // One row the health check rewrites: a database that answers reads but takes no writes (a full disk) is not healthy.
+        (6, """
+            CREATE TABLE health_checks (
+                id {big} PRIMARY KEY,
+                checked {big} NOT NULL
+            );
+            INSERT INTO health_checks (id, checked) VALUES (1, 0);
+            """),
     ];
 
     /// <summary>The newest step this build knows.</summary>
