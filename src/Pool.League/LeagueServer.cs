@@ -44,10 +44,13 @@ public static class LeagueServer
     public static async Task<WebApplication> BuildAsync(LeagueOptions options, CancellationToken ct = default)
     {
         if (options.TierCount is < 1 or > RecordingFormat.MaxTier + 1) throw new ArgumentException($"a league has 1 to {RecordingFormat.MaxTier + 1} rule tiers, not {options.TierCount}");
+        if (options.HeadToHeadPresence <= TimeSpan.Zero || options.HeadToHeadGrace < options.HeadToHeadPresence)
+            throw new ArgumentException($"a head-to-head grace ({options.HeadToHeadGrace}) is at least the presence window ({options.HeadToHeadPresence}), which is more than zero");
         var db = LeagueDb.Open(options.Database, options.DataFolder);
         try
         {
             await Migrations.ApplyAsync(db, options.Clock, ct);
+            await HeadToHeadEndpoints.MarkStartAsync(db, options.Clock, ct);
         }
         catch
         {
