@@ -34,8 +34,9 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     }
 
     /// <summary>A league on loopback with a file of its own in the test's folder, its verification done by real workers.</summary>
-    Task<RunningLeague> StartLeagueAsync(string file, TimeSpan? ghostAfter = null) => LeagueServer.StartAsync(new LeagueOptions
+    Task<RunningLeague> StartLeagueAsync(string file, TimeSpan? ghostAfter = null, TimeProvider? clock = null) => LeagueServer.StartAsync(new LeagueOptions
     {
+        Clock = clock ?? TimeProvider.System,
         Urls = ["http://127.0.0.1:0"],
         Database = Path.Combine(folder, file),
         VerifierCommand = LeagueApp.Worker,
@@ -61,12 +62,13 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
 
     /// <summary>Runs one game through a head-to-head game of its own data folder; what it printed, read.</summary>
     /// <param name="league">False: the game plays in the league it hosts itself.</param>
-    async Task<H2hLine> PlayAsync(string name, int seed, bool league = true) => (await PlayGamesAsync(name, seed, league, rematch: false)).Single();
+    /// <param name="at">The league's address, when not this test's own.</param>
+    async Task<H2hLine> PlayAsync(string name, int seed, bool league = true, Uri? at = null) => (await PlayGamesAsync(name, seed, league, rematch: false, at)).Single();
 
     /// <summary>As <see cref="PlayAsync"/>; with <paramref name="rematch"/> the game takes the rematch and plays two.</summary>
-    Task<H2hLine[]> PlayGamesAsync(string name, int seed, bool league = true, bool rematch = false) => Task.Run(() =>
+    Task<H2hLine[]> PlayGamesAsync(string name, int seed, bool league = true, bool rematch = false, Uri? at = null) => Task.Run(() =>
     {
-        string[] where = league ? ["--league", League.BaseAddress.ToString()] : [];
+        string[] where = league ? ["--league", (at ?? League.BaseAddress).ToString()] : [];
         string[] again = rematch ? ["--h2h-rematch"] : [];
         var run = GameRunner.Run(["--headless", "--autoplay", "--h2h", .. again, "--seed", seed.ToString(), .. where, "--data-dir", Path.Combine(folder, name)],
             TimeSpan.FromMinutes(rematch ? 6 : 4));
@@ -405,7 +407,8 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     }
 
     /// <summary>The game in this process, on its real menu, its league the one on loopback (this test's, unless told).</summary>
-    async Task InGameAsync(string name, Func<HeadlessHost, Task> play, Uri? leagueAt = null)
+    /// <param name="pointer">The pointer a scripted player of the test's plays through, if any.</param>
+    async Task InGameAsync(string name, Func<HeadlessHost, Task> play, Uri? leagueAt = null, ScriptedInput? pointer = null)
     {
         Runtime.Reset();
         Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(folder, name)).FullName;
@@ -418,7 +421,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         {
             GameScenes.RegisterAll();
             GameScenes.PrepareEntry(MenuScene.Name);
-            var host = new HeadlessHost(1f / 60f);
+            var host = pointer is null ? new HeadlessHost(1f / 60f) : new HeadlessHost(pointer, 1f / 60f);
             host.Load(MenuScene.Name);
             host.Frames(5);
             await play(host);

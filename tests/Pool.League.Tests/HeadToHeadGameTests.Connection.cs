@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Pool.Engine;
+using Pool.Game.League;
+using Pool.Game.Match;
+using Pool.Game.Scenes;
+using Pool.Game.Shot;
+using Pool.Game.Tournament;
+
+namespace Pool.League.Tests;
+
+/// <summary>Head to head through a league that goes away: a network cut between a game and the league, and the league started again.</summary>
+public sealed partial class HeadToHeadGameTests
+{
+    /// <summary>Runs frames (the scripted player's turn before each) until <paramref name="condition"/> holds, real time passing between them for the league's answers.</summary>
+    static void FramesUntil(HeadlessHost host, AutoPlayer? player, Func<bool> condition, string what, int minutes = 2)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(minutes)) throw new Xunit.Sdk.XunitException($"waited in vain for {what}");
+            player?.Tick();
+            host.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public async Task A_game_cut_off_from_the_league_mid_match_says_so_plays_on_and_is_decided_as_usual_and_shows_an_opponent_cut_off_as_connection_lost()
+    {
+        // The league's clock is the test's: the 20 s each line is down are moved on it, while the cuts are real sockets.
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        await using var cut = await StartLeagueAsync("cut.db", clock: clock);
+        await using var toGame = new TcpProxy(cut.BaseAddress);
+        await using var toAda = new TcpProxy(cut.BaseAddress);
+        var ada = PlayAsync("ada", 51, at: toAda.Address); // a real game of her own, on a line of its own
+
+        var pointer = new ScriptedInput();
+        var player = new AutoPlayer(pointer, 52);
+        HeadToHeadResult? result = null;
+        await InGameAsync("cut", async host =>
+        {
+            GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
+            FramesUntil(host, player, () => HeadToHead.Current is { Phase: HeadToHeadPhase.Playing } && GameObject.FindObjectOfType<HeadToHeadHud>() is not null, "the match to begin");
+            var game = HeadToHead.Current!;
+            long pairing = game.PairingId!.Value;
+            var hud = GameObject.FindObjectOfType<HeadToHeadHud>()!;
+            var notice = hud.connectionNotice!;
+            Assert.False(notice.activeSelf);
+
+            // The game's line goes: it says so at once and plays on.
+            toGame.Drop();
+            FramesUntil(host, player, () => notice.activeInHierarchy, "the game to say its connection is lost");
+            Assert.Equal("Connection lost — your match still counts", notice.GetComponentInChildren<Text>()!.text);
+            clock.Advance(TimeSpan.FromSeconds(20));
+            long cutAt = MatchSteps.Step;
+            FramesUntil(host, player, () => MatchSteps.Step > cutAt + 120 && toGame.Refused >= 3, "the match to go on while cut off");
+            Assert.True(notice.activeInHierarchy);
+            Assert.True(game.Phase is HeadToHeadPhase.Playing or HeadToHeadPhase.Reported, $"the match is {game.Phase}");
+
+            // Back: the notice goes and the game carries on in the same pairing.
+            toGame.Restore();
+            FramesUntil(host, player, () => !notice.activeInHierarchy && !game.ConnectionLost, "the game to hear from the league again");
+            Assert.Same(game, HeadToHead.Current);
+            Assert.Equal(pairing, game.PairingId);
+
+            // Ada's line goes: past the league's presence window her box says her connection is lost, then she is back.
+            var shots = hud.opponentShots!;
+            toAda.Drop();
+            clock.Advance(TimeSpan.FromSeconds(20));
+            FramesUntil(host, player, () => shots.text == "connection lost", "Ada's box to say her connection is lost");
+            Assert.False(hud.leftNotice!.activeSelf); // lost, not gone
+            toAda.Restore();
+            FramesUntil(host, player, () => shots.text != "connection lost", "Ada to be heard from again");
+
+            // Both matches play out and are decided on their verified scores.
+            FramesUntil(host, player, () => HeadToHead.Last is { Phase: HeadToHeadPhase.Decided } || HeadToHead.Last?.Result is not null, "the league's result", minutes: 4);
+            result = HeadToHead.Last!.Result;
+        }, toGame.Address, pointer);
+
+        var line = await ada;
+        Assert.Equal("live", line.Kind); // she was never told her opponent left
+        Assert.NotNull(result);
+        Assert.Equal((SubmissionStatus.Verified, SubmissionStatus.Verified), (result!.MyStatus, result.OpponentStatus));
+        Assert.Equal((line.Mine, line.Theirs), (result.OpponentScore, result.MyScore));
+        Assert.Equal(line.Outcome == Outcome.Won ? Outcome.Lost : Outcome.Won, result.Outcome);
+    }
+
+    [Fact]
+    public async Task Two_games_whose_league_starts_again_after_a_long_time_away_read_one_stored_result_and_nobody_left_though_one_finished_first()
+    {
+        // One game is a process that plays straight through; the other plays in this process, at the test's pace, and
+        // stays mid-match until the first has finished and its match is verified. The league's clock is the test's.
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        RunningLeague? first = await StartLeagueAsync("restart.db", clock: clock);
+        string file = Path.Combine(folder, "restart.db");
+        await using var toFinisher = new TcpProxy(first.BaseAddress);
+        await using var toPlayer = new TcpProxy(first.BaseAddress);
+        try
+        {
+            var finisher = PlayAsync("finisher", 61, at: toFinisher.Address);
+            var pointer = new ScriptedInput();
+            var player = new AutoPlayer(pointer, 62);
+            HeadToHeadResult? result = null;
+            await InGameAsync("player", async host =>
+            {
+                GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
+                FramesUntil(host, player, () => HeadToHead.Current is { Phase: HeadToHeadPhase.Playing } && MatchSteps.Step > 300, "the match to be under way");
+                var game = HeadToHead.Current!;
+                var waited = Stopwatch.StartNew();
+                while (!await FinishedAndVerifiedAsync(file, game.PairingId!.Value))
+                {
+                    Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), "the other game's match was never verified");
+                    await Task.Delay(50);
+                }
+
+                // The league goes away for longer than the grace, and a new server on the same database takes over at
+                // another address; the finished game is heard from first, while this one is still cut off.
+                toFinisher.Drop();
+                toPlayer.Drop();
+                await first!.DisposeAsync();
+                first = null;
+                clock.Advance(TimeSpan.FromSeconds(60));
+                await using var second = await StartLeagueAsync("restart.db", clock: clock);
+                toFinisher.Restore(second.BaseAddress);
+                long restarted = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                waited.Restart();
+                while (!await HeardSinceAsync(file, game.PairingId!.Value, TournamentService.League!.Account.PlayerId, restarted))
+                {
+                    Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), "the finished game never reached the new server");
+                    await Task.Delay(50);
+                }
+                await Task.Delay(1000); // a few of its polls, each of which could have decided against this game
+                toPlayer.Restore(second.BaseAddress);
+                FramesUntil(host, player, () => HeadToHead.Last?.Result is not null, "the league's result", minutes: 4);
+                result = HeadToHead.Last!.Result;
+            }, toPlayer.Address, pointer);
+
+            var line = await finisher;
+            Assert.Equal("live", line.Kind); // not "live, opponent left"
+            Assert.NotNull(result);
+            Assert.Equal((SubmissionStatus.Verified, SubmissionStatus.Verified), (result!.MyStatus, result.OpponentStatus));
+            Assert.Equal((line.Mine, line.Theirs), (result.OpponentScore, result.MyScore));
+            Assert.Equal(line.Outcome == Outcome.Won ? Outcome.Lost : Outcome.Won, result.Outcome);
+
+            // What the league kept is what both were told: one row a seat, each the other's mirror.
+            var kept = new List<(string Outcome, long? Mine, long? Theirs, string MyStatus, string TheirStatus)>();
+            await using (var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False"))
+            {
+                await c.OpenAsync();
+                await using var q = c.CreateCommand();
+                q.CommandText = "SELECT outcome, my_score, opponent_score, my_status, opponent_status FROM h2h_results ORDER BY outcome = @won";
+                q.Parameters.AddWithValue("@won", Outcome.Won);
+                await using var r = await q.ExecuteReaderAsync();
+                while (await r.ReadAsync())
+                    kept.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4)));
+            }
+            var (lost, won) = line.Outcome == Outcome.Won ? ((long?)result.MyScore, (long?)line.Mine) : ((long?)line.Mine, (long?)result.MyScore);
+            Assert.Equal(
+                [(Outcome.Lost, lost, won, SubmissionStatus.Verified, SubmissionStatus.Verified), (Outcome.Won, won, lost, SubmissionStatus.Verified, SubmissionStatus.Verified)],
+                kept);
+        }
+        finally
+        {
+            if (first is not null) await first.DisposeAsync();
+        }
+    }
+
+    /// <summary>A seat of the pairing has finished its match and the league has verified it, and the other seat has not finished.</summary>
+    static async Task<bool> FinishedAndVerifiedAsync(string file, long pairing)
+    {
+        await using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        await c.OpenAsync();
+        await using var q = c.CreateCommand();
+        q.CommandText = """
+            SELECT (SELECT COUNT(*) FROM h2h_seats t JOIN submissions s ON s.entry_id = t.entry_id WHERE t.pairing_id = @p AND s.status = 'verified'),
+                   (SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = @p AND finished = 0)
+            """;
+        q.Parameters.AddWithValue("@p", pairing);
+        await using var r = await q.ExecuteReaderAsync();
+        return await r.ReadAsync() && r.GetInt64(0) == 1 && r.GetInt64(1) == 1;
+    }
+
+    /// <summary>The seat of the pairing other than <paramref name="not"/>'s has reported at or after <paramref name="since"/>.</summary>
+    static async Task<bool> HeardSinceAsync(string file, long pairing, string not, long since)
+    {
+        await using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        await c.OpenAsync();
+        await using var q = c.CreateCommand();
+        q.CommandText = "SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = @p AND player_id <> @me AND seen >= @since";
+        q.Parameters.AddWithValue("@p", pairing);
+        q.Parameters.AddWithValue("@me", not);
+        q.Parameters.AddWithValue("@since", since);
+        return (long)(await q.ExecuteScalarAsync())! == 1;
+    }
+}
