@@ -26,6 +26,21 @@ public sealed partial class HeadToHeadGameTests
     }
 
     [Fact]
+    public async Task A_scripted_head_to_head_with_its_league_out_of_reach_ends_at_once_with_the_leagues_reason()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        // Far less than the run's own patience for a result: it does not wait for the league at all.
+        var run = await Task.Run(() => GameRunner.Run(["--headless", "--autoplay", "--h2h", "--league", $"http://127.0.0.1:{port}/", "--data-dir", Path.Combine(folder, "nowhere")],
+            TimeSpan.FromMinutes(1)));
+        Assert.True(run.ExitCode == 3, $"exited {run.ExitCode}:\n{run.Stdout}\n{run.Stderr}");
+        Assert.Matches(@"(?m)^h2h: no result: League unreachable: .+\.$", run.Stdout);
+        Assert.DoesNotMatch("(?m)^final score", run.Stdout);
+    }
+
+    [Fact]
     public async Task A_game_cut_off_from_the_league_mid_match_says_so_plays_on_and_is_decided_as_usual_and_shows_an_opponent_cut_off_as_connection_lost()
     {
         // The league's clock is the test's: the 20 s each line is down are moved on it, while the cuts are real sockets.
