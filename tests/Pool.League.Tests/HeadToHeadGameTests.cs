@@ -345,7 +345,10 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             await Task.Delay(100);
         // The run's shots at the steps they came to rest, with scores of the test's own: the first a miss, the second
         // 150 points potting ball 3, then 10 more a shot and ball 5 too; the scripted player's own pots play no part.
-        var kept = await TimelineAsync(sent.SubmissionId);
+        // The verdict and the timeline are written one after the other: the timeline is waited for too.
+        ShotScore[]? kept;
+        while ((kept = await TimelineAsync(sent.SubmissionId)) is null && clock.Elapsed < TimeSpan.FromMinutes(1)) await Task.Delay(50);
+        Assert.NotNull(kept);
         Assert.True(kept.Length >= 3, $"the run has {kept.Length} shots");
         ShotScore[] made = [.. kept.Select((t, i) => new ShotScore(t.Step, i == 0 ? 0 : 140 + 10 * i, i switch { 0 => 0, 1 => 1 << 3, _ => (1 << 3) | (1 << 5) }))];
         await TimelineAsync(sent.SubmissionId, made);
@@ -388,8 +391,8 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }, ghosts.BaseAddress);
     }
 
-    /// <summary>The score after each shot the ghosts league kept for a run; with <paramref name="replace"/>, that kept in its place.</summary>
-    async Task<ShotScore[]> TimelineAsync(long submission, ShotScore[]? replace = null)
+    /// <summary>The score after each shot the ghosts league kept for a run (null: none yet); with <paramref name="replace"/>, that kept in its place.</summary>
+    async Task<ShotScore[]?> TimelineAsync(long submission, ShotScore[]? replace = null)
     {
         await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "ghosts.db")};Pooling=False");
         await c.OpenAsync();
@@ -403,7 +406,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             return replace;
         }
         q.CommandText = "SELECT timeline FROM submission_timelines WHERE submission_id = @id";
-        return System.Text.Json.JsonSerializer.Deserialize<ShotScore[]>((string)(await q.ExecuteScalarAsync())!, LeagueApp.Json)!;
+        return await q.ExecuteScalarAsync() is string text ? System.Text.Json.JsonSerializer.Deserialize<ShotScore[]>(text, LeagueApp.Json) : null;
     }
 
     /// <summary>The game in this process, on its real menu, its league the one on loopback (this test's, unless told).</summary>

@@ -316,7 +316,10 @@ public static class HeadToHeadEndpoints
             ? await c.QueryAsync("SELECT id, player_id, phrase, sent FROM h2h_chat WHERE pairing_id = @p AND id > @after ORDER BY id", null,
                 r => new ChatLine(r.Long(0), r.GetString(1) == me, r.Int(2), r.Time(3)), ct, ("@p", pairingId), ("@after", chatAfter))
             : [];
-        var result = await StoredResultAsync(c, null, pairingId, me, ct) ?? await DecideAsync(db, pairingId, me, options, ct);
+        var result = await StoredResultAsync(c, null, pairingId, me, ct);
+        // Most polls come while a match is still being played: the write lock is taken only when the sides look decided.
+        if (result is null && Decide(await SidesAsync(c, null, head, seats, started, now, options, ct)) is not null)
+            result = await DecideAsync(db, c, pairingId, me, options, ct);
         return new PairingState(pairingId, head.Kind, head.Tier, head.Look, head.Seed, head.Stake, mine.EntryId, head.Round, BuildVersion.Current,
             opponent, timeline, chat, result);
     }
@@ -355,11 +358,8 @@ public static class HeadToHeadEndpoints
     /// at once write once: the pairing's row is locked (PostgreSQL) or the file's write lock held (SQLite), and the
     /// result is looked for again under it.
     /// </summary>
-    static async Task<HeadToHeadResult?> DecideAsync(LeagueDb db, long pairingId, string me, LeagueOptions options, CancellationToken ct)
+    static async Task<HeadToHeadResult?> DecideAsync(LeagueDb db, DbConnection c, long pairingId, string me, LeagueOptions options, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
-        // A look without the lock first: most polls come while a match is still being played.
-        if (await SidesAsync(c, null, pairingId, options, ct) is not { } sides || Decide(sides) is null) return null;
         await using var tx = await db.BeginWriteAsync(c, ct);
         if (db.Dialect == Dialect.Postgres) await c.ExecAsync("SELECT id FROM h2h_pairings WHERE id = @p FOR UPDATE", tx, ct, ("@p", pairingId));
         if (await StoredResultAsync(c, tx, pairingId, me, ct) is { } already)
@@ -367,8 +367,10 @@ public static class HeadToHeadEndpoints
             await tx.CommitAsync(ct);
             return already;
         }
-        if (await SidesAsync(c, tx, pairingId, options, ct) is not { } now || Decide(now) is not { } results) return null;
         long at = Times.ToStored(Times.Now(options.Clock));
+        if (await HeadAsync(c, tx, pairingId, ct) is not { } head) return null;
+        var sides = await SidesAsync(c, tx, head, await SeatsAsync(c, tx, pairingId, ct), await StartedAsync(c, tx, ct), at, options, ct);
+        if (Decide(sides) is not { } results) return null;
         foreach (var (player, r) in results)
             await c.ExecAsync(
                 """
@@ -381,12 +383,8 @@ public static class HeadToHeadEndpoints
     }
 
     /// <summary>The pairing's two sides as they stand: its seats (a ghost pairing: its one seat and the run it plays against).</summary>
-    static async Task<Side[]?> SidesAsync(DbConnection c, DbTransaction? tx, long pairingId, LeagueOptions options, CancellationToken ct)
+    static async Task<Side[]?> SidesAsync(DbConnection c, DbTransaction? tx, Head head, List<Seat> seats, long started, long now, LeagueOptions options, CancellationToken ct)
     {
-        var head = await HeadAsync(c, tx, pairingId, ct);
-        if (head is null) return null;
-        var seats = await SeatsAsync(c, tx, pairingId, ct);
-        long now = Times.ToStored(Times.Now(options.Clock)), started = await StartedAsync(c, tx, ct);
         var sides = new List<Side>();
         foreach (var seat in seats)
         {
@@ -403,9 +401,9 @@ public static class HeadToHeadEndpoints
     /// loses to one that does. Null while a side's verdict is still to come, or a side that handed in nothing is still
     /// within its grace.
     /// </summary>
-    static List<(string Player, HeadToHeadResult Result)>? Decide(Side[] sides)
+    static List<(string Player, HeadToHeadResult Result)>? Decide(Side[]? sides)
     {
-        if (sides.Any(s => s.Handed is { Status: SubmissionStatus.Pending } || (s.Handed is null && !s.Gone))) return null;
+        if (sides is null || sides.Any(s => s.Handed is { Status: SubmissionStatus.Pending } || (s.Handed is null && !s.Gone))) return null;
         var results = new List<(string, HeadToHeadResult)>();
         for (int i = 0; i < 2; i++)
         {
