@@ -12,8 +12,12 @@ namespace Pool.League.Tests;
 /// <summary>Head to head through a league that goes away: a network cut between a game and the league, and the league started again.</summary>
 public sealed partial class HeadToHeadGameTests
 {
-    /// <summary>Runs frames (the scripted player's turn before each) until <paramref name="condition"/> holds, real time passing between them for the league's answers.</summary>
-    static void FramesUntil(HeadlessHost host, AutoPlayer? player, Func<bool> condition, string what, int minutes = 2)
+    /// <summary>
+    /// Runs frames (the scripted player's turn before each) until <paramref name="condition"/> holds, real time passing
+    /// between them for the league's answers; with <paramref name="race"/> the frames of the match itself run flat out,
+    /// as a headless game's do, so an opponent waiting for this match's verdict does not wait on the test's pace.
+    /// </summary>
+    static void FramesUntil(HeadlessHost host, AutoPlayer? player, Func<bool> condition, string what, int minutes = 2, bool race = false)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -21,7 +25,7 @@ public sealed partial class HeadToHeadGameTests
             if (clock.Elapsed > TimeSpan.FromMinutes(minutes)) throw new Xunit.Sdk.XunitException($"waited in vain for {what}");
             player?.Tick();
             host.Frame();
-            Thread.Sleep(2);
+            if (!race || HeadToHead.Current is not { Phase: HeadToHeadPhase.Playing }) Thread.Sleep(2);
         }
     }
 
@@ -89,7 +93,7 @@ public sealed partial class HeadToHeadGameTests
             FramesUntil(host, player, () => shots.text != "connection lost", "Ada to be heard from again");
 
             // Both matches play out and are decided on their verified scores.
-            FramesUntil(host, player, () => HeadToHead.Last is { Phase: HeadToHeadPhase.Decided } || HeadToHead.Last?.Result is not null, "the league's result", minutes: 4);
+            FramesUntil(host, player, () => HeadToHead.Last is { Phase: HeadToHeadPhase.Decided } || HeadToHead.Last?.Result is not null, "the league's result", minutes: 4, race: true);
             result = HeadToHead.Last!.Result;
         }, toGame.Address, pointer);
 
@@ -147,7 +151,7 @@ public sealed partial class HeadToHeadGameTests
                 }
                 await Task.Delay(1000); // a few of its polls, each of which could have decided against this game
                 toPlayer.Restore(second.BaseAddress);
-                FramesUntil(host, player, () => HeadToHead.Last?.Result is not null, "the league's result", minutes: 4);
+                FramesUntil(host, player, () => HeadToHead.Last?.Result is not null, "the league's result", minutes: 4, race: true);
                 result = HeadToHead.Last!.Result;
             }, toPlayer.Address, pointer);
 
