@@ -108,59 +108,58 @@ public sealed partial class HeadToHeadGameTests
     [Fact]
     public async Task Two_games_whose_league_starts_again_after_a_long_time_away_read_one_stored_result_and_nobody_left_though_one_finished_first()
     {
-        // One game is a process that plays straight through; the other plays in this process, at the test's pace, and
-        // stays mid-match until the first has finished and its match is verified. The league's clock is the test's.
+        // Two real games, each on a line of its own to the league, whose clock is the test's.
         var clock = new ManualClock(DateTimeOffset.UtcNow);
         RunningLeague? first = await StartLeagueAsync("restart.db", clock: clock);
         string file = Path.Combine(folder, "restart.db");
-        await using var toFinisher = new TcpProxy(first.BaseAddress);
-        await using var toPlayer = new TcpProxy(first.BaseAddress);
+        await using var toOne = new TcpProxy(first.BaseAddress);
+        await using var toTwo = new TcpProxy(first.BaseAddress);
         try
         {
-            var finisher = PlayAsync("finisher", 61, at: toFinisher.Address);
-            var pointer = new ScriptedInput();
-            var player = new AutoPlayer(pointer, 62);
-            HeadToHeadResult? result = null;
-            await InGameAsync("player", async host =>
+            var games = Task.WhenAll(PlayAsync("one", 61, at: toOne.Address), PlayAsync("two", 62, at: toTwo.Address));
+            async Task Until(Func<Task<bool>> condition, string what)
             {
-                GameObject.Find("HeadToHead")!.GetComponent<Button>()!.Press();
-                FramesUntil(host, player, () => HeadToHead.Current is { Phase: HeadToHeadPhase.Playing } && MatchSteps.Step > 300, "the match to be under way");
-                var game = HeadToHead.Current!;
                 var waited = Stopwatch.StartNew();
-                while (!await FinishedAndVerifiedAsync(file, game.PairingId!.Value))
+                while (!await condition())
                 {
-                    Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), "the other game's match was never verified");
-                    await Task.Delay(50);
+                    Assert.False(games.IsCompleted, $"the games ended before {what}");
+                    Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), $"waited in vain for {what}");
+                    await Task.Delay(20);
                 }
+            }
 
-                // The league goes away for longer than the grace, and a new server on the same database takes over at
-                // another address; the finished game is heard from first, while this one is still cut off.
-                toFinisher.Drop();
-                toPlayer.Drop();
-                await first!.DisposeAsync();
-                first = null;
-                clock.Advance(TimeSpan.FromSeconds(60));
-                await using var second = await StartLeagueAsync("restart.db", clock: clock);
-                toFinisher.Restore(second.BaseAddress);
-                long restarted = clock.GetUtcNow().ToUnixTimeMilliseconds();
-                waited.Restart();
-                while (!await HeardSinceAsync(file, game.PairingId!.Value, TournamentService.League!.Account.PlayerId, restarted))
-                {
-                    Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), "the finished game never reached the new server");
-                    await Task.Delay(50);
-                }
-                await Task.Delay(1000); // a few of its polls, each of which could have decided against this game
-                toPlayer.Restore(second.BaseAddress);
-                FramesUntil(host, player, () => HeadToHead.Last?.Result is not null, "the league's result", minutes: 4, race: true);
-                result = HeadToHead.Last!.Result;
-            }, toPlayer.Address, pointer);
+            // Mid-match, the second game's line goes: the league hears no more of it while the first plays on, hands
+            // its match in and has it verified.
+            await Until(() => BothPlayingAsync(file), "both games to play a shot");
+            toTwo.Drop();
+            await Until(() => FinishedAndVerifiedAsync(file), "the first game's verified match");
 
-            var line = await finisher;
-            Assert.Equal("live", line.Kind); // not "live, opponent left"
-            Assert.NotNull(result);
-            Assert.Equal((SubmissionStatus.Verified, SubmissionStatus.Verified), (result!.MyStatus, result.OpponentStatus));
-            Assert.Equal((line.Mine, line.Theirs), (result.OpponentScore, result.MyScore));
-            Assert.Equal(line.Outcome == Outcome.Won ? Outcome.Lost : Outcome.Won, result.Outcome);
+            // The league goes away for longer than the grace, and a new server on the same database takes over at
+            // another address; the finished game is heard from first, while the other is still cut off.
+            toOne.Drop();
+            await first!.DisposeAsync();
+            first = null;
+            clock.Advance(TimeSpan.FromSeconds(60));
+            await using var second = await StartLeagueAsync("restart.db", clock: clock);
+            toOne.Restore(second.BaseAddress);
+            long restarted = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            await Until(() => VerifiedSeatHeardSinceAsync(file, restarted), "the finished game to reach the new server");
+            await Task.Delay(1000); // a few of its polls, each of which could have decided against the other game
+            toTwo.Restore(second.BaseAddress);
+
+            H2hLine[] lines;
+            try { lines = await games; }
+            catch (TimeoutException e)
+            {
+                // What the games saw, for whoever reads the failure.
+                string Tail(string name) => Path.Combine(folder, name, "game.log") is var log && File.Exists(log) ? string.Join("\n", File.ReadLines(log).TakeLast(30)) : "(no log)";
+                throw new TimeoutException($"{e.Message}\none:\n{Tail("one")}\ntwo:\n{Tail("two")}", e);
+            }
+            var (a, b) = (lines[0], lines[1]);
+            Assert.Equal(("live", "live"), (a.Kind, b.Kind)); // nobody "opponent left"
+            Assert.Equal((a.FinalScore, b.FinalScore), (a.Mine, b.Mine));
+            Assert.Equal((a.Mine, b.Mine), (b.Theirs, a.Theirs));
+            Assert.Equal([Outcome.Lost, Outcome.Won], new[] { a.Outcome, b.Outcome }.Order());
 
             // What the league kept is what both were told: one row a seat, each the other's mirror.
             var kept = new List<(string Outcome, long? Mine, long? Theirs, string MyStatus, string TheirStatus)>();
@@ -174,9 +173,10 @@ public sealed partial class HeadToHeadGameTests
                 while (await r.ReadAsync())
                     kept.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4)));
             }
-            var (lost, won) = line.Outcome == Outcome.Won ? ((long?)result.MyScore, (long?)line.Mine) : ((long?)line.Mine, (long?)result.MyScore);
+            var (winner, loser) = a.Outcome == Outcome.Won ? (a, b) : (b, a);
             Assert.Equal(
-                [(Outcome.Lost, lost, won, SubmissionStatus.Verified, SubmissionStatus.Verified), (Outcome.Won, won, lost, SubmissionStatus.Verified, SubmissionStatus.Verified)],
+                [(Outcome.Lost, (long?)loser.Mine, (long?)winner.Mine, SubmissionStatus.Verified, SubmissionStatus.Verified),
+                 (Outcome.Won, winner.Mine, loser.Mine, SubmissionStatus.Verified, SubmissionStatus.Verified)],
                 kept);
         }
         finally
@@ -185,31 +185,33 @@ public sealed partial class HeadToHeadGameTests
         }
     }
 
-    /// <summary>A seat of the pairing has finished its match and the league has verified it, and the other seat has not finished.</summary>
-    static async Task<bool> FinishedAndVerifiedAsync(string file, long pairing)
-    {
-        await using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
-        await c.OpenAsync();
-        await using var q = c.CreateCommand();
-        q.CommandText = """
-            SELECT (SELECT COUNT(*) FROM h2h_seats t JOIN submissions s ON s.entry_id = t.entry_id WHERE t.pairing_id = @p AND s.status = 'verified'),
-                   (SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = @p AND finished = 0)
-            """;
-        q.Parameters.AddWithValue("@p", pairing);
-        await using var r = await q.ExecuteReaderAsync();
-        return await r.ReadAsync() && r.GetInt64(0) == 1 && r.GetInt64(1) == 1;
-    }
+    /// <summary>The latest pairing's two seats have each reported a shot, and neither has finished its match.</summary>
+    static async Task<bool> BothPlayingAsync(string file) =>
+        await CountAsync(file, "SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = (SELECT MAX(id) FROM h2h_pairings) AND shots > 0 AND finished = 0") == 2;
 
-    /// <summary>The seat of the pairing other than <paramref name="not"/>'s has reported at or after <paramref name="since"/>.</summary>
-    static async Task<bool> HeardSinceAsync(string file, long pairing, string not, long since)
+    /// <summary>A seat of the latest pairing has its match verified, and the other seat has not finished.</summary>
+    static async Task<bool> FinishedAndVerifiedAsync(string file) =>
+        await CountAsync(file, """
+            SELECT (SELECT COUNT(*) FROM h2h_seats t JOIN submissions s ON s.entry_id = t.entry_id WHERE t.pairing_id = p.id AND s.status = 'verified') * 10
+                 + (SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = p.id AND finished = 0)
+            FROM h2h_pairings p WHERE p.id = (SELECT MAX(id) FROM h2h_pairings)
+            """) == 11;
+
+    /// <summary>The seat of the latest pairing whose match is verified has reported at or after <paramref name="since"/>.</summary>
+    static async Task<bool> VerifiedSeatHeardSinceAsync(string file, long since) =>
+        await CountAsync(file, """
+            SELECT COUNT(*) FROM h2h_seats t JOIN submissions s ON s.entry_id = t.entry_id
+            WHERE t.pairing_id = (SELECT MAX(id) FROM h2h_pairings) AND s.status = 'verified' AND t.seen >= @since
+            """, since) == 1;
+
+    static async Task<long> CountAsync(string file, string sql, long since = 0)
     {
+        if (!File.Exists(file)) return 0;
         await using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
         await c.OpenAsync();
         await using var q = c.CreateCommand();
-        q.CommandText = "SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = @p AND player_id <> @me AND seen >= @since";
-        q.Parameters.AddWithValue("@p", pairing);
-        q.Parameters.AddWithValue("@me", not);
+        q.CommandText = sql;
         q.Parameters.AddWithValue("@since", since);
-        return (long)(await q.ExecuteScalarAsync())! == 1;
+        return await q.ExecuteScalarAsync() is long n ? n : 0;
     }
 }
