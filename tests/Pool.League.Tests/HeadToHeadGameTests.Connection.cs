@@ -116,21 +116,22 @@ public sealed partial class HeadToHeadGameTests
         await using var toTwo = new TcpProxy(first.BaseAddress);
         try
         {
+            string two = AccountIn("two");
             var games = Task.WhenAll(PlayAsync("one", 61, at: toOne.Address), PlayAsync("two", 62, at: toTwo.Address));
             async Task Until(Func<Task<bool>> condition, string what)
             {
                 var waited = Stopwatch.StartNew();
                 while (!await condition())
                 {
-                    Assert.False(games.IsCompleted, $"the games ended before {what}");
+                    Assert.False(games.IsCompleted, $"the games ended before {what}: {games.Exception?.GetBaseException().Message}");
                     Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), $"waited in vain for {what}");
                     await Task.Delay(20);
                 }
             }
 
-            // Mid-match, the second game's line goes: the league hears no more of it while the first plays on, hands
-            // its match in and has it verified.
-            await Until(() => BothPlayingAsync(file), "both games to play a shot");
+            // Mid-match, the second game's line goes: the league hears no more of it while the first plays on (or on
+            // from where it stands), hands its match in and has it verified.
+            await Until(() => PlayingAsync(file, two), "the second game to play a shot");
             toTwo.Drop();
             await Until(() => FinishedAndVerifiedAsync(file), "the first game's verified match");
 
@@ -185,9 +186,17 @@ public sealed partial class HeadToHeadGameTests
         }
     }
 
-    /// <summary>The latest pairing's two seats have each reported a shot, and neither has finished its match.</summary>
-    static async Task<bool> BothPlayingAsync(string file) =>
-        await CountAsync(file, "SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = (SELECT MAX(id) FROM h2h_pairings) AND shots > 0 AND finished = 0") == 2;
+    /// <summary>The league account a game on the data folder <paramref name="name"/> plays as, made there before the game starts.</summary>
+    string AccountIn(string name)
+    {
+        using var prefs = SqlitePrefsStore.Open(Path.Combine(Directory.CreateDirectory(Path.Combine(folder, name)).FullName, "prefs.db"));
+        return LeagueAccount.LoadOrCreate(prefs).PlayerId;
+    }
+
+    /// <summary>The player's seat in the latest pairing has reported a shot, and not the end of its match.</summary>
+    static async Task<bool> PlayingAsync(string file, string player) =>
+        await CountAsync(file, "SELECT COUNT(*) FROM h2h_seats WHERE pairing_id = (SELECT MAX(id) FROM h2h_pairings) AND player_id = @player AND shots > 0 AND finished = 0",
+            player: player) == 1;
 
     /// <summary>A seat of the latest pairing has its match verified, and the other seat has not finished.</summary>
     static async Task<bool> FinishedAndVerifiedAsync(string file) =>
@@ -204,7 +213,7 @@ public sealed partial class HeadToHeadGameTests
             WHERE t.pairing_id = (SELECT MAX(id) FROM h2h_pairings) AND s.status = 'verified' AND t.seen >= @since
             """, since) == 1;
 
-    static async Task<long> CountAsync(string file, string sql, long since = 0)
+    static async Task<long> CountAsync(string file, string sql, long since = 0, string player = "")
     {
         if (!File.Exists(file)) return 0;
         await using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
@@ -212,6 +221,7 @@ public sealed partial class HeadToHeadGameTests
         await using var q = c.CreateCommand();
         q.CommandText = sql;
         q.Parameters.AddWithValue("@since", since);
+        q.Parameters.AddWithValue("@player", player);
         return await q.ExecuteScalarAsync() is long n ? n : 0;
     }
 }
