@@ -90,8 +90,18 @@ public sealed record LeagueOptions
     /// <summary>How long a head-to-head search waits for a live opponent before it is offered a ghost (a verified run of another player).</summary>
     public TimeSpan HeadToHeadGhostAfter { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>A head-to-head player not heard from for this long is taken for gone (the game reports twice a second or so).</summary>
+    /// <summary>
+    /// A head-to-head player not heard from for this long is shown to its opponent as having lost its connection (the
+    /// game reports a few times a second); a search this stale is not paired.
+    /// </summary>
     public TimeSpan HeadToHeadPresence { get; init; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>
+    /// A head-to-head player whose connection is lost counts as gone (its opponent wins) only once it has been silent
+    /// this long and has handed in no match; every server start gives each seat this long again, so a league that was
+    /// away does not decide against players who could not reach it.
+    /// </summary>
+    public TimeSpan HeadToHeadGrace { get; init; } = TimeSpan.FromSeconds(45);
 
     /// <summary>Shortest time between two chat phrases of one player in one pairing.</summary>
     public TimeSpan ChatInterval { get; init; } = TimeSpan.FromSeconds(1);

@@ -48,10 +48,13 @@ public static class LeagueServer
         if (options.RegistrationsPerWindow is < 1) throw new ArgumentException($"registrations per window must be 1 or more, not {options.RegistrationsPerWindow}");
         if (options.FaultRetryAfter <= TimeSpan.Zero) throw new ArgumentException("the Retry-After of a database fault must be over zero");
         if (options.MaxRequestHeaders is < 1024 or > 1024 * 1024) throw new ArgumentException($"the request headers' limit is 1 KiB to 1 MiB, not {options.MaxRequestHeaders} bytes");
+        if (options.HeadToHeadPresence <= TimeSpan.Zero || options.HeadToHeadGrace < options.HeadToHeadPresence)
+            throw new ArgumentException($"a head-to-head grace ({options.HeadToHeadGrace}) is at least the presence window ({options.HeadToHeadPresence}), which is more than zero");
         var db = LeagueDb.Open(options.Database, options.DataFolder);
         try
         {
             await Migrations.ApplyAsync(db, options.Clock, ct);
+            await HeadToHeadEndpoints.MarkStartAsync(db, options.Clock, ct);
         }
         catch
         {

@@ -90,7 +90,9 @@ public sealed class CommandLine
                               within 20 s, so it was not handed in)
           --h2h               with --autoplay: the scripted player plays head to head on the
                               league (queued from the menu; a live opponent, else a ghost after
-                              10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)'
+                              10 s) and prints 'h2h: OUTCOME MINE to THEIRS against NAME (KIND)';
+                              exit 3 with 'h2h: no result: ...' when the league is out of reach,
+                              of another build, or gives no result
           --h2h-rematch       with --h2h: on the free table, and a rematch after the first game
                               (a line for each game)
           --league URL        play in the league at URL (http or https; overrides BAIZE_LEAGUE);

@@ -11,11 +11,13 @@ namespace Pool;
 /// is pressed, as a player would; the league pairs the player (live, or with a ghost); against a live opponent the
 /// scripted player says <see cref="Greeting"/> through the match's chat while the match counts in; it plays the
 /// pairing's match; when the winner screen is entered the result is printed as one line,
-/// <c>h2h: won 540 to 320 against NAME (live)</c> (<c>(live, opponent left)</c> when the opponent went), and a
+/// <c>h2h: won 540 to 320 against NAME (live)</c> (<c>(live, opponent left)</c> when the league's result counted the
+/// opponent as gone), and a
 /// headless run then quits. With <c>--h2h-rematch</c> it first picks the free table on the table screen (the winner
 /// screen offers a rematch only when the coins cover the stake), says <see cref="Farewell"/> on the first winner
 /// screen and presses Rematch at once, and plays the second game too (a line for each). No result within <see cref="Patience"/> prints
-/// <c>h2h: no result: ...</c> (exit 3); no Rematch control to press prints <c>h2h: no rematch offered</c> (exit 4).
+/// <c>h2h: no result: ...</c> (exit 3), as does a league out of reach or of another build, at once, with its reason;
+/// no Rematch control to press prints <c>h2h: no rematch offered</c> (exit 4).
 /// </summary>
 internal sealed class ScriptedHeadToHeadRun
 {
@@ -37,6 +39,7 @@ internal sealed class ScriptedHeadToHeadRun
         gamesLeft = rematch ? 2 : 1;
         tableChosen = !rematch;
         HeadToHead.Entered += OnEntered;
+        HeadToHead.Refused += OnRefused;
     }
 
     public int? ExitCode { get; private set; }
@@ -139,11 +142,13 @@ internal sealed class ScriptedHeadToHeadRun
         var r = game.Result!;
         var p = game.Pairing!;
         string Score(int? s) => s?.ToString(CultureInfo.InvariantCulture) ?? "none";
-        string kind = p.Kind + (game.OpponentGone ? ", opponent left" : "");
+        string kind = p.Kind + (game.OpponentLeft ? ", opponent left" : "");
         Console.WriteLine($"h2h: {r.Outcome} {Score(r.MyScore)} to {Score(r.OpponentScore)} against {p.Opponent.Name ?? "Guest"} ({kind})");
         gamesLeft--;
         framesInWinner = 0;
     }
+
+    void OnRefused(HeadToHead game) => End(NoResult, "h2h: no result: " + game.Problem);
 
     void End(int code, string? line)
     {
@@ -151,6 +156,7 @@ internal sealed class ScriptedHeadToHeadRun
         ExitCode = code;
         if (line is not null) Console.WriteLine(line);
         HeadToHead.Entered -= OnEntered;
+        HeadToHead.Refused -= OnRefused;
         if (quitWhenDone) Application.Quit();
     }
 }

@@ -34,8 +34,9 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
     }
 
     /// <summary>A league on loopback with a file of its own in the test's folder, its verification done by real workers.</summary>
-    Task<RunningLeague> StartLeagueAsync(string file, TimeSpan? ghostAfter = null) => LeagueServer.StartAsync(new LeagueOptions
+    Task<RunningLeague> StartLeagueAsync(string file, TimeSpan? ghostAfter = null, TimeProvider? clock = null) => LeagueServer.StartAsync(new LeagueOptions
     {
+        Clock = clock ?? TimeProvider.System,
         Urls = ["http://127.0.0.1:0"],
         Database = Path.Combine(folder, file),
         VerifierCommand = LeagueApp.Worker,
@@ -61,12 +62,13 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
 
     /// <summary>Runs one game through a head-to-head game of its own data folder; what it printed, read.</summary>
     /// <param name="league">False: the game plays in the league it hosts itself.</param>
-    async Task<H2hLine> PlayAsync(string name, int seed, bool league = true) => (await PlayGamesAsync(name, seed, league, rematch: false)).Single();
+    /// <param name="at">The league's address, when not this test's own.</param>
+    async Task<H2hLine> PlayAsync(string name, int seed, bool league = true, Uri? at = null) => (await PlayGamesAsync(name, seed, league, rematch: false, at)).Single();
 
     /// <summary>As <see cref="PlayAsync"/>; with <paramref name="rematch"/> the game takes the rematch and plays two.</summary>
-    Task<H2hLine[]> PlayGamesAsync(string name, int seed, bool league = true, bool rematch = false) => Task.Run(() =>
+    Task<H2hLine[]> PlayGamesAsync(string name, int seed, bool league = true, bool rematch = false, Uri? at = null) => Task.Run(() =>
     {
-        string[] where = league ? ["--league", League.BaseAddress.ToString()] : [];
+        string[] where = league ? ["--league", (at ?? League.BaseAddress).ToString()] : [];
         string[] again = rematch ? ["--h2h-rematch"] : [];
         var run = GameRunner.Run(["--headless", "--autoplay", "--h2h", .. again, "--seed", seed.ToString(), .. where, "--data-dir", Path.Combine(folder, name)],
             TimeSpan.FromMinutes(rematch ? 6 : 4));
@@ -341,6 +343,15 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         while ((await Call<SubmissionInfo>(rounder, HttpMethod.Get, $"/v1/submissions/{sent.SubmissionId}", null)).Status == SubmissionStatus.Pending
             && clock.Elapsed < TimeSpan.FromMinutes(1))
             await Task.Delay(100);
+        // The run's shots at the steps they came to rest, with scores of the test's own: the first a miss, the second
+        // 150 points potting ball 3, then 10 more a shot and ball 5 too; the scripted player's own pots play no part.
+        // The verdict and the timeline are written one after the other: the timeline is waited for too.
+        ShotScore[]? kept;
+        while ((kept = await TimelineAsync(sent.SubmissionId)) is null && clock.Elapsed < TimeSpan.FromMinutes(1)) await Task.Delay(50);
+        Assert.NotNull(kept);
+        Assert.True(kept.Length >= 3, $"the run has {kept.Length} shots");
+        ShotScore[] made = [.. kept.Select((t, i) => new ShotScore(t.Step, i == 0 ? 0 : 140 + 10 * i, i switch { 0 => 0, 1 => 1 << 3, _ => (1 << 3) | (1 << 5) }))];
+        await TimelineAsync(sent.SubmissionId, made);
 
         await InGameAsync("haunted", async host =>
         {
@@ -353,10 +364,8 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
             var game = HeadToHead.Current;
             Assert.True(game is { Phase: HeadToHeadPhase.Playing, IsGhost: true }, "no ghost match began");
             var timeline = game!.Pairing!.GhostTimeline!;
-            Assert.Equal(played.Recording.Shots.Count, timeline.Count);
-            var scoring = timeline.First(t => t.Score > 0);
-            var potting = timeline.First(t => t.Potted != 0);
-            int firstBall = PottedBalls.Numbers(potting.Potted).First(n => n < 8);
+            Assert.Equal(made, timeline);
+            var (scoring, potting, firstBall) = (made[1], made[1], 3);
             PotedBallsGUIController? rows = null;
             while (rows?.balls is null && clock.Elapsed < TimeSpan.FromMinutes(2))
             {
@@ -382,8 +391,27 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }, ghosts.BaseAddress);
     }
 
+    /// <summary>The score after each shot the ghosts league kept for a run (null: none yet); with <paramref name="replace"/>, that kept in its place.</summary>
+    async Task<ShotScore[]?> TimelineAsync(long submission, ShotScore[]? replace = null)
+    {
+        await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "ghosts.db")};Pooling=False");
+        await c.OpenAsync();
+        await using var q = c.CreateCommand();
+        q.Parameters.AddWithValue("@id", submission);
+        if (replace is not null)
+        {
+            q.CommandText = "UPDATE submission_timelines SET timeline = @t WHERE submission_id = @id";
+            q.Parameters.AddWithValue("@t", System.Text.Json.JsonSerializer.Serialize(replace, LeagueApp.Json));
+            Assert.Equal(1, await q.ExecuteNonQueryAsync());
+            return replace;
+        }
+        q.CommandText = "SELECT timeline FROM submission_timelines WHERE submission_id = @id";
+        return await q.ExecuteScalarAsync() is string text ? System.Text.Json.JsonSerializer.Deserialize<ShotScore[]>(text, LeagueApp.Json) : null;
+    }
+
     /// <summary>The game in this process, on its real menu, its league the one on loopback (this test's, unless told).</summary>
-    async Task InGameAsync(string name, Func<HeadlessHost, Task> play, Uri? leagueAt = null)
+    /// <param name="pointer">The pointer a scripted player of the test's plays through, if any.</param>
+    async Task InGameAsync(string name, Func<HeadlessHost, Task> play, Uri? leagueAt = null, ScriptedInput? pointer = null)
     {
         Runtime.Reset();
         Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(folder, name)).FullName;
@@ -396,7 +424,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         {
             GameScenes.RegisterAll();
             GameScenes.PrepareEntry(MenuScene.Name);
-            var host = new HeadlessHost(1f / 60f);
+            var host = pointer is null ? new HeadlessHost(1f / 60f) : new HeadlessHost(pointer, 1f / 60f);
             host.Load(MenuScene.Name);
             host.Frames(5);
             await play(host);

@@ -94,7 +94,7 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
     }
 
     [BackendFact]
-    public async Task A_search_that_leaves_is_never_paired_and_an_opponent_who_leaves_or_falls_silent_is_gone()
+    public async Task A_search_that_leaves_is_never_paired_and_an_opponent_who_leaves_is_gone_while_one_who_falls_silent_has_lost_its_connection()
     {
         int stake = NewStake();
         var quitter = await Server.NewPlayerAsync();
@@ -108,9 +108,9 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         var (a, b, pairing) = await PairedAsync(1, stake);
         await a.LeaveQueueAsync();
         var opponent = (await b.ProgressAsync(pairing)).Opponent;
-        Assert.Equal((false, true), (opponent.Connected, opponent.Left));
+        Assert.Equal((false, true, true), (opponent.Connected, opponent.Left, opponent.Gone));
 
-        // Silent for longer than the presence window: gone, though it never said so.
+        // Silent for longer than the presence window: its connection is lost, though it never said so (gone only after the grace).
         var (c, d, second) = await PairedAsync(1, stake);
         await d.ProgressAsync(second, score: 150, shots: 2, step: 900, potted: (1 << 2) | (1 << 8));
         var seen = (await c.ProgressAsync(second)).Opponent;
@@ -122,7 +122,7 @@ public abstract class HeadToHeadTests<TDb>(LeagueFixture<TDb> league) : IClassFi
         }
         league.Clock.Advance(TimeSpan.FromSeconds(7));
         seen = (await c.ProgressAsync(second)).Opponent;
-        Assert.Equal((false, false), (seen.Connected, seen.Left));
+        Assert.Equal((false, false, false), (seen.Connected, seen.Left, seen.Gone));
         Assert.Null((await c.PairingAsync(second)).Result); // the player's own match is not handed in yet
     }
 

@@ -39,8 +39,14 @@ public static class PairingKind
     public const string Live = "live", Ghost = "ghost";
 }
 
-/// <summary>The opponent as it stands (a ghost: its whole run, which the game replays at the match's own steps); <paramref name="Potted"/> as in <see cref="ProgressRequest"/>.</summary>
-public sealed record OpponentInfo(string PlayerId, string? Name, int Avatar, int Score, int Shots, long Step, bool Finished, bool Connected, bool Left, int Potted = 0);
+/// <summary>
+/// The opponent as it stands (a ghost: its whole run, which the game replays at the match's own steps);
+/// <paramref name="Potted"/> as in <see cref="ProgressRequest"/>. <paramref name="Connected"/>: heard from lately (not:
+/// its connection is lost, and it may well come back); <paramref name="Left"/>: it said it left;
+/// <paramref name="Gone"/>: it counts as gone (left, or silent past the league's grace with no match handed in).
+/// </summary>
+public sealed record OpponentInfo(string PlayerId, string? Name, int Avatar, int Score, int Shots, long Step, bool Finished, bool Connected, bool Left, int Potted = 0,
+    bool Gone = false);
 
 public sealed record ChatLine(long Id, bool Mine, int Phrase, DateTime Sent);
 
@@ -49,7 +55,10 @@ public static class Outcome
     public const string Won = "won", Lost = "lost", Draw = "draw";
 }
 
-/// <summary>The league's word on a pairing once both sides are decided: the verified scores (null: none counts).</summary>
+/// <summary>
+/// The league's word on a pairing once both sides are decided, kept as decided: the verified scores (null: none
+/// counts), and each side's status (a submission's, or <see cref="QueueState.Left"/> for a side gone without one).
+/// </summary>
 public sealed record HeadToHeadResult(string Outcome, int? MyScore, int? OpponentScore, string MyStatus, string? OpponentStatus);
 
 /// <summary>

@@ -13,8 +13,9 @@ namespace Pool.Game.Scenes;
 /// The head-to-head parts of the match screen, shown only in a head-to-head match: the opponent's name and score
 /// (a live one's as last reported, a ghost's from its recording at this match step), the points of its last shots
 /// in a row under it, the opponent's balls in the potted-ball row (each ball it pots leaves the row), the
-/// opponent's chat bubble, the notice when a live opponent leaves, and, once the match is reported, the wait for
-/// the league's result.
+/// opponent's chat bubble, the notice when a live opponent leaves, "connection lost" in the opponent's box while the
+/// league has not heard from it lately, the notice while this game cannot reach the league (the match goes on and
+/// counts), and, once the match is reported, the wait for the league's result.
 /// </summary>
 public sealed class HeadToHeadHud : Behaviour
 {
@@ -23,6 +24,8 @@ public sealed class HeadToHeadHud : Behaviour
     public Text? opponentShots;
     public GameObject? panel;
     public GameObject? leftNotice;
+    /// <summary>Up while this game's calls to the league get no answer.</summary>
+    public GameObject? connectionNotice;
     public GameObject? oppoBubble;
     public GameObject? chatButton;
     public Text? waiting;
@@ -58,6 +61,10 @@ public sealed class HeadToHeadHud : Behaviour
         notice.raycastTarget = false;
         Ui.Label(notice, "Text", "Your opponent left. Your match still counts.", 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         notice.gameObject.SetActive(false);
+        var lost = Ui.Panel(hud, "ConnectionLost", Anchor.Top, new Vector2(0, -210), new Vector2(620, 52), UiTheme.warn, 20);
+        lost.raycastTarget = false;
+        Ui.Label(lost, "Text", HeadToHead.ConnectionLostText, 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
+        lost.gameObject.SetActive(false);
         var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", new Vector2(160, -210), tailRight: false, Anchor.TopLeft);
         bubble.AddComponent<Screens.SpeechBubble>();
         var rowRect = Ui.Rect(hud, "OpponentShots", Anchor.Top, new Vector2(-250, -96), new Vector2(RowLength * 50, 32));
@@ -90,6 +97,7 @@ public sealed class HeadToHeadHud : Behaviour
             x.opponentShots = shots;
             x.panel = box.gameObject;
             x.leftNotice = notice.gameObject;
+            x.connectionNotice = lost.gameObject;
             x.oppoBubble = bubble;
             x.chatButton = chatButton;
             x.waiting = wait;
@@ -184,7 +192,9 @@ public sealed class HeadToHeadHud : Behaviour
         if (chatButton is not null && chatButton.activeSelf != live) chatButton.SetActive(live);
         var (score, shots, pottedMask) = game.OpponentAt(MatchSteps.Step);
         if (opponentScore is not null) opponentScore.text = score.ToString(CultureInfo.InvariantCulture);
-        if (opponentShots is not null) opponentShots.text = string.Create(CultureInfo.InvariantCulture, $"shot {shots}");
+        if (opponentShots is not null)
+            opponentShots.text = game.OpponentConnectionLost ? "connection lost" : string.Create(CultureInfo.InvariantCulture, $"shot {shots}");
+        if (connectionNotice is not null && connectionNotice.activeSelf != game.ConnectionLost) connectionNotice.SetActive(game.ConnectionLost);
         FollowShots(shots, score);
         FollowPotted(pottedMask);
         if (game.OpponentGone && leftNotice is { activeSelf: false })

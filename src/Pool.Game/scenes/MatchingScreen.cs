@@ -123,6 +123,9 @@ public static class MatchingScreen
         var cantPlay = Notice(canvas, "CantPlayNowOppo", "Your opponent can't play right now.", UiTheme.danger);
         // A league with nobody else on this table, and no run of the player's own to stand in as a ghost.
         var alone = Notice(canvas, "AloneMessage", "Nobody else has played this table yet. Still looking…", UiTheme.panelBorder);
+        // A league out of reach or of another build: its reason, which may run to two lines.
+        var refused = Notice(canvas, "RefusedMessage", "", UiTheme.danger);
+        refused.GetComponent<RectTransform>()!.sizeDelta = new Vector2(900, 84);
 
         // The waiting bubble over the opponent's frame.
         var bubble = Ui.Image(canvas, "MessageBubble", MatchArt.Bubble, Anchor.Center, new Vector2(440, 262), new Vector2(320, 110));
@@ -176,6 +179,8 @@ public static class MatchingScreen
         {
             m.control = control;
             m.aloneMessage = alone;
+            m.refusedMessage = refused;
+            m.refusedText = refused.transform.Find("Inner")!.Find("Text")!.GetComponent<Text>();
         });
 
         title.gameObject.AddComponent<MatchingTitle>(t => { t.screen = control; t.text = title; });

@@ -11,7 +11,8 @@ namespace Pool.Game.Screens;
 /// <see cref="ControlAvatars.foundPlayer"/> is set, so the reel slows, stops on the opponent and the stakes count
 /// into the pot; when that is done the pairing's match begins. Cancel and Back leave the queue on the league too.
 /// An opponent who leaves before the match begins brings up the can't-play notice; a league with nobody to offer
-/// (no one else searching, no run to stand in as a ghost) says so while the search goes on.
+/// (no one else searching, no run to stand in as a ghost) says so while the search goes on. A league out of reach, or
+/// of another build, ends the search before it begins: the screen says why.
 /// </summary>
 public sealed class HeadToHeadMatching : Behaviour
 {
@@ -20,6 +21,9 @@ public sealed class HeadToHeadMatching : Behaviour
 
     public ControlAvatars? control;
     public GameObject? aloneMessage;
+    /// <summary>The notice of a search the league turned down, and its text.</summary>
+    public GameObject? refusedMessage;
+    public Text? refusedText;
     HeadToHead? game;
     bool revealed, starting;
 
@@ -35,6 +39,7 @@ public sealed class HeadToHeadMatching : Behaviour
         revealed = starting = false;
         gm.opponentDisconnected = false;
         gm.playerDisconnected = false;
+        refusedMessage?.SetActive(false);
         game = HeadToHead.Search(gm.tableNumber, gm.payoutCoins, rematch);
     }
 
@@ -44,12 +49,21 @@ public sealed class HeadToHeadMatching : Behaviour
         game?.Cancel();
         game = null;
         aloneMessage?.SetActive(false);
+        refusedMessage?.SetActive(false);
     }
 
     protected override void Update()
     {
         if (game is null || control is null) return;
         var gm = GameManager.Instance;
+        if (game.Phase == HeadToHeadPhase.Refused)
+        {
+            control.hideLongTimeMessage();
+            aloneMessage?.SetActive(false);
+            if (refusedText is not null) refusedText.text = game.Problem ?? "";
+            refusedMessage?.SetActive(true);
+            return;
+        }
         bool alone = game.Phase == HeadToHeadPhase.Searching && game.Alone;
         if (aloneMessage is not null && aloneMessage.activeSelf != alone) aloneMessage.SetActive(alone);
         if (alone) control.hideLongTimeMessage(); // it says more than "taking longer", in the same place

@@ -10,7 +10,11 @@ using Pool.Game.Table;
 
 namespace Pool.Game.Tournament;
 
-public enum HeadToHeadPhase { Searching, Paired, Playing, Reported, Decided, Over }
+/// <summary>
+/// Where a head-to-head game stands. <see cref="HeadToHeadPhase.Refused"/>: it never reached a search, the league being
+/// out of reach or of another build (<see cref="HeadToHead.Problem"/> says which).
+/// </summary>
+public enum HeadToHeadPhase { Searching, Paired, Playing, Reported, Decided, Over, Refused }
 
 /// <summary>
 /// One head-to-head game through the league, from the search to the result: queued for the stake tier, polled
@@ -19,6 +23,12 @@ public enum HeadToHeadPhase { Searching, Paired, Playing, Reported, Decided, Ove
 /// (each report is the player's heartbeat and brings back the opponent's progress and chat), and, once the league
 /// has both verdicts, the winner screen. Calls go out one at a time from <see cref="Tick"/>, on the main thread,
 /// every <see cref="PollInterval"/>; their answers are taken in on a later frame, so nothing waits on the network.
+/// <para>
+/// Before it queues, the game asks the league's health: a league it cannot reach, or one of another build (whose
+/// verification would reject every match of this one), ends the search at once with the reason. Once paired, a
+/// league that goes away changes nothing but the notice: the match goes on, the reports keep being tried, and when
+/// the league answers again the latest progress goes at once and the outbox is told to send what waits.
+/// </para>
 /// </summary>
 public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
 {
@@ -44,6 +54,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
             Last = null;
             PendingRematch = null;
             Entered = null;
+            Refused = null;
         };
     }
 
@@ -59,12 +70,17 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     /// <summary>Raised with the game whose winner screen is being entered (the scripted runs print it).</summary>
     public static event Action<HeadToHead>? Entered;
 
+    /// <summary>Raised with a game the league turned down before its search (<see cref="HeadToHeadPhase.Refused"/>).</summary>
+    public static event Action<HeadToHead>? Refused;
+
     readonly HeadToHeadClient client;
     readonly QueueRequest request;
     readonly Stopwatch sinceCall = new();
     readonly Stopwatch sinceChat = new();
     readonly Stopwatch sinceReport = new();
     readonly Queue<int> outgoing = new();
+    Task<LeagueHealth>? healthCall;
+    bool healthChecked;
     Task<QueueInfo>? queueCall;
     Task<PairingState>? pairingCall;
     Task<ChatLine>? chatCall;
@@ -92,11 +108,23 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     /// <summary>What went wrong with the last call to the league, or null once one got its answer.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>The last call got no answer (the league is away, or the way to it): the match goes on and counts.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>The words the match shows while <see cref="ConnectionLost"/>.</summary>
+    public const string ConnectionLostText = "Connection lost — your match still counts";
+
     /// <summary>The opponent's chat phrases, each once, in the order sent.</summary>
     public event Action<ChatLine>? ChatReceived;
 
-    /// <summary>A live opponent who left, or has not been heard from for a while.</summary>
-    public bool OpponentGone => Pairing is { Kind: PairingKind.Live } p && (!p.Opponent.Connected || p.Opponent.Left);
+    /// <summary>A live opponent who left, or whom the league counts as gone (silent past its grace, with no match handed in).</summary>
+    public bool OpponentGone => Pairing is { Kind: PairingKind.Live } p && (p.Opponent.Left || p.Opponent.Gone);
+
+    /// <summary>A live opponent the league has not heard from lately, not (yet) counted as gone: it may well come back.</summary>
+    public bool OpponentConnectionLost => Pairing is { Kind: PairingKind.Live } p && !p.Opponent.Connected && !OpponentGone;
+
+    /// <summary>The league's result counted the opponent as gone.</summary>
+    public bool OpponentLeft => Result?.OpponentStatus == QueueState.Left;
 
     public bool IsGhost => Pairing?.Kind == PairingKind.Ghost;
 
@@ -118,7 +146,12 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     public void Tick()
     {
         TakeAnswers();
-        if (Phase == HeadToHeadPhase.Over || queueCall is not null || pairingCall is not null || chatCall is not null) return;
+        if (Phase is HeadToHeadPhase.Over or HeadToHeadPhase.Refused || healthCall is not null || queueCall is not null || pairingCall is not null || chatCall is not null) return;
+        if (!healthChecked)
+        {
+            healthCall = client.League.HealthAsync();
+            return;
+        }
         if (PairingId is { } id && outgoing.Count > 0 && (!sinceChat.IsRunning || sinceChat.Elapsed >= ChatSpacing))
         {
             sinceChat.Restart();
@@ -141,6 +174,16 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
 
     void TakeAnswers()
     {
+        if (healthCall is { IsCompleted: true } health)
+        {
+            healthCall = null;
+            healthChecked = true;
+            if (health.IsCompletedSuccessfully && LeagueVersion.Differs(health.Result.GameVersion))
+                Refuse(LeagueVersion.Mismatch(health.Result.GameVersion!) + ".");
+            else if (health.Exception?.GetBaseException() is LeagueException { Unreachable: true } e)
+                Refuse($"League unreachable: {e.Message}.");
+            // Any other answer is a league that keeps its version to itself: the search goes on.
+        }
         if (queueCall is { IsCompleted: true } q)
         {
             queueCall = null;
@@ -170,6 +213,13 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     {
         if (call.IsCompletedSuccessfully)
         {
+            if (ConnectionLost)
+            {
+                ConnectionLost = false;
+                Debug.Log("Head to head: the league answers again.");
+                sinceCall.Reset(); // the progress made meanwhile goes at once
+                TournamentService.Server.LeagueAnswered();
+            }
             Problem = null;
             return call.Result;
         }
@@ -178,7 +228,18 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         // A league that stays away is logged once, not at every poll.
         if (problem != Problem) Debug.LogWarning("Head to head: " + problem);
         Problem = problem;
+        // No answer, or the league's own trouble: it is tried again; a refusal of the call itself is no lost connection.
+        ConnectionLost = e is not LeagueException { Transient: false };
         return null;
+    }
+
+    void Refuse(string reason)
+    {
+        Problem = reason;
+        Phase = HeadToHeadPhase.Refused;
+        if (Current == this) Current = null;
+        Debug.LogWarning("Head to head: " + reason);
+        Refused?.Invoke(this);
     }
 
     void Take(PairingState state)
@@ -239,7 +300,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     /// <summary>The player leaves the search (Cancel, Back): off the queue on the league too, and off a pairing just made.</summary>
     public void Cancel()
     {
-        if (Phase is HeadToHeadPhase.Over) return;
+        if (Phase is HeadToHeadPhase.Over or HeadToHeadPhase.Refused) return;
         bool inMatch = Phase is HeadToHeadPhase.Playing;
         Phase = HeadToHeadPhase.Over;
         if (Current == this) Current = null;
@@ -313,7 +374,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         gm.nameOpponent = p.Opponent.Name ?? "Guest";
         gm.avatarOpponent = AvatarOf(p.Opponent.Avatar);
         gm.iWon = result.Outcome == Outcome.Won;
-        gm.playerDisconnected = OpponentGone;
+        gm.playerDisconnected = OpponentLeft;
         gm.payoutCoins = p.Stake;
         Last = this;
         if (Current == this) Current = null;

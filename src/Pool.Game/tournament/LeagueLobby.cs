@@ -144,9 +144,9 @@ internal sealed class LeagueLobby : Behaviour
             if (has)
                 Ui.LabelOf(rounds[i])!.text = string.Create(CultureInfo.InvariantCulture, $"Tier {l.Rounds[i].Tier} · table {l.Rounds[i].TableLook + 1}");
         }
-        versionDiffers = l.GameVersion is { } v && v != BuildVersion.Current;
+        versionDiffers = LeagueVersion.Differs(l.GameVersion);
         if (versionDiffers)
-            Say($"The league plays version {l.GameVersion} and this game is {BuildVersion.Current}: its matches would not count there. Update the game to play in the league; practice still works.", UiTheme.danger);
+            Say(LeagueVersion.Mismatch(l.GameVersion!) + "; practice still works.", UiTheme.danger);
         else if (l.Rounds.Count == 0)
             Say("The league has no round open right now.", UiTheme.warn);
         else
@@ -314,7 +314,7 @@ internal sealed class LeagueLobby : Behaviour
             if (entry.GameVersion != BuildVersion.Current)
             {
                 versionDiffers = true;
-                Say($"The league plays version {entry.GameVersion} and this game is {BuildVersion.Current}: its matches would not count there. Update the game to play in the league.", UiTheme.danger);
+                Say(LeagueVersion.Mismatch(entry.GameVersion) + ".", UiTheme.danger);
                 Refresh();
                 return;
             }

@@ -21,8 +21,10 @@ namespace Pool.League.Api;
 /// the pairing for both in one transaction, with a round of its own (a fresh seed) and an entry for each; a search
 /// that found nobody for <see cref="LeagueOptions.HeadToHeadGhostAfter"/> gets a ghost: a pairing on the seed of
 /// another player's verified head-to-head run, whose score after each shot the verification kept. Each player's
-/// progress report is its heartbeat; the match is handed in as an ordinary submission of the seat's entry, and
-/// the result compares the verified scores.
+/// progress report is its heartbeat: a player not heard from lately is shown to the opponent as having lost its
+/// connection, and counts as gone only after a grace with nothing handed in. The match is handed in as an ordinary
+/// submission of the seat's entry; the call that finds both sides decided compares the verified scores and keeps
+/// the result, which every later call reads, so both players are told the same.
 /// </summary>
 public static class HeadToHeadEndpoints
 {
@@ -203,7 +205,7 @@ public static class HeadToHeadEndpoints
     static async Task<Results<Ok<PairingState>, ProblemHttpResult>> Get(long pairingId, long? chatAfter, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var state = await StateAsync(c, pairingId, user.Id(), chatAfter ?? 0, options, ct);
+        var state = await StateAsync(db, c, pairingId, user.Id(), chatAfter ?? 0, options, ct);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -223,7 +225,7 @@ public static class HeadToHeadEndpoints
             "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, potted = @potted, seen = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
             ("@score", (long)body.Score), ("@potted", (long)body.Potted), ("@shots", (long)body.Shots), ("@step", body.Step), ("@finished", body.Finished ? 1L : 0L),
             ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
-        var state = await StateAsync(c, pairingId, me, body.ChatAfter, options, ct);
+        var state = await StateAsync(db, c, pairingId, me, body.ChatAfter, options, ct);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -261,7 +263,7 @@ public static class HeadToHeadEndpoints
         await using var c = await db.OpenAsync(ct);
         await c.ExecAsync("UPDATE h2h_seats SET left_at = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
             ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
-        var state = await StateAsync(c, pairingId, me, long.MaxValue, options, ct);
+        var state = await StateAsync(db, c, pairingId, me, long.MaxValue, options, ct);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -269,76 +271,159 @@ public static class HeadToHeadEndpoints
 
     sealed record Handed(long Id, string Status, int? Score);
 
-    /// <summary>The pairing as <paramref name="me"/> sees it, or null when it is not one of theirs.</summary>
-    static async Task<PairingState?> StateAsync(DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct)
+    /// <summary>One side of a pairing as the result is decided: a seat's player (null: the ghost), what it handed in, whether it counts as gone.</summary>
+    sealed record Side(string? PlayerId, Handed? Handed, bool Gone);
+
+    /// <summary>
+    /// Notes this server's start: a silent seat's grace runs from the later of its last report and the latest start of
+    /// any server on the database, so players who could not reach a league that was away are not taken for gone.
+    /// </summary>
+    public static async Task MarkStartAsync(LeagueDb db, TimeProvider clock, CancellationToken ct = default)
     {
-        var head = await c.SingleAsync(
-            "SELECT p.kind, r.tier, r.table_look, r.seed, p.stake, r.id, p.ghost_submission_id FROM h2h_pairings p JOIN rounds r ON r.id = p.round_id WHERE p.id = @p", null,
-            r => new { Kind = r.GetString(0), Tier = r.Int(1), Look = r.Int(2), Seed = r.Int(3), Stake = r.Int(4), Round = r.Long(5), Ghost = r.IsDBNull(6) ? (long?)null : r.Long(6) },
-            ct, ("@p", pairingId));
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecAsync("UPDATE league_start SET latest = @now WHERE id = 1 AND latest < @now", null, ct, ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
+
+    /// <summary>The pairing as <paramref name="me"/> sees it, or null when it is not one of theirs.</summary>
+    static async Task<PairingState?> StateAsync(LeagueDb db, DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct)
+    {
+        var head = await HeadAsync(c, null, pairingId, ct);
         if (head is null) return null;
-        var seats = await c.QueryAsync("SELECT player_id, entry_id, avatar, score, shots, step, finished, seen, left_at, potted FROM h2h_seats WHERE pairing_id = @p", null,
-            r => new Seat(r.GetString(0), r.Long(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.Long(6) != 0, r.Long(7), r.IsDBNull(8) ? null : r.Long(8), r.Int(9)), ct, ("@p", pairingId));
+        var seats = await SeatsAsync(c, null, pairingId, ct);
         var mine = seats.Find(s => s.PlayerId == me);
         if (mine is null) return null;
         long now = Times.ToStored(Times.Now(options.Clock));
         long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
+        long started = await StartedAsync(c, null, ct);
 
-        async Task<Handed?> HandedIn(string where, object value) =>
-            await c.SingleAsync($"SELECT id, status, verified_score FROM submissions WHERE {where}", null, r => new Handed(r.Long(0), r.GetString(1), r.IntOrNull(2)), ct, ("@v", value));
         async Task<string?> NameOf(string player) =>
             (await c.QueryAsync("SELECT name FROM players WHERE id = @id", null, r => r.TextOrNull(0), ct, ("@id", player))).FirstOrDefault();
 
         OpponentInfo opponent;
         IReadOnlyList<ShotScore>? timeline = null;
-        Handed? theirs;
-        bool gone;
         if (head.Kind == PairingKind.Ghost && head.Ghost is { } ghost)
         {
             var run = await c.SingleAsync("SELECT player_id, entry_id FROM submissions WHERE id = @id", null, r => new { Player = r.GetString(0), Entry = r.Long(1) }, ct, ("@id", ghost));
             int avatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_seats WHERE entry_id = @e", null, ct, ("@e", run!.Entry)) ?? 0);
             var text = (await c.QueryAsync("SELECT timeline FROM submission_timelines WHERE submission_id = @id", null, r => r.GetString(0), ct, ("@id", ghost))).FirstOrDefault();
             timeline = text is null ? [] : JsonSerializer.Deserialize<ShotScore[]>(text, json) ?? [];
-            theirs = await HandedIn("id = @v", ghost);
             opponent = new OpponentInfo(run.Player, await NameOf(run.Player), avatar, 0, timeline.Count, timeline.Count > 0 ? timeline[^1].Step : 0, true, true, false);
-            gone = false;
         }
         else
         {
             var other = seats.Find(s => s.PlayerId != me)!;
-            gone = other.Left is not null || other.Seen < fresh;
-            theirs = await HandedIn("entry_id = @v", other.EntryId);
+            var theirs = await HandedInAsync(c, null, "entry_id = @v", other.EntryId, ct);
             opponent = new OpponentInfo(other.PlayerId, await NameOf(other.PlayerId), other.Avatar, other.Score, other.Shots, other.Step, other.Finished || theirs is not null,
-                !gone, other.Left is not null, other.Potted);
+                other.Left is null && other.Seen >= fresh, other.Left is not null, other.Potted, Gone(other, theirs, started, now, options));
         }
 
         var chat = head.Kind == PairingKind.Live
             ? await c.QueryAsync("SELECT id, player_id, phrase, sent FROM h2h_chat WHERE pairing_id = @p AND id > @after ORDER BY id", null,
                 r => new ChatLine(r.Long(0), r.GetString(1) == me, r.Int(2), r.Time(3)), ct, ("@p", pairingId), ("@after", chatAfter))
             : [];
-        var result = Decide(await HandedIn("entry_id = @v", mine.EntryId), theirs, gone);
+        var result = await StoredResultAsync(c, null, pairingId, me, ct);
+        // Most polls come while a match is still being played: the write lock is taken only when the sides look decided.
+        if (result is null && Decide(await SidesAsync(c, null, head, seats, started, now, options, ct)) is not null)
+            result = await DecideAsync(db, c, pairingId, me, options, ct);
         return new PairingState(pairingId, head.Kind, head.Tier, head.Look, head.Seed, head.Stake, mine.EntryId, head.Round, BuildVersion.Current,
             opponent, timeline, chat, result);
     }
 
+    sealed record Head(string Kind, int Tier, int Look, int Seed, int Stake, long Round, long? Ghost);
+
+    static Task<Head?> HeadAsync(DbConnection c, DbTransaction? tx, long pairingId, CancellationToken ct) => c.SingleAsync(
+        "SELECT p.kind, r.tier, r.table_look, r.seed, p.stake, r.id, p.ghost_submission_id FROM h2h_pairings p JOIN rounds r ON r.id = p.round_id WHERE p.id = @p", tx,
+        r => new Head(r.GetString(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.IsDBNull(6) ? null : r.Long(6)), ct, ("@p", pairingId));
+
+    static Task<List<Seat>> SeatsAsync(DbConnection c, DbTransaction? tx, long pairingId, CancellationToken ct) => c.QueryAsync(
+        "SELECT player_id, entry_id, avatar, score, shots, step, finished, seen, left_at, potted FROM h2h_seats WHERE pairing_id = @p ORDER BY player_id", tx,
+        r => new Seat(r.GetString(0), r.Long(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.Long(6) != 0, r.Long(7), r.IsDBNull(8) ? null : r.Long(8), r.Int(9)), ct, ("@p", pairingId));
+
+    static Task<Handed?> HandedInAsync(DbConnection c, DbTransaction? tx, string where, object value, CancellationToken ct) =>
+        c.SingleAsync($"SELECT id, status, verified_score FROM submissions WHERE {where}", tx, r => new Handed(r.Long(0), r.GetString(1), r.IntOrNull(2)), ct, ("@v", value));
+
+    static async Task<long> StartedAsync(DbConnection c, DbTransaction? tx, CancellationToken ct) =>
+        await c.LongAsync("SELECT latest FROM league_start WHERE id = 1", tx, ct) ?? 0;
+
     /// <summary>
-    /// The result, once both sides are decided: the higher verified score wins (a tie goes to the run handed in first,
-    /// as on the boards); a side that does not count (rejected, or an opponent gone without handing in) loses to one
-    /// that does. Null while the player's own verdict, or a present opponent's, is still to come.
+    /// A seat counts as gone when its player said so, or when it has handed in nothing and has been silent for the
+    /// grace, counted from its last report or the league's latest start, whichever came later. A match handed in always
+    /// waits for its verdict.
     /// </summary>
-    static HeadToHeadResult? Decide(Handed? mine, Handed? theirs, bool opponentGone)
+    static bool Gone(Seat seat, Handed? handed, long started, long now, LeagueOptions options) =>
+        handed is null && (seat.Left is not null || Math.Max(seat.Seen, started) < now - (long)options.HeadToHeadGrace.TotalMilliseconds);
+
+    static Task<HeadToHeadResult?> StoredResultAsync(DbConnection c, DbTransaction? tx, long pairingId, string me, CancellationToken ct) => c.SingleAsync(
+        "SELECT outcome, my_score, opponent_score, my_status, opponent_status FROM h2h_results WHERE pairing_id = @p AND player_id = @me", tx,
+        r => new HeadToHeadResult(r.GetString(0), r.IntOrNull(1), r.IntOrNull(2), r.GetString(3), r.TextOrNull(4)), ct, ("@p", pairingId), ("@me", me));
+
+    /// <summary>
+    /// Decides the pairing when every side is decided, and keeps the result for every seat in the same transaction, so
+    /// each later call (on any instance) reads the one result; null while a side is still to come. Two calls deciding
+    /// at once write once: the pairing's row is locked (PostgreSQL) or the file's write lock held (SQLite), and the
+    /// result is looked for again under it.
+    /// </summary>
+    static async Task<HeadToHeadResult?> DecideAsync(LeagueDb db, DbConnection c, long pairingId, string me, LeagueOptions options, CancellationToken ct)
     {
-        if (mine is null || mine.Status == SubmissionStatus.Pending) return null;
-        if (theirs is null && !opponentGone) return null;
-        if (theirs is { Status: SubmissionStatus.Pending }) return null;
-        bool myOk = mine.Status == SubmissionStatus.Verified, theirOk = theirs?.Status == SubmissionStatus.Verified;
-        string outcome = (myOk, theirOk) switch
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        if (db.Dialect == Dialect.Postgres) await c.ExecAsync("SELECT id FROM h2h_pairings WHERE id = @p FOR UPDATE", tx, ct, ("@p", pairingId));
+        if (await StoredResultAsync(c, tx, pairingId, me, ct) is { } already)
         {
-            (true, true) => mine.Score > theirs!.Score || (mine.Score == theirs.Score && mine.Id < theirs.Id) ? Outcome.Won : Outcome.Lost,
-            (true, false) => Outcome.Won,
-            (false, true) => Outcome.Lost,
-            _ => Outcome.Draw,
-        };
-        return new HeadToHeadResult(outcome, myOk ? mine.Score : null, theirOk ? theirs!.Score : null, mine.Status, theirs?.Status ?? QueueState.Left);
+            await tx.CommitAsync(ct);
+            return already;
+        }
+        long at = Times.ToStored(Times.Now(options.Clock));
+        if (await HeadAsync(c, tx, pairingId, ct) is not { } head) return null;
+        var sides = await SidesAsync(c, tx, head, await SeatsAsync(c, tx, pairingId, ct), await StartedAsync(c, tx, ct), at, options, ct);
+        if (Decide(sides) is not { } results) return null;
+        foreach (var (player, r) in results)
+            await c.ExecAsync(
+                """
+                INSERT INTO h2h_results (pairing_id, player_id, outcome, my_score, opponent_score, my_status, opponent_status, decided)
+                VALUES (@p, @player, @outcome, @mine, @theirs, @myStatus, @theirStatus, @at) ON CONFLICT DO NOTHING
+                """, tx, ct, ("@p", pairingId), ("@player", player), ("@outcome", r.Outcome), ("@mine", (long?)r.MyScore), ("@theirs", (long?)r.OpponentScore),
+                ("@myStatus", r.MyStatus), ("@theirStatus", r.OpponentStatus), ("@at", at));
+        await tx.CommitAsync(ct);
+        return await StoredResultAsync(c, null, pairingId, me, ct);
+    }
+
+    /// <summary>The pairing's two sides as they stand: its seats (a ghost pairing: its one seat and the run it plays against).</summary>
+    static async Task<Side[]?> SidesAsync(DbConnection c, DbTransaction? tx, Head head, List<Seat> seats, long started, long now, LeagueOptions options, CancellationToken ct)
+    {
+        var sides = new List<Side>();
+        foreach (var seat in seats)
+        {
+            var handed = await HandedInAsync(c, tx, "entry_id = @v", seat.EntryId, ct);
+            sides.Add(new Side(seat.PlayerId, handed, Gone(seat, handed, started, now, options)));
+        }
+        if (head.Kind == PairingKind.Ghost && head.Ghost is { } ghost) sides.Add(new Side(null, await HandedInAsync(c, tx, "id = @v", ghost, ct), false));
+        return sides.Count == 2 ? [.. sides] : null;
+    }
+
+    /// <summary>
+    /// The result for each seat's player, once both sides are decided: the higher verified score wins (a tie goes to
+    /// the run handed in first, as on the boards); a side that does not count (rejected, or gone without handing in)
+    /// loses to one that does. Null while a side's verdict is still to come, or a side that handed in nothing is still
+    /// within its grace.
+    /// </summary>
+    static List<(string Player, HeadToHeadResult Result)>? Decide(Side[]? sides)
+    {
+        if (sides is null || sides.Any(s => s.Handed is { Status: SubmissionStatus.Pending } || (s.Handed is null && !s.Gone))) return null;
+        var results = new List<(string, HeadToHeadResult)>();
+        for (int i = 0; i < 2; i++)
+        {
+            if (sides[i].PlayerId is not { } player) continue;
+            Handed? mine = sides[i].Handed, theirs = sides[1 - i].Handed;
+            bool myOk = mine?.Status == SubmissionStatus.Verified, theirOk = theirs?.Status == SubmissionStatus.Verified;
+            string outcome = (myOk, theirOk) switch
+            {
+                (true, true) => mine!.Score > theirs!.Score || (mine.Score == theirs.Score && mine.Id < theirs.Id) ? Outcome.Won : Outcome.Lost,
+                (true, false) => Outcome.Won,
+                (false, true) => Outcome.Lost,
+                _ => Outcome.Draw,
+            };
+            results.Add((player, new HeadToHeadResult(outcome, myOk ? mine!.Score : null, theirOk ? theirs!.Score : null, mine?.Status ?? QueueState.Left, theirs?.Status ?? QueueState.Left)));
+        }
+        return results;
     }
 }

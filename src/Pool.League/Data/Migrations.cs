@@ -128,7 +128,26 @@ public static class Migrations
                 WHERE EXISTS (SELECT 1 FROM entries e2 WHERE e2.round_id = entries.round_id AND e2.player_id = entries.player_id AND e2.id < entries.id);
             CREATE UNIQUE INDEX entries_round_player ON entries (round_id, player_id, dup);
             """),
-        // (step 5 goes here)
+        // Head to head: a pairing's result, decided once and kept, as each seat's player sees it; and the latest start
+        // of any server on this database, from which a silent seat's grace is counted afresh.
+        (5, """
+            CREATE TABLE h2h_results (
+                pairing_id {big} NOT NULL REFERENCES h2h_pairings (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                outcome TEXT NOT NULL,
+                my_score {big} NULL,
+                opponent_score {big} NULL,
+                my_status TEXT NOT NULL,
+                opponent_status TEXT NULL,
+                decided {big} NOT NULL,
+                PRIMARY KEY (pairing_id, player_id)
+            );
+            CREATE TABLE league_start (
+                id {big} PRIMARY KEY,
+                latest {big} NOT NULL
+            );
+            INSERT INTO league_start (id, latest) VALUES (1, 0);
+            """),
         // One row the health check rewrites: a database that answers reads but takes no writes (a full disk) is not healthy.
         (6, """
             CREATE TABLE health_checks (
