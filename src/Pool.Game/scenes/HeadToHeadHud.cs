@@ -61,7 +61,8 @@ public sealed class HeadToHeadHud : Behaviour
         notice.raycastTarget = false;
         Ui.Label(notice, "Text", "Your opponent left. Your match still counts.", 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         notice.gameObject.SetActive(false);
-        var lost = Ui.Panel(hud, "ConnectionLost", Anchor.Top, new Vector2(0, -210), new Vector2(620, 52), UiTheme.warn, 20);
+        // Low on the cloth, clear of the banners the shots bring up at the top: it may stay up for a while.
+        var lost = Ui.Panel(hud, "ConnectionLost", Anchor.Bottom, new Vector2(0, 128), new Vector2(560, 44), UiTheme.warn.WithAlpha(0.92f), 20);
         lost.raycastTarget = false;
         Ui.Label(lost, "Text", HeadToHead.ConnectionLostText, 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         lost.gameObject.SetActive(false);

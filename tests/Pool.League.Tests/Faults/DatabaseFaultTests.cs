@@ -150,7 +150,7 @@ public sealed class DatabaseFaultTests(ITestOutputHelper output)
         await Until(() => Task.FromResult(tally[HttpStatusCode.ServiceUnavailable] > 20), "503s while the disk is full");
         var (status, body) = await Health(http);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
-        Assert.Contains("database: answers but does not take writes", body, StringComparison.Ordinal);
+        Assert.True(body.Contains("database: answers but does not take writes", StringComparison.Ordinal), body);
         Assert.DoesNotContain(disk.Folder, body, StringComparison.Ordinal);
         // Reads go on: the player's own record is still answered.
         using var me = new HttpRequestMessage(HttpMethod.Get, "/v1/players/me") { Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) } };
