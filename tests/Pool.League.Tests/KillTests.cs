@@ -28,15 +28,6 @@ public sealed partial class KillTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>The server as a program of its own, once it says it listens, and the worker processes it says it started.</summary>
     sealed class ServerProcess(Process process) : IDisposable
     {
@@ -100,7 +91,7 @@ public sealed partial class KillTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Killed_mid_stream_and_restarted_the_league_ends_with_every_submission_verified_exactly_once()
     {
-        int port = FreePort();
+        int port = Loopback.FreePort();
         string database = Path.Combine(folder, "league.db");
         var server = Serve(port, database);
         try
@@ -178,7 +169,7 @@ public sealed partial class KillTests(ITestOutputHelper output) : IDisposable
     public async Task Killed_while_it_holds_claimed_rows_its_workers_end_with_it_and_its_restart_decides_the_rows_at_once()
     {
         if (!OperatingSystem.IsLinux()) return; // the processes are looked up in /proc
-        int port = FreePort();
+        int port = Loopback.FreePort();
         string database = Path.Combine(folder, "league.db");
         var server = Serve(port, database, jobTimeout: 30);
         try

@@ -29,7 +29,7 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
             .Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderBy(d => d.Length).ThenBy(d => d, StringComparer.Ordinal).LastOrDefault()
             ?? throw new InvalidOperationException("no PostgreSQL server binaries under /usr/lib/postgresql");
         string folder = Directory.CreateTempSubdirectory("baize-pg-faults.").FullName;
-        var pg = new ThrowawayPostgres(folder, bin, FreePort());
+        var pg = new ThrowawayPostgres(folder, bin, Loopback.FreePort());
         await Run("chown", "postgres", folder);
         await pg.AsPostgres("initdb", "-D", Path.Combine(folder, "data"), "-A", "trust", "-U", "postgres", "-E", "UTF8");
         await pg.StartServerAsync();
@@ -52,15 +52,6 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
         var errors = p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)}: exit {p.ExitCode}: {await errors}{await output}");
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public async ValueTask DisposeAsync()
