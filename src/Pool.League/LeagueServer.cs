@@ -164,8 +164,6 @@ public static class LeagueServer
         }
         catch (Exception e) when (Faults.IsDatabase(e) || (e is OperationCanceledException && !ct.IsCancellationRequested))
         {
-            // A full disk can fail a read too (a fresh connection's first look at the file): it is still the writes' fault.
-            if (Faults.IsOutOfSpace(e)) part = "database: answers but does not take writes";
             log.LogWarning(e, "Health: {Part}", part);
             context.Response.Headers.RetryAfter = Faults.RetryAfterSeconds(options).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return TypedResults.Problem(part, statusCode: StatusCodes.Status503ServiceUnavailable, title: "Service Unavailable");

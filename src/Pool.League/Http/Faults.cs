@@ -27,14 +27,6 @@ public sealed partial class Faults(LeagueOptions options, IProblemDetailsService
         return false;
     }
 
-    /// <summary>Whether <paramref name="e"/> (or what it wraps) is the database out of room: SQLite's SQLITE_FULL, PostgreSQL's disk_full.</summary>
-    public static bool IsOutOfSpace(Exception? e)
-    {
-        for (; e is not null; e = e.InnerException)
-            if (e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } or Npgsql.PostgresException { SqlState: "53100" }) return true;
-        return false;
-    }
-
     public async ValueTask<bool> TryHandleAsync(HttpContext context, Exception e, CancellationToken ct)
     {
         if (IsDatabase(e))

@@ -16,6 +16,7 @@ namespace Pool.League.Tests;
 /// a disk under the SQLite file run full. What the clients read is a 503 they can wait out (Retry-After), never a
 /// 500 and never where the database is; /health says which part failed; and the league comes back by itself.
 /// </summary>
+[Collection(FullDisk.Name)]
 public sealed class DatabaseFaultTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);
@@ -168,4 +169,14 @@ public sealed class DatabaseFaultTests(ITestOutputHelper output)
         Assert.Empty(tally.Faults);
         Assert.Equal(0, tally[HttpStatusCode.InternalServerError]);
     }
+}
+
+/// <summary>
+/// A disk run full keeps the league going on the connections it has open: another test class clearing every SQLite
+/// pool of the process meanwhile would close them, and a full disk has no room for a fresh one's WAL index.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FullDisk
+{
+    public const string Name = "full disk";
 }
