@@ -137,7 +137,12 @@ public sealed class DatabaseFaultTests(ITestOutputHelper output)
     {
         using var disk = Tmpfs.Mount("4m");
         string file = Path.Combine(disk.Folder, "league.db");
-        await using var league = await LeagueServer.StartAsync(Options(file) with { DataFolder = disk.Folder });
+        var log = new LogCapture();
+        await using var league = await LeagueServer.StartAsync(Options(file) with
+        {
+            DataFolder = disk.Folder,
+            ConfigureBuilder = b => { b.Logging.SetMinimumLevel(LogLevel.Warning); b.Logging.AddProvider(log); },
+        });
         using var http = new HttpClient { BaseAddress = league.BaseAddress };
         var (registration, token) = NewAccount();
         Assert.Equal(HttpStatusCode.Created, (await http.PostAsJsonAsync("/v1/players", registration, LeagueApp.Json)).StatusCode);
@@ -151,7 +156,8 @@ public sealed class DatabaseFaultTests(ITestOutputHelper output)
         await Until(() => Task.FromResult(tally[HttpStatusCode.ServiceUnavailable] > 20), "503s while the disk is full");
         var (status, body) = await Health(http);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
-        Assert.True(body.Contains("database: answers but does not take writes", StringComparison.Ordinal), body);
+        Assert.True(body.Contains("database: answers but does not take writes", StringComparison.Ordinal),
+            body + "\n" + string.Join("\n", log.Lines.Where(l => l.Contains("Health", StringComparison.Ordinal))));
         Assert.DoesNotContain(disk.Folder, body, StringComparison.Ordinal);
         // Reads go on: the player's own record is still answered.
         using var me = new HttpRequestMessage(HttpMethod.Get, "/v1/players/me") { Headers = { Authorization = new AuthenticationHeaderValue("Bearer", token) } };
@@ -172,8 +178,9 @@ public sealed class DatabaseFaultTests(ITestOutputHelper output)
 }
 
 /// <summary>
-/// A disk run full keeps the league going on the connections it has open: another test class clearing every SQLite
-/// pool of the process meanwhile would close them, and a full disk has no room for a fresh one's WAL index.
+/// A disk run full keeps the league going on the connections it has open. Another test class clearing every SQLite
+/// pool of the process meanwhile can close them all at once, and SQLite removes the WAL index with the last one: a
+/// full disk then has no room to make it again, so not even a read opens (/health rightly says "not answering").
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FullDisk
