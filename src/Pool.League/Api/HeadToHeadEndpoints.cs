@@ -295,6 +295,7 @@ public static class HeadToHeadEndpoints
         long now = Times.ToStored(Times.Now(options.Clock));
         long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
         long started = await StartedAsync(c, null, ct);
+        var sides = await SidesAsync(c, null, head, seats, started, now, options, ct);
 
         async Task<string?> NameOf(string player) =>
             (await c.QueryAsync("SELECT name FROM players WHERE id = @id", null, r => r.TextOrNull(0), ct, ("@id", player))).FirstOrDefault();
@@ -312,9 +313,9 @@ public static class HeadToHeadEndpoints
         else
         {
             var other = seats.Find(s => s.PlayerId != me)!;
-            var theirs = await HandedInAsync(c, null, "entry_id = @v", other.EntryId, ct);
-            opponent = new OpponentInfo(other.PlayerId, await NameOf(other.PlayerId), other.Avatar, other.Score, other.Shots, other.Step, other.Finished || theirs is not null,
-                other.Left is null && other.Seen >= fresh, other.Left is not null, other.Potted, Gone(other, theirs, started, now, options));
+            var side = sides?.FirstOrDefault(s => s.PlayerId == other.PlayerId);
+            opponent = new OpponentInfo(other.PlayerId, await NameOf(other.PlayerId), other.Avatar, other.Score, other.Shots, other.Step, other.Finished || side?.Handed is not null,
+                other.Left is null && other.Seen >= fresh, other.Left is not null, other.Potted, side?.Gone ?? false);
         }
 
         var chat = head.Kind == PairingKind.Live
@@ -323,7 +324,7 @@ public static class HeadToHeadEndpoints
             : [];
         var result = await StoredResultAsync(c, null, pairingId, me, ct);
         // Most polls come while a match is still being played: the write lock is taken only when the sides look decided.
-        if (result is null && Decide(await SidesAsync(c, null, head, seats, started, now, options, ct)) is not null)
+        if (result is null && Decide(sides) is not null)
             result = await DecideAsync(db, c, pairingId, me, options, ct);
         return new PairingState(pairingId, head.Kind, head.Tier, head.Look, head.Seed, head.Stake, mine.EntryId, head.Round, BuildVersion.Current,
             opponent, timeline, chat, result);
