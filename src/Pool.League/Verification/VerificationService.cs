@@ -241,9 +241,7 @@ public sealed class VerificationService : BackgroundService
     {
         try
         {
-            await using var c = await db.OpenAsync(stop);
-            int released = await c.ExecAsync("UPDATE submissions SET lease_owner = NULL, lease_until = NULL WHERE lease_owner = @owner AND status = @pending", null, stop,
-                ("@owner", owner), ("@pending", SubmissionStatus.Pending));
+            int released = await LetGoAsync(stop);
             if (released > 0) log.LogInformation("Verification: {Count} submission(s) held when this instance last stopped are taken up again", released);
         }
         catch (Exception e) when (e is DbException or InvalidOperationException && !stop.IsCancellationRequested)
@@ -356,15 +354,18 @@ public sealed class VerificationService : BackgroundService
     /// <summary>On the way out: the rows this instance holds and did not decide are let go, for the next to take up at once.</summary>
     async Task ReleaseAsync()
     {
-        try
-        {
-            await using var c = await db.OpenAsync(CancellationToken.None);
-            await c.ExecAsync("UPDATE submissions SET lease_owner = NULL, lease_until = NULL WHERE lease_owner = @owner AND status = @pending", null, CancellationToken.None,
-                ("@owner", owner), ("@pending", SubmissionStatus.Pending));
-        }
+        try { await LetGoAsync(CancellationToken.None); }
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {
             log.LogWarning("Verification: the held submissions could not be let go ({Message}); their leases run out instead", e.Message);
         }
+    }
+
+    /// <summary>Lets go of every pending row held under this instance's name; how many there were.</summary>
+    async Task<int> LetGoAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecAsync("UPDATE submissions SET lease_owner = NULL, lease_until = NULL WHERE lease_owner = @owner AND status = @pending", null, ct,
+            ("@owner", owner), ("@pending", SubmissionStatus.Pending));
     }
 }
