@@ -5,7 +5,9 @@ namespace Pool.Tests;
 
 /// <summary>
 /// The X display window tests draw on: the one in DISPLAY, else an Xvfb this process starts once
-/// (and stops when the test run ends).
+/// (and stops when the test run ends). The tests of the game as a program start a server of their own even when
+/// DISPLAY is set: they run beside the in-process tests, whose windows on a shared display would stack over theirs
+/// and take the pointer and key events meant for the game.
 /// </summary>
 public static class Display
 {
@@ -21,9 +23,17 @@ public static class Display
     static (string?, string?) Find()
     {
         var env = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(env)) return (env, null);
         string? exe = FindOnPath("Xvfb");
+#if OWN_DISPLAY
+        if (exe is not null && Start(exe) is { } own) return (own, null);
+#endif
+        if (!string.IsNullOrEmpty(env)) return (env, null);
         if (exe is null) return (null, "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
+        return Start(exe) is { } started ? (started, null) : (null, "no display: Xvfb could not be started");
+    }
+
+    static string? Start(string exe)
+    {
         for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -40,11 +50,11 @@ public static class Display
                 xvfb = p;
                 // A polite stop lets the server remove its lock and socket files.
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => { if (!xvfb.HasExited) kill(xvfb.Id, 15); };
-                return ($":{n}", null);
+                return $":{n}";
             }
             try { p.Kill(); } catch (InvalidOperationException) { }
         }
-        return (null, "no display: Xvfb could not be started");
+        return null;
     }
 
     [DllImport("libc", SetLastError = true)]
