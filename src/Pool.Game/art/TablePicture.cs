@@ -152,11 +152,11 @@ internal static class TablePicture
             // one turned away falls dark, so the hole reads as a funnel going down.
             if (dHole > 0)
             {
-                float bevel = MathF.Exp(-dHole / 0.035f);
+                float bevel = MathF.Exp(-dHole / 0.045f);
                 float lamp = -Vector2.Dot(dir, Light);
                 c = lamp > 0
                     ? Over(c, Color.Hex("#FFF4DC"), 0.32f * bevel * lamp * lamp)
-                    : Over(c, Color.black, -0.55f * bevel * lamp);
+                    : Over(c, Color.black, -0.7f * bevel * lamp);
             }
             c = Over(c, Hole(look, dHole, dir), Cover(dHole, pixel));
         }
@@ -186,12 +186,13 @@ internal static class TablePicture
     static Color Rim(TableLook look, float dHole, Vector2 dir)
     {
         float across = Math.Clamp(dHole / RimWidth, 0f, 1f);
-        // Rounded across its width: brightest along the middle, facing the light on the far side of the hole.
+        // Rounded across its width: its inner half slopes down into the hole, its outer half down onto the rail,
+        // so on the far side of the hole from the lamp the inner half is lit, on the near side the outer half.
         float round = MathF.Sin(across * MathF.PI);
-        float facing = Vector2.Dot(dir, Light);
+        float facing = Vector2.Dot(dir, Light) * -MathF.Cos(across * MathF.PI);
         if (look.MetalRim)
-            return Scale(look.Rim, 0.55f + 0.45f * round + 0.35f * round * facing + 0.25f * MathF.Pow(MathF.Max(0, round * facing), 6));
-        return Scale(look.Rim, 0.75f + 0.35f * round + 0.15f * round * facing);
+            return Scale(look.Rim, 0.55f + 0.4f * round + 0.5f * facing + 0.3f * MathF.Pow(MathF.Max(0, facing), 4));
+        return Scale(look.Rim, 0.75f + 0.3f * round + 0.2f * facing);
     }
 
     static Color Rail(TableLook look, float x, float y, float ax, float ay, float fromOuter, float pixel)
