@@ -35,7 +35,7 @@ public static class PowerBarArt
         var body = PaintRailBody(w, h);
         var p = new Painter(w + 2 * m, h + 2 * m, "power-rail");
         float Outline(float x, float y) => Painter.RoundedRectDistance(x, y, m, m + 4, w, h, w / 2f);
-        p.FillShape((x, y) => Outline(x, y) - (m - 2), (x, y) => new Color(0, 0, 0, 0.55f * (1 - Noise.SmoothStep(-3f, m - 2, Outline(x, y)))));
+        p.FillShape((x, y) => Outline(x, y) - (m - 2), (x, y) => new Color(0, 0, 0, 0.75f * (1 - Noise.SmoothStep(-3f, m - 2, Outline(x, y)))));
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++) p.Blend(x + m, y + m, body.GetPixel(x, y));
         return new Sprite(p.Done(), Ppu, new Vector2(0.5f, 0.5f), name: "power-rail");
