@@ -34,10 +34,22 @@ public static class PowerBarArt
         int w = (int)(RailSize.X * Ppu), h = (int)(RailSize.Y * Ppu), m = ShadowRoom;
         var body = PaintRailBody(w, h);
         var p = new Painter(w + 2 * m, h + 2 * m, "power-rail");
-        float Outline(float x, float y) => Painter.RoundedRectDistance(x, y, m, m + 4, w, h, w / 2f);
-        p.FillShape((x, y) => Outline(x, y) - (m - 2), (x, y) => new Color(0, 0, 0, 0.75f * (1 - Noise.SmoothStep(-3f, m - 2, Outline(x, y)))));
+        var t = p.Target;
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+            {
+                float d = Painter.RoundedRectDistance(x + 0.5f, y + 0.5f, m, m + 4, w, h, w / 2f);
+                if (d < m - 2) t.SetPixel(x, y, new Color(0, 0, 0, 0.75f * (1 - Noise.SmoothStep(-3f, m - 2, d))));
+            }
+        // The rail over its shadow: opaque pixels are copied, only its soft edge is blended.
+        var from = body.Pixels;
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++) p.Blend(x + m, y + m, body.GetPixel(x, y));
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (from[i + 3] == 255) Array.Copy(from, i, t.Pixels, ((y + m) * t.width + x + m) * 4, 4);
+                else if (from[i + 3] > 0) p.Blend(x + m, y + m, body.GetPixel(x, y));
+            }
         return new Sprite(p.Done(), Ppu, new Vector2(0.5f, 0.5f), name: "power-rail");
     }
 
