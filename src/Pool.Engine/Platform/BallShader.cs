@@ -3,8 +3,10 @@ namespace Pool.Engine;
 /// <summary>
 /// The ball shader: texture looked up per pixel from the point on the sphere (so there is no
 /// pinching at the poles and no seam), lit by one light from the upper left in front: ambient, diffuse, a sharp
-/// specular highlight with a soft sheen around it, and a faint rim. A dark tint dims the highlight and
-/// the rim with the rest, so a ball tinted towards black reads as one in shadow, not as a black glossy ball.
+/// specular highlight with a soft sheen around it, and a faint rim. The light works on the normal as the camera sees
+/// it, not on the ball's own frame, so the highlight stays toward the lamp while the picture rolls under it. A dark
+/// tint dims the highlight and the rim with the rest, so a ball tinted towards black reads as one in shadow, not as a
+/// black glossy ball.
 /// </summary>
 internal static class BallShader
 {
@@ -65,7 +67,7 @@ internal static class BallShader
             vec3 toEye = vec3(0.0, 0.0, -1.0);
             float diffuse = max(dot(n, toLight), 0.0);
             float nh = max(dot(n, normalize(toLight + toEye)), 0.0);
-            float specular = pow(nh, 110.0) * 0.85 + pow(nh, 18.0) * 0.08;
+            float specular = pow(nh, 90.0) * 0.9 + pow(nh, 24.0) * 0.13;
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.08;
             float shine = max(colDiffuse.r, max(colDiffuse.g, colDiffuse.b));
             vec3 lit = base.rgb * (0.28 + 0.72 * diffuse) + vec3(specular + rim) * shine;

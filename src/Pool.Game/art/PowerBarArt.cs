@@ -22,11 +22,41 @@ public static class PowerBarArt
     public static Sprite Glow => glow ??= PaintGlow();
     public static Sprite Handle => handle ??= PaintHandle();
 
+    /// <summary>Room round the rail for its shadow, in pixels of the picture.</summary>
+    const int ShadowRoom = 16;
+
+    /// <summary>
+    /// The rail on its shadow. The bar stands above everything on the table, the cue included: the soft shadow
+    /// round it, a little below, says so, and the rail itself is opaque to its edge, so nothing shows through it.
+    /// </summary>
     static Sprite PaintRail()
     {
-        int w = (int)(RailSize.X * Ppu), h = (int)(RailSize.Y * Ppu);
-        var p = new Painter(w, h, "power-rail");
-        p.FillRoundedRect(0, 0, w, h, w / 2f, Color.Hex("#0A0F0DF0"));
+        int w = (int)(RailSize.X * Ppu), h = (int)(RailSize.Y * Ppu), m = ShadowRoom;
+        var body = PaintRailBody(w, h);
+        var p = new Painter(w + 2 * m, h + 2 * m, "power-rail");
+        var t = p.Target;
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+            {
+                float d = Painter.RoundedRectDistance(x + 0.5f, y + 0.5f, m, m + 4, w, h, w / 2f);
+                if (d < m - 2) t.SetPixel(x, y, new Color(0, 0, 0, 0.75f * (1 - Noise.SmoothStep(-3f, m - 2, d))));
+            }
+        // The rail over its shadow: opaque pixels are copied, only its soft edge is blended.
+        var from = body.Pixels;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (from[i + 3] == 255) Array.Copy(from, i, t.Pixels, ((y + m) * t.width + x + m) * 4, 4);
+                else if (from[i + 3] > 0) p.Blend(x + m, y + m, body.GetPixel(x, y));
+            }
+        return new Sprite(p.Done(), Ppu, new Vector2(0.5f, 0.5f), name: "power-rail");
+    }
+
+    static Texture2D PaintRailBody(int w, int h)
+    {
+        var p = new Painter(w, h, "power-rail-body");
+        p.FillRoundedRect(0, 0, w, h, w / 2f, Color.Hex("#0A0F0D"));
         p.FillRoundedRectGradient(3, 3, w - 6, h - 6, w / 2f - 3, Color.Hex("#3A2A1C"), Color.Hex("#24180F"));
         // The slot down the middle, with the scale painted into it.
         float sx = w * 0.3f, sw = w * 0.4f, sy = 24, sh = h - 48;
@@ -49,7 +79,7 @@ public static class PowerBarArt
         // A thin brass edge.
         p.FillShape((x, y) => MathF.Abs(Painter.RoundedRectDistance(x, y, 1.5f, 1.5f, w - 3, h - 3, w / 2f - 1.5f)) - 0.9f,
             (_, _) => Color.Hex("#B58B4CB0"));
-        return new Sprite(p.Done(), Ppu, new Vector2(0.5f, 0.5f), name: "power-rail");
+        return p.Done();
     }
 
     static Sprite PaintGlow()

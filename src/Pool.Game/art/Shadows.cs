@@ -24,19 +24,25 @@ public static class Shadows
 
     static Sprite? ball;
 
-    /// <summary>A dark, round, blurred disc a little smaller than a ball at its core; alpha only, pivot in the middle.</summary>
+    /// <summary>
+    /// A dark, round, blurred disc; alpha only, pivot in the middle. Two parts: a tight contact shadow that hugs the
+    /// ball's edge, where the ball nearly touches the cloth and the lamp cannot reach, and a wide soft penumbra.
+    /// </summary>
     public static Sprite Ball => ball ??= Paint();
 
     static Sprite Paint()
     {
         var tex = new Texture2D(Size, Size, "ball-shadow");
-        float core = TableGeometry.BallRadius * 0.78f / Reach;
+        float edge = TableGeometry.BallRadius / Reach;
+        float core = edge * 0.78f;
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
                 float dx = (x + 0.5f) / Size * 2 - 1, dy = (y + 0.5f) / Size * 2 - 1;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = 0.58f * (1 - Noise.SmoothStep(core, 1f, r));
+                float contact = 1 - Noise.SmoothStep(core, edge + 0.14f, r);
+                float penumbra = 1 - Noise.SmoothStep(core, 1f, r);
+                float a = 1 - (1 - 0.45f * contact) * (1 - 0.45f * penumbra);
                 tex.SetPixel(x, y, new Color(0.02f, 0.03f, 0.02f, a));
             }
         tex.Apply();

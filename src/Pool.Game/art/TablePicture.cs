@@ -95,6 +95,8 @@ internal static class TablePicture
     /// <summary>Coverage of a shape at signed distance <paramref name="d"/> (negative inside) for pixels <paramref name="pixel"/> wide.</summary>
     static float Cover(float d, float pixel) => Math.Clamp(0.5f - d / pixel, 0f, 1f);
 
+    static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+
     static Color Scale(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
     /// <summary>Source-over of <paramref name="top"/> (opaque colour, weighted by <paramref name="cover"/>) onto <paramref name="under"/>.</summary>
@@ -146,22 +148,51 @@ internal static class TablePicture
             var dir = r > 1e-4f ? (new Vector2(x, y) - pc) / r : Vector2.Zero;
             float ring = MathF.Max(-dHole, dHole - RimWidth);
             c = Over(c, Rim(look, dHole, dir), Cover(ring, pixel) * onRail);
-            float depth = Math.Clamp(-dHole / TableGeometry.PocketRadius, 0f, 1f);
-            var hole = Color.Lerp(Color.Hex("#1A1715"), Color.Hex("#030303"), Noise.SmoothStep(0f, 0.6f, depth));
-            c = Over(c, hole, Cover(dHole, pixel));
+            // Whatever meets the hole, cloth or rim, rounds over into it: the edge turned to the lamp is lit, the
+            // one turned away falls dark, so the hole reads as a funnel going down.
+            if (dHole > 0)
+            {
+                float bevel = MathF.Exp(-dHole / 0.045f);
+                float lamp = -Vector2.Dot(dir, Light);
+                c = lamp > 0
+                    ? Over(c, Color.Hex("#FFF4DC"), 0.32f * bevel * lamp * lamp)
+                    : Over(c, Color.black, -0.7f * bevel * lamp);
+            }
+            c = Over(c, Hole(look, dHole, dir), Cover(dHole, pixel));
         }
         return c;
+    }
+
+    /// <summary>
+    /// Looking down into a pocket: the wall facing the lamp (the far side from it) catches a little light just
+    /// under the edge, the wall under the lamp lies in the rim's shadow, and everything falls away to black.
+    /// </summary>
+    static Color Hole(TableLook look, float dHole, Vector2 dir)
+    {
+        float down = -dHole;
+        float depth = Math.Clamp(down / TableGeometry.PocketRadius, 0f, 1f);
+        var hole = Color.Lerp(Color.Hex("#0E0C0A"), Color.Hex("#000000"), Noise.SmoothStep(0f, 0.5f, depth));
+        // The lit wall: brightest at the top edge, gone a little way down. Whatever the rim is made of, it stays
+        // a dim shade of it mixed with the cloth's liner, so the hole reads as deep on every look.
+        float lit = MathF.Max(0f, -Vector2.Dot(dir, Light));
+        float wall = lit * MathF.Exp(-down / 0.028f);
+        var tone = Color.Lerp(look.Rim, look.Cloth, 0.45f);
+        hole = Color.Lerp(hole, Scale(tone, 0.17f / MathF.Max(Luma(tone), 0.01f)), wall);
+        // The rim's overhang: a thin dark shadow just inside the edge on the lamp's side.
+        float overhang = (1 - Noise.SmoothStep(0f, 0.03f, down)) * MathF.Max(0f, Vector2.Dot(dir, Light));
+        return Scale(hole, 1 - 0.6f * overhang);
     }
 
     static Color Rim(TableLook look, float dHole, Vector2 dir)
     {
         float across = Math.Clamp(dHole / RimWidth, 0f, 1f);
-        // Rounded across its width: brightest along the middle, facing the light on the far side of the hole.
+        // Rounded across its width: its inner half slopes down into the hole, its outer half down onto the rail,
+        // so on the far side of the hole from the lamp the inner half is lit, on the near side the outer half.
         float round = MathF.Sin(across * MathF.PI);
-        float facing = Vector2.Dot(dir, Light);
+        float facing = Vector2.Dot(dir, Light) * -MathF.Cos(across * MathF.PI);
         if (look.MetalRim)
-            return Scale(look.Rim, 0.55f + 0.45f * round + 0.35f * round * facing + 0.25f * MathF.Pow(MathF.Max(0, round * facing), 6));
-        return Scale(look.Rim, 0.75f + 0.35f * round + 0.15f * round * facing);
+            return Scale(look.Rim, 0.55f + 0.4f * round + 0.5f * facing + 0.3f * MathF.Pow(MathF.Max(0, facing), 4));
+        return Scale(look.Rim, 0.75f + 0.3f * round + 0.2f * facing);
     }
 
     static Color Rail(TableLook look, float x, float y, float ax, float ay, float fromOuter, float pixel)
@@ -193,6 +224,8 @@ internal static class TablePicture
         k *= 1 - 0.5f * (1 - Noise.SmoothStep(0.006f, 0.022f, across));
         // A soft sheen down the middle of the rail top.
         k *= 1 + 0.06f * MathF.Exp(-MathF.Pow((across - 0.3f) / 0.12f, 2));
+        // The lamp reaches the rails too, more weakly: their ends lie darker than their middles.
+        k *= 0.9f + 0.12f * Lamp(x * 0.85f, y * 0.85f) / 1.1f;
         var col = Scale(wood, k);
 
         // Mitre joints at the corners.
@@ -227,6 +260,18 @@ internal static class TablePicture
         return col;
     }
 
+    /// <summary>
+    /// The lamp over the table: a broad soft pool of light on the middle of the bed that falls away toward the
+    /// rails and most into the corners. 1 is the cloth's own colour; the pool runs from about 1.1 in the middle
+    /// to about 0.8 at the cushions.
+    /// </summary>
+    internal static float Lamp(float x, float y)
+    {
+        float ex = x / (PX + 0.2f), ey = y / (PY + 0.2f);
+        float pool = 1 - Noise.SmoothStep(0f, 1.3f, MathF.Sqrt(ex * ex + ey * ey));
+        return 0.78f + 0.32f * pool;
+    }
+
     static Color Cloth(TableLook look, float x, float y, float ax, float ay, int ix, int iy, float pixel, out float dCushion, out Color cushion)
     {
         // Napped felt: fine speckle, faint streaks running along the table, and a few broad soft patches.
@@ -235,10 +280,8 @@ internal static class TablePicture
         float patch = Noise.Value(x * 0.6f, y * 0.6f, 9) - 0.5f;
         float k = 1 + 0.045f * speck + 0.026f * streak + 0.04f * patch;
 
-        // A gentle vignette: brightest in the middle of the bed.
-        float ex = x / (PX + 0.3f), ey = y / (PY + 0.3f);
-        k *= 1 - 0.16f * Noise.SmoothStep(0.3f, 1.25f, MathF.Sqrt(ex * ex + ey * ey));
-        var cloth = Scale(look.Cloth, k);
+        float lamp = Lamp(x, y);
+        var cloth = Scale(look.Cloth, k * lamp);
 
         // Faint chalk marks: the head string, the head spot and the foot spot.
         var mark = new Color(1f, 1f, 1f, 1f);
@@ -250,7 +293,9 @@ internal static class TablePicture
         // The cloth darkens as it falls away into a pocket.
         float fall = float.MaxValue;
         foreach (var p in pockets) fall = MathF.Min(fall, Vector2.Distance(new Vector2(x, y), p));
-        cloth = Scale(cloth, 1 - 0.5f * (1 - Noise.SmoothStep(TableGeometry.PocketRadius, TableGeometry.PocketRadius + 0.16f, fall)));
+        float fallShade = 1 - Noise.SmoothStep(TableGeometry.PocketRadius, TableGeometry.PocketRadius + 0.16f, fall);
+        float edge = 1 - Noise.SmoothStep(TableGeometry.PocketRadius, TableGeometry.PocketRadius + 0.045f, fall);
+        cloth = Scale(cloth, (1 - 0.5f * fallShade) * (1 - 0.25f * edge));
 
         dCushion = float.MaxValue;
         cushion = cloth;
@@ -281,7 +326,9 @@ internal static class TablePicture
         float slope = 0.9f + 0.08f * Vector2.Dot(towardsCloth, Light);
         float lip = MathF.Exp(-MathF.Pow((nose - 0.018f) / 0.012f, 2));
         float rise = Math.Clamp(nose / TableGeometry.CushionDepth, 0f, 1f);
-        cushion = Scale(look.Cloth, (slope + 0.2f * lip - 0.1f * rise) * (1 + 0.04f * speck + 0.03f * streak));
+        // The cushions sit a little higher and catch the lamp less steeply than the bed; where a jaw turns into
+        // its pocket it falls into the hole's shadow too.
+        cushion = Scale(look.Cloth, (slope + 0.2f * lip - 0.1f * rise) * (1 + 0.04f * speck + 0.03f * streak) * MathF.Sqrt(lamp) * (1 - 0.35f * fallShade));
         return cloth;
     }
 }

@@ -88,6 +88,67 @@ public sealed class TableArtTests
         }
     }
 
+    /// <summary>Mean luma of a patch of <paramref name="half"/> pixels either side of a world point, so the cloth's speckle averages out.</summary>
+    static float PatchLuma(Sprite table, Vector2 world, int half = 4)
+    {
+        float sum = 0;
+        int n = 0;
+        for (int dy = -half; dy <= half; dy++)
+            for (int dx = -half; dx <= half; dx++, n++)
+                sum += Luma(At(table, world + new Vector2(dx, dy) * Px));
+        return sum / n;
+    }
+
+    [Fact]
+    public void Every_look_lies_under_a_lamp_brighter_in_the_middle_than_toward_the_rails()
+    {
+        var c = TableGeometry.CentreSpot;
+        // Clear cloth a little inside each cushion, away from the pockets, spots and head string.
+        var byRails = new[]
+        {
+            new Vector2(c.X - 1.6f, TableGeometry.Top - 0.35f), new Vector2(c.X + 2.2f, TableGeometry.Top - 0.35f),
+            new Vector2(c.X - 1.6f, TableGeometry.Bottom + 0.35f), new Vector2(c.X + 2.2f, TableGeometry.Bottom + 0.35f),
+            new Vector2(TableGeometry.Left + 0.35f, c.Y + 0.4f), new Vector2(TableGeometry.Right - 0.35f, c.Y - 0.4f),
+        };
+        for (int look = 0; look < TableArt.Looks.Count; look++)
+        {
+            var table = TableArt.Table(look);
+            float middle = PatchLuma(table, c + new Vector2(0.3f, 0.2f));
+            foreach (var at in byRails)
+                Assert.True(middle > PatchLuma(table, at) * 1.15f, $"look {look}: the cloth at {at} is not darker than the middle");
+            // It falls away smoothly on the way out to the foot rail, with no bright ring or band.
+            float last = middle;
+            for (int i = 1; i <= 5; i++)
+            {
+                float here = PatchLuma(table, c + new Vector2(0.3f + i * 0.9f, 0.2f));
+                Assert.True(here < last * 1.02f, $"look {look}: brighter again {i * 0.9f:0.0} units out ({here:0.000} after {last:0.000})");
+                last = here;
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_pocket_rounds_over_into_its_hole_lit_on_the_side_away_from_the_lamp()
+    {
+        // The lamp stands to the upper left: the edge on the pocket's lower right faces it, the upper left one turns away.
+        var toLamp = Vector2.Normalize(new Vector2(-0.6f, 0.8f));
+        for (int look = 0; look < TableArt.Looks.Count; look++)
+        {
+            var table = TableArt.Table(look);
+            foreach (var p in TableGeometry.Pockets)
+            {
+                Assert.True(Luma(At(table, p)) < 0.03f, $"look {look}: pocket at {p} is not dark in the middle");
+                // The band just outside the hole, where cloth or rim turns down into it.
+                float Edge(Vector2 dir) => new[] { 0.005f, 0.015f, 0.025f }.Average(d => PatchLuma(table, p + dir * (TableGeometry.PocketRadius + d), half: 1));
+                float Within(Vector2 dir) => PatchLuma(table, p + dir * (TableGeometry.PocketRadius - 0.06f), half: 1);
+                float lit = Edge(-toLamp), turned = Edge(toLamp);
+                Assert.True(lit > turned * 1.5f, $"look {look}: the pocket at {p} has no lit far edge ({lit:0.000} against {turned:0.000})");
+                // Inside the edge the hole is dark on both sides: it goes down.
+                Assert.True(Within(-toLamp) < lit * 0.6f && Within(toLamp) < 0.08f, $"look {look}: the pocket at {p} is not dark inside its edge");
+            }
+        }
+    }
+
     [Fact]
     public void The_pockets_are_dark_holes_where_the_table_has_them()
     {
