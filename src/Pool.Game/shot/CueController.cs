@@ -23,8 +23,11 @@ public sealed class CueController : Behaviour
     /// <summary>The cue ball's layer on its way to a predicted first contact: it passes through balls until corrected.</summary>
     public const int ApproachLayer = 11;
 
-    /// <summary>Depth of the aim guides: on the cloth over the balls' shadows, under the balls themselves.</summary>
-    public const float GuideZ = TableGeometry.BallZ + 0.02f;
+    /// <summary>The plane the aim guides' points and the ghost ball lie in, in front of the table.</summary>
+    public const float GuideZ = -3f;
+
+    /// <summary>The layer the guides are drawn on: the cloth over the balls' shadows, under the balls themselves.</summary>
+    public const float GuideDrawZ = TableGeometry.BallZ + 0.02f;
 
     /// <summary>Impulse per step of shot strength.</summary>
     public const float MultipleBy = 0.031f;
@@ -305,7 +308,7 @@ public sealed class CueController : Behaviour
 
     void SetCircleOutline(bool on)
     {
-        if (circle?.GetComponent<ShapeRenderer>() is { } ring) ring.enabled = on;
+        if (circle?.GetComponent<LineRenderer>() is { } ring) ring.enabled = on;
     }
 
     public void drawLine(Vector3 linePos)
