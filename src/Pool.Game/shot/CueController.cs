@@ -5,6 +5,7 @@ using Pool.Engine;
 using Pool.Game.Match;
 using Pool.Game.Menu;
 using Pool.Game.Replay;
+using Pool.Game.Scenes;
 using Pool.Game.State;
 using Pool.Game.Table;
 
@@ -186,8 +187,45 @@ public sealed class CueController : Behaviour
             displayTouched = true;
             isFirstTouch = true;
             touchMousePos = Vector3.Zero;
+            pointing = AimSetting.Mode == AimMode.PointAtTarget;
+            pressOnTable = !UiSystem.IsPointerOverUi && !IsControl(Runtime.PressedObject);
         }
         if (Input.GetMouseButtonUp(0)) displayTouched = false;
+        if (pointing) PointTurn();
+    }
+
+    /// <summary>The press under way aims by pointing (read from the setting at each press).</summary>
+    bool pointing;
+
+    /// <summary>The press under way landed on the table, not on a button, the power bar, the spin button or a pocket call.</summary>
+    bool pressOnTable;
+
+    static bool IsControl(GameObject? pressed)
+    {
+        for (var t = pressed?.transform; t is not null; t = t.parent)
+            if (t.gameObject.layer == ShotRig.ControlLayer) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Points the aim from the cue ball at the held pointer, from the frame it is pressed: a player points at what
+    /// they mean to hit, so the aim goes there at once rather than keeping where it was. Only a moving pointer
+    /// aims again, so the keys and the wheel can fine-tune the aim under a pointer held still. Over the cue ball
+    /// itself the bearing means nothing, and the aim holds.
+    /// </summary>
+    void PointTurn()
+    {
+        if (!displayTouched || !pressOnTable || !AimAllowed || cue is null) return;
+        if (!Input.GetMouseButtonDown(0) && Input.mouseDelta == Vector2.Zero) return;
+        var w = PointerWorld();
+        var p = transform.position;
+        var to = new Vector2(w.X - p.X, w.Y - p.Y);
+        if (to.Length() <= radius) return;
+        float bearing = MathF.Atan2(to.Y, to.X) * MathUtil.Rad2Deg;
+        float turn = bearing - AimAngle();
+        turn -= 360f * MathF.Round(turn / 360f);
+        if (MathF.Abs(turn) < 1e-4f) return;
+        AimAt(bearing);
     }
 
     /// <summary>The turn of the arrow keys and the wheel this frame, applied at once, with the guides drawn again.</summary>
@@ -223,7 +261,8 @@ public sealed class CueController : Behaviour
             yield break;
         }
         float ang = 0f;
-        if (ShotPowerIndicator is { mouseDown: true } || !displayTouched || isFirstTouch)
+        // A press in the pointing mode aims by where it is, not by how it travels.
+        if (ShotPowerIndicator is { mouseDown: true } || !displayTouched || isFirstTouch || pointing)
             isFirstTouch = false;
         else
         {
