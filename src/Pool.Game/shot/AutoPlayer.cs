@@ -92,6 +92,12 @@ public sealed class AutoPlayer
                         phase = Phase.ReleaseAim;
                         return;
                     }
+                    if (AimSetting.Mode == AimMode.PointAtTarget)
+                    {
+                        // Pointing needs no steering: the pointer stays on the line to the target until the aim is there.
+                        pointer.MoveTo(Screen2(cam, Flat(cue.transform.position) + Flat(CueController.DirectionOf(targetAngle))));
+                        return;
+                    }
                     bool below = pointer.PointerPosition.Y > Screen2(cam, Flat(cue.transform.position)).Y;
                     float px = PixelsFor(MathF.Abs(err) * 0.8f) * MathF.Sign(err) * (below ? 1 : -1);
                     var next = pointer.PointerPosition + new Vector2(px, 0);

@@ -189,6 +189,7 @@ public sealed class CueController : Behaviour
             touchMousePos = Vector3.Zero;
             pointing = AimSetting.Mode == AimMode.PointAtTarget;
             pressOnTable = !UiSystem.IsPointerOverUi && !IsControl(Runtime.PressedObject);
+            pointPending = true;
         }
         if (Input.GetMouseButtonUp(0)) displayTouched = false;
         if (pointing) PointTurn();
@@ -200,6 +201,9 @@ public sealed class CueController : Behaviour
     /// <summary>The press under way landed on the table, not on a button, the power bar, the spin button or a pocket call.</summary>
     bool pressOnTable;
 
+    /// <summary>The press under way has not pointed the aim yet: made while aiming was not allowed, it points once it is.</summary>
+    bool pointPending;
+
     static bool IsControl(GameObject? pressed)
     {
         for (var t = pressed?.transform; t is not null; t = t.parent)
@@ -208,15 +212,23 @@ public sealed class CueController : Behaviour
     }
 
     /// <summary>
-    /// Points the aim from the cue ball at the held pointer, from the frame it is pressed: a player points at what
-    /// they mean to hit, so the aim goes there at once rather than keeping where it was. Only a moving pointer
-    /// aims again, so the keys and the wheel can fine-tune the aim under a pointer held still. Over the cue ball
-    /// itself the bearing means nothing, and the aim holds.
+    /// Points the aim from the cue ball at the held pointer, from the frame it is pressed (or, pressed while the
+    /// balls rolled, from the frame aiming is allowed): a player points at what they mean to hit, so the aim goes
+    /// there at once rather than keeping where it was. After that only a moving pointer aims again, so the keys
+    /// and the wheel can fine-tune the aim under a pointer held still. Over the cue ball itself the bearing
+    /// means nothing, and the aim holds.
     /// </summary>
     void PointTurn()
     {
-        if (!displayTouched || !pressOnTable || !AimAllowed || cue is null) return;
-        if (!Input.GetMouseButtonDown(0) && Input.mouseDelta == Vector2.Zero) return;
+        if (!displayTouched || !pressOnTable || cue is null) return;
+        // Until the controls come back after a shot the stick is not on the ball, and no bearing can be set through it.
+        if (!AimAllowed || targetLine is { activeSelf: false })
+        {
+            pointPending = true;
+            return;
+        }
+        if (!pointPending && Input.mouseDelta == Vector2.Zero) return;
+        pointPending = false;
         var w = PointerWorld();
         var p = transform.position;
         var to = new Vector2(w.X - p.X, w.Y - p.Y);

@@ -97,6 +97,24 @@ public sealed class AimModeTests : ShotTest
         Assert.Equal(40f + FineAim.KeyStep + 2 * FineAim.WheelStep, Aim, 3);
     }
 
+    [Fact]
+    public void A_press_held_still_while_the_balls_roll_points_the_aim_once_they_rest()
+    {
+        AimSetting.Mode = AimMode.PointAtTarget;
+        Host.PressAt(ScreenOf(OnBearing(0f, 1f)));
+        Host.Release();
+        Pull(0.3f);
+        Assert.True(Host.RunUntil(() => Cue.ballsInMovement, 30), "the shot was not struck");
+        var at = ScreenOf(new Vector2(-3f, 1.2f));
+        Host.PressAt(at);
+        Assert.True(Host.RunUntil(() => Cue.AimAllowed && Cue.targetLine!.activeSelf, 6000), "the controls did not come back");
+        Host.Frames(2);
+        var to = WorldOf(at) - CueBall;
+        float bearing = MathF.Atan2(to.Y, to.X) * MathUtil.Rad2Deg;
+        Assert.True(MathF.Abs(Between(bearing, Aim)) < 0.01f, $"the aim is at {Aim:0.00}°, the pointer at {bearing:0.00}°");
+        Host.Release();
+    }
+
     public enum Press { PowerBar, SpinButton, PauseButton, CueBall }
 
     [Theory]
