@@ -25,6 +25,12 @@ public sealed class LineRenderer : Renderer
     public bool roundCaps;
     /// <summary>Least width drawn, in screen pixels of the main camera; 0 for none.</summary>
     public float minPixelWidth;
+    /// <summary>
+    /// When set, an open line is drawn only inside this rectangle of the x–y plane (its least and greatest
+    /// corners), from where it first enters to where it next leaves, with the widths and colours it has there.
+    /// The points themselves stay where they were set.
+    /// </summary>
+    public (Vector2 min, Vector2 max)? clip;
 
     public int positionCount
     {
@@ -66,18 +72,86 @@ public sealed class LineRenderer : Renderer
         return count;
     }
 
-    static Vector3[] scratch = new Vector3[64];
+    static Vector3[] scratch = new Vector3[64], clipped = new Vector3[64];
     static readonly TriangleBuffer triangles = new();
 
     internal override void Draw(IWorldCanvas canvas)
     {
         var tint = material.color;
         int n = WorldPoints(ref scratch);
+        var line = scratch.AsSpan(0, n);
+        float w0 = startWidth, w1 = endWidth;
+        Color c0 = startColor, c1 = endColor;
+        if (clip is { } box && !loop)
+        {
+            n = Clip(line, box.min, box.max, ref clipped, out float from, out float to);
+            if (n < 2) return;
+            line = clipped.AsSpan(0, n);
+            (w0, w1) = (MathUtil.LerpUnclamped(startWidth, endWidth, from), MathUtil.LerpUnclamped(startWidth, endWidth, to));
+            (c0, c1) = (Color.Lerp(startColor, endColor, from), Color.Lerp(startColor, endColor, to));
+        }
+        c0 *= tint;
+        c1 *= tint;
         float pixel = canvas.UnitsPerPixel;
         float least = minPixelWidth * pixel;
         triangles.Clear();
-        StrokeBuilder.Stroke(triangles, scratch.AsSpan(0, n), loop, roundCaps,
-            MathF.Max(startWidth, least), MathF.Max(endWidth, least), startColor * tint, endColor * tint, pixel);
+        StrokeBuilder.Stroke(triangles, line, loop, roundCaps, MathF.Max(w0, least), MathF.Max(w1, least), c0, c1, pixel);
         if (triangles.Count > 0) canvas.Triangles(triangles);
     }
+
+    /// <summary>
+    /// The first run of <paramref name="line"/> inside the rectangle, into <paramref name="into"/>; returns its
+    /// number of points (below 2 when the line never enters), with where it starts and ends as fractions of
+    /// the whole line's length.
+    /// </summary>
+    internal static int Clip(ReadOnlySpan<Vector3> line, Vector2 min, Vector2 max, ref Vector3[] into, out float from, out float to)
+    {
+        if (into.Length < line.Length) into = new Vector3[Math.Max(line.Length, into.Length * 2)];
+        from = 0f;
+        to = 1f;
+        float total = 0f;
+        for (int i = 1; i < line.Length; i++) total += Flat(line[i] - line[i - 1]).Length();
+        int n = 0;
+        float walked = 0f;
+        for (int i = 1; i < line.Length; i++)
+        {
+            var a = line[i - 1];
+            var b = line[i];
+            float len = Flat(b - a).Length();
+            if (Inside(a, b, min, max, out float t0, out float t1))
+            {
+                if (n == 0)
+                {
+                    into[n++] = Vector3.Lerp(a, b, t0);
+                    from = total > 0 ? (walked + t0 * len) / total : 0f;
+                }
+                into[n++] = Vector3.Lerp(a, b, t1);
+                to = total > 0 ? (walked + t1 * len) / total : 1f;
+                if (t1 < 1f) break;
+            }
+            else if (n > 0) break;
+            walked += len;
+        }
+        return n;
+    }
+
+    /// <summary>Where the segment from a to b lies inside the rectangle, as the fractions t0 ≤ t1 along it; false when it misses.</summary>
+    static bool Inside(Vector3 a, Vector3 b, Vector2 min, Vector2 max, out float t0, out float t1)
+    {
+        t0 = 0f;
+        t1 = 1f;
+        return Slab(a.X, b.X - a.X, min.X, max.X, ref t0, ref t1) && Slab(a.Y, b.Y - a.Y, min.Y, max.Y, ref t0, ref t1);
+    }
+
+    static bool Slab(float start, float delta, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (delta == 0f) return start >= lo && start <= hi;
+        float u = (lo - start) / delta, v = (hi - start) / delta;
+        if (u > v) (u, v) = (v, u);
+        t0 = MathF.Max(t0, u);
+        t1 = MathF.Min(t1, v);
+        return t0 <= t1;
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }

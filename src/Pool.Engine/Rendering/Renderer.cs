@@ -8,12 +8,21 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 }
 
-/// <summary>Base of everything drawn in the world. Drawn back to front by z, then by sorting order.</summary>
+/// <summary>
+/// Base of everything drawn in the world. Drawn back to front by z, then by sorting order. The z is the
+/// transform's, unless <see cref="layerDepth"/> puts the picture on another layer of the scene.
+/// </summary>
 public abstract class Renderer : Component
 {
     public bool enabled = true;
     public int sortingOrder;
     public Material material = new();
+
+    /// <summary>
+    /// The depth this picture is drawn at among the others, when the object's own z means something else (where
+    /// its data lies, say) and the picture belongs with another layer; null draws it at the transform's z.
+    /// </summary>
+    public float? layerDepth;
 
     /// <summary>Drawn this frame: enabled and on an active object.</summary>
     public bool isVisible => enabled && !destroyed && owner is { activeInHierarchy: true };
@@ -57,7 +66,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The depth the world pass sorts this renderer by; the transform's unless the picture is drawn elsewhere.</summary>
-    internal virtual float DrawDepth => transform.position.Z;
+    internal virtual float DrawDepth => layerDepth ?? transform.position.Z;
 
     /// <summary>Emits this renderer's geometry in world units. Called by the world pass for visible renderers.</summary>
     internal virtual void Draw(IWorldCanvas canvas) { }

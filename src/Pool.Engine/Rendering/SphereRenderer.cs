@@ -41,7 +41,7 @@ public sealed class SphereRenderer : Renderer
         drawTint = Color.white;
     }
 
-    internal override float DrawDepth => transform.position.Z + drawOffset.Z;
+    internal override float DrawDepth => layerDepth ?? transform.position.Z + drawOffset.Z;
 
     internal override bool Covers(Vector2 world)
     {

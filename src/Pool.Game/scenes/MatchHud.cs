@@ -100,7 +100,7 @@ public sealed class MatchHud
     {
         var dim = Ui.Panel(canvas, "PauseOverlay", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#050A09B0"), 0);
         dim.raycastTarget = true;
-        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 420), UiTheme.panel.WithAlpha(1f), 24);
+        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 496), UiTheme.panel.WithAlpha(1f), 24);
         card.gameObject.AddComponent<FitOnScreen>();
         Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         var resume = Ui.Button(card, "Resume", "Resume", () => { controller.UnPauseGame(); dim.gameObject.SetActive(false); }, Anchor.Top, new Vector2(0, -120));
@@ -108,7 +108,7 @@ public sealed class MatchHud
         dim.gameObject.AddComponent<BackAction>().onBack.AddListener(resume.Press);
         AudioSwitches.CardRows(card, -210);
         var confirm = BuildLeaveConfirm(dim, controller);
-        Ui.Button(card, "LeaveMatch", "Leave match", () => confirm.SetActive(true), Anchor.Top, new Vector2(0, -336), null, ButtonStyle.Secondary);
+        Ui.Button(card, "LeaveMatch", "Leave match", () => confirm.SetActive(true), Anchor.Top, new Vector2(0, -412), null, ButtonStyle.Secondary);
         dim.gameObject.SetActive(false);
         return (dim.gameObject, confirm);
     }

@@ -134,10 +134,14 @@ public static class MenuScene
         return (name, avatar);
     }
 
-    /// <summary>The music and sound switches, with the same settings component as the pause card.</summary>
+    /// <summary>
+    /// The music and sound switches, with the same settings component as the pause card, and the aim switch over
+    /// them (beside them it would meet the corner's buttons in a narrow window).
+    /// </summary>
     static void Settings(Canvas canvas)
     {
         var card = Ui.Panel(canvas, "Settings", Anchor.BottomLeft, new Vector2(28, 28), new Vector2(360, 52), new Color(0.02f, 0.06f, 0.05f, 0.72f), 26);
+        AudioSwitches.Aim(canvas, Anchor.BottomLeft, new Vector2(28, 90), new Vector2(360, 46), 20);
         Ui.Label(card, "MusicCaption", "Music", 22, Anchor.Left, new Vector2(22, 0), new Vector2(80, 40), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
         var music = AudioSwitches.Toggle(card, "MusicToggle", Anchor.Left, new Vector2(96, 0));
         Ui.Label(card, "SoundCaption", "Sound", 22, Anchor.Left, new Vector2(194, 0), new Vector2(80, 40), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);

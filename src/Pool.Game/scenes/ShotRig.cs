@@ -137,34 +137,44 @@ public static class ShotRig
             l.endColor = end;
             l.roundCaps = true;
             l.sortingOrder = GuideOrder;
+            l.layerDepth = CueController.GuideDrawZ;
         });
     }
 
     /// <summary>
-    /// The aim line, the object ball's path, the cue ball's deflection and the ghost ball, lying on the cloth
-    /// under the balls, so no guide crosses a ball. The ghost ball's ring is the size of a ball; it shows once
-    /// the controller has first placed it.
+    /// The cloth between the cushion noses. The predicted paths stop drawing at its edge, where the ball meets
+    /// the cushion or drops into a pocket's mouth, instead of running on over the cushion and the rail.
+    /// </summary>
+    public static (Vector2 min, Vector2 max) PlayingArea =>
+        (new Vector2(TableGeometry.Left, TableGeometry.Bottom), new Vector2(TableGeometry.Right, TableGeometry.Top));
+
+    /// <summary>
+    /// The aim line, the object ball's path, the cue ball's deflection and the ghost ball. Their points lie in
+    /// the guides' plane, but they are drawn on the cloth under the balls, so no guide crosses a ball. The ghost
+    /// ball's ring is the size of a ball; it shows once the controller has first placed it.
     /// </summary>
     static GameObject BuildGuides()
     {
         var group = new GameObject("TargetLine");
         group.transform.position = new Vector3(0, 0, CueController.GuideZ);
         Line(group, "Line", AimWidth, new Color(1f, 1f, 1f, 0.9f), new Color(1f, 1f, 1f, 0.7f));
-        Line(group, "Line2", DeflectionWidth, Color.Hex("#9FE3FFF0"), Color.Hex("#9FE3FF60"));
-        Line(group, "Line3", PathWidth, Color.Hex("#FFE98AF8"), Color.Hex("#FFE98A70"));
+        Line(group, "Line2", DeflectionWidth, Color.Hex("#9FE3FFF0"), Color.Hex("#9FE3FF60")).clip = PlayingArea;
+        Line(group, "Line3", PathWidth, Color.Hex("#FFE98AF8"), Color.Hex("#FFE98A70")).clip = PlayingArea;
         var circle = Child(group, "Circle", Vector3.Zero);
-        circle.AddComponent<ShapeRenderer>(s =>
+        circle.AddComponent<LineRenderer>(l =>
         {
-            s.shape = ShapeKind.Ring;
-            s.size = new Vector2(2 * TableGeometry.BallRadius);
-            s.thickness = RingWidth;
-            s.minPixelThickness = LeastGuidePixels;
-            s.color = new Color(1f, 1f, 1f, 0.9f);
-            s.sortingOrder = GuideOrder - 1;
-            s.enabled = false;
+            l.loop = true;
+            l.startWidth = l.endWidth = RingWidth;
+            l.minPixelWidth = LeastGuidePixels;
+            l.startColor = l.endColor = new Color(1f, 1f, 1f, 0.9f);
+            l.sortingOrder = GuideOrder - 1;
+            l.layerDepth = CueController.GuideDrawZ;
+            l.enabled = false;
         });
+        circle.AddComponent<CircleLineRenderer>();
+        circle.AddComponent<GhostRingFit>();
         var wrong = Child(group, "WrongBall", Vector3.Zero);
-        wrong.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(0.4f); s.thickness = 0.04f; s.color = Color.Hex("#E0443A"); });
+        wrong.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(0.4f); s.thickness = 0.04f; s.color = Color.Hex("#E0443A"); s.layerDepth = CueController.GuideDrawZ; });
         wrong.SetActive(false);
         return group;
     }

@@ -126,7 +126,7 @@ public static class TrickShotLessonsScene
         var pocket = TableGeometry.Pockets[4];
 
         var go = new GameObject("BankShotLine");
-        go.transform.position = new Vector3(0, 0, CueController.GuideZ);
+        go.transform.position = new Vector3(0, 0, CueController.GuideDrawZ);
         // A polyline through the points, in the guides' plane.
         static void Path(GameObject on, float width, Color start, Color end, params Vector2[] points)
         {
@@ -139,7 +139,7 @@ public static class TrickShotLessonsScene
                 l.roundCaps = true;
                 l.sortingOrder = 3;
             });
-            for (int i = 0; i < points.Length; i++) l.SetPosition(i, new Vector3(points[i], CueController.GuideZ));
+            for (int i = 0; i < points.Length; i++) l.SetPosition(i, new Vector3(points[i], CueController.GuideDrawZ));
         }
         Path(go, 0.05f, UiTheme.accent.WithAlpha(0.85f), UiTheme.accent.WithAlpha(0.6f), from, bounce, meet);
 
@@ -149,11 +149,11 @@ public static class TrickShotLessonsScene
 
         var mark = new GameObject("Bounce");
         mark.transform.SetParent(go.transform, false);
-        mark.transform.position = new Vector3(bounce, CueController.GuideZ);
+        mark.transform.position = new Vector3(bounce, CueController.GuideDrawZ);
         mark.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(0.3f); s.thickness = 0.045f; s.color = UiTheme.accent; });
         var ghost = new GameObject("Meet");
         ghost.transform.SetParent(go.transform, false);
-        ghost.transform.position = new Vector3(meet, CueController.GuideZ);
+        ghost.transform.position = new Vector3(meet, CueController.GuideDrawZ);
         ghost.AddComponent<ShapeRenderer>(s => { s.shape = ShapeKind.Ring; s.size = new Vector2(2 * TableGeometry.BallRadius); s.thickness = 0.03f; s.color = Color.white.WithAlpha(0.8f); });
         go.SetActive(false);
         return go;

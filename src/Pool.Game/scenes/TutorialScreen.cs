@@ -97,7 +97,7 @@ public sealed class TutorialScreen
     {
         var canvas = Ui.Canvas("TutorialPause", sortingOrder: 30);
         var dim = Dim(canvas, "PauseOverlay", 0.7f);
-        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 430), UiTheme.panel.WithAlpha(1f), 24);
+        var card = Ui.Panel(dim, "Card", Anchor.Center, Vector2.Zero, new Vector2(440, 490), UiTheme.panel.WithAlpha(1f), 24);
         Ui.Label(card, "Title", "Paused", 52, Anchor.StretchTop, new Vector2(0, -26), new Vector2(-40, 64), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold);
         void Resume()
         {

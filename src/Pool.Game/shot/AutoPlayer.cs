@@ -70,7 +70,10 @@ public sealed class AutoPlayer
                 Plan(cue);
                 var p = Flat(cue.transform.position);
                 // Drag below the ball, or above it near the bottom cushion (the turn then runs the other way).
-                var grip = p + new Vector2(0, p.Y - 1.3f > TableGeometry.Bottom - 0.3f ? -1.3f : 1.3f);
+                // A player who aims by pointing presses on the line to the target instead, a short way out.
+                var grip = AimSetting.Mode == AimMode.PointAtTarget
+                    ? p + Flat(CueController.DirectionOf(targetAngle))
+                    : p + new Vector2(0, p.Y - 1.3f > TableGeometry.Bottom - 0.3f ? -1.3f : 1.3f);
                 pressAt = Screen2(cam, grip);
                 pointer.Press(pressAt);
                 phase = Phase.Settle;
@@ -87,6 +90,12 @@ public sealed class AutoPlayer
                     if (MathF.Abs(err) < 0.03f || ++turnFrames > 600)
                     {
                         phase = Phase.ReleaseAim;
+                        return;
+                    }
+                    if (AimSetting.Mode == AimMode.PointAtTarget)
+                    {
+                        // Pointing needs no steering: the pointer stays on the line to the target until the aim is there.
+                        pointer.MoveTo(Screen2(cam, Flat(cue.transform.position) + Flat(CueController.DirectionOf(targetAngle))));
                         return;
                     }
                     bool below = pointer.PointerPosition.Y > Screen2(cam, Flat(cue.transform.position)).Y;

@@ -5,6 +5,7 @@ using Pool.Engine;
 using Pool.Game.Match;
 using Pool.Game.Menu;
 using Pool.Game.Replay;
+using Pool.Game.Scenes;
 using Pool.Game.State;
 using Pool.Game.Table;
 
@@ -23,8 +24,11 @@ public sealed class CueController : Behaviour
     /// <summary>The cue ball's layer on its way to a predicted first contact: it passes through balls until corrected.</summary>
     public const int ApproachLayer = 11;
 
-    /// <summary>Depth of the aim guides: on the cloth over the balls' shadows, under the balls themselves.</summary>
-    public const float GuideZ = TableGeometry.BallZ + 0.02f;
+    /// <summary>The plane the aim guides' points and the ghost ball lie in, in front of the table.</summary>
+    public const float GuideZ = -3f;
+
+    /// <summary>The layer the guides are drawn on: the cloth over the balls' shadows, under the balls themselves.</summary>
+    public const float GuideDrawZ = TableGeometry.BallZ + 0.02f;
 
     /// <summary>Impulse per step of shot strength.</summary>
     public const float MultipleBy = 0.031f;
@@ -183,8 +187,57 @@ public sealed class CueController : Behaviour
             displayTouched = true;
             isFirstTouch = true;
             touchMousePos = Vector3.Zero;
+            pointing = AimSetting.Mode == AimMode.PointAtTarget;
+            pressOnTable = !UiSystem.IsPointerOverUi && !IsControl(Runtime.PressedObject);
+            pointPending = true;
         }
         if (Input.GetMouseButtonUp(0)) displayTouched = false;
+        if (pointing) PointTurn();
+    }
+
+    /// <summary>The press under way aims by pointing (read from the setting at each press).</summary>
+    bool pointing;
+
+    /// <summary>The press under way landed on the table, not on a button, the power bar, the spin button or a pocket call.</summary>
+    bool pressOnTable;
+
+    /// <summary>The press under way has not pointed the aim yet: made while aiming was not allowed, it points once it is.</summary>
+    bool pointPending;
+
+    static bool IsControl(GameObject? pressed)
+    {
+        for (var t = pressed?.transform; t is not null; t = t.parent)
+            if (t.gameObject.layer == ShotRig.ControlLayer) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Points the aim from the cue ball at the held pointer, from the frame it is pressed (or, pressed while the
+    /// balls rolled, from the frame aiming is allowed): a player points at what they mean to hit, so the aim goes
+    /// there at once rather than keeping where it was. After that only a moving pointer aims again, so the keys
+    /// and the wheel can fine-tune the aim under a pointer held still. Over the cue ball itself the bearing
+    /// means nothing, and the aim holds.
+    /// </summary>
+    void PointTurn()
+    {
+        if (!displayTouched || !pressOnTable || cue is null) return;
+        // Until the controls come back after a shot the stick is not on the ball, and no bearing can be set through it.
+        if (!AimAllowed || targetLine is { activeSelf: false })
+        {
+            pointPending = true;
+            return;
+        }
+        if (!pointPending && Input.mouseDelta == Vector2.Zero) return;
+        pointPending = false;
+        var w = PointerWorld();
+        var p = transform.position;
+        var to = new Vector2(w.X - p.X, w.Y - p.Y);
+        if (to.Length() <= radius) return;
+        float bearing = MathF.Atan2(to.Y, to.X) * MathUtil.Rad2Deg;
+        float turn = bearing - AimAngle();
+        turn -= 360f * MathF.Round(turn / 360f);
+        if (MathF.Abs(turn) < 1e-4f) return;
+        AimAt(bearing);
     }
 
     /// <summary>The turn of the arrow keys and the wheel this frame, applied at once, with the guides drawn again.</summary>
@@ -220,7 +273,8 @@ public sealed class CueController : Behaviour
             yield break;
         }
         float ang = 0f;
-        if (ShotPowerIndicator is { mouseDown: true } || !displayTouched || isFirstTouch)
+        // A press in the pointing mode aims by where it is, not by how it travels.
+        if (ShotPowerIndicator is { mouseDown: true } || !displayTouched || isFirstTouch || pointing)
             isFirstTouch = false;
         else
         {
@@ -305,7 +359,7 @@ public sealed class CueController : Behaviour
 
     void SetCircleOutline(bool on)
     {
-        if (circle?.GetComponent<ShapeRenderer>() is { } ring) ring.enabled = on;
+        if (circle?.GetComponent<LineRenderer>() is { } ring) ring.enabled = on;
     }
 
     public void drawLine(Vector3 linePos)

@@ -34,6 +34,21 @@ public sealed class DrawOrderTests : EngineTest
     }
 
     [Fact]
+    public void A_layer_depth_draws_a_picture_at_that_depth_wherever_its_object_lies()
+    {
+        LoadScene("s", _ =>
+        {
+            Put("table", 1f);
+            Put("ball", -0.24f);
+            Put("guide", -3f).layerDepth = -0.22f;
+            Put("cue", -4f);
+            Put("ring", -3f, order: -1).layerDepth = -0.22f;
+        });
+        Assert.Equal(new[] { "table", "ring", "guide", "ball", "cue" }, Order());
+        Assert.Equal(-3f, GameObject.Find("guide")!.transform.position.Z);
+    }
+
+    [Fact]
     public void World_z_counts_not_local_z_and_moves_are_seen_next_frame()
     {
         SpriteRenderer? child = null;

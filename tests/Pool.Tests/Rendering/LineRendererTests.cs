@@ -37,6 +37,53 @@ public sealed class LineRendererTests : EngineTest
         Assert.Equal(Elbow, WorldPoints(line));
     }
 
+    // The box runs from (0, 0) to (4, 2); the line's length is 8 in every case but the elbow's.
+    public static TheoryData<string, Vector3[], Vector2[], float, float> Clips => new()
+    {
+        { "inside", new Vector3[] { new(1, 1, 0), new(3, 1, 0) }, new Vector2[] { new(1, 1), new(3, 1) }, 0f, 1f },
+        { "leaving", new Vector3[] { new(0, 1, 0), new(8, 1, 0) }, new Vector2[] { new(0, 1), new(4, 1) }, 0f, 0.5f },
+        { "entering", new Vector3[] { new(-4, 1, 0), new(4, 1, 0) }, new Vector2[] { new(0, 1), new(4, 1) }, 0.5f, 1f },
+        { "across", new Vector3[] { new(2, -2, 0), new(2, 6, 0) }, new Vector2[] { new(2, 0), new(2, 2) }, 0.25f, 0.5f },
+        { "elbow out at the top", new Vector3[] { new(1, 1, 0), new(3, 1, 0), new(3, 5, 0) }, new Vector2[] { new(1, 1), new(3, 1), new(3, 2) }, 0f, 0.5f },
+        { "missing", new Vector3[] { new(-4, 3, 0), new(4, 3, 0) }, Array.Empty<Vector2>(), 0f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void A_clipped_line_keeps_only_its_first_run_inside_the_box(string name, Vector3[] line, Vector2[] kept, float from, float to)
+    {
+        var into = Array.Empty<Vector3>();
+        int n = LineRenderer.Clip(line, Vector2.Zero, new Vector2(4, 2), ref into, out float f, out float t);
+        Assert.True(kept.Length == 0 ? n < 2 : n == kept.Length, name);
+        for (int i = 0; i < kept.Length; i++) Assert.Equal(kept[i], new Vector2(into[i].X, into[i].Y));
+        if (kept.Length == 0) return;
+        Assert.Equal(from, f, 4);
+        Assert.Equal(to, t, 4);
+    }
+
+    [Fact]
+    public void A_clipped_line_is_drawn_with_the_width_and_colour_it_has_where_it_is_cut()
+    {
+        LoadScene("s", _ => { });
+        var line = new GameObject("path").AddComponent<LineRenderer>(l =>
+        {
+            l.SetPositions(new Vector3[] { new(0, 1, 0), new(8, 1, 0) });
+            l.startWidth = 0.2f;
+            l.endWidth = 0.6f;
+            l.startColor = Color.white;
+            l.endColor = Color.white.WithAlpha(0f);
+            l.clip = (Vector2.Zero, new Vector2(4, 2));
+        });
+        var canvas = new RecordingCanvas();
+        line.Draw(canvas);
+        var corners = canvas.TriangleCorners;
+        Assert.True(corners.Max(p => p.X) <= 4f + 1e-4f, "drawn past the box");
+        // Half way along the whole line: width 0.4 and half the alpha, where the box cuts it.
+        var atCut = corners.Where(p => MathF.Abs(p.X - 4f) < 1e-4f).ToList();
+        Assert.Equal(0.4f, atCut.Max(p => p.Y) - atCut.Min(p => p.Y), 3);
+        Assert.Equal(0.5f, SoftEdges.At(canvas.Drawn, new Vector2(3.999f, 1f), 0f).alpha, 2);
+    }
+
     [Fact]
     public void Position_count_grows_keeps_and_trims_points()
     {

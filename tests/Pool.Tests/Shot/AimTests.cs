@@ -117,7 +117,7 @@ public sealed class AimTests : ShotTest
         var ghost = GameObject.Find("Circle")!.transform.position;
         Assert.Equal(TableGeometry.Top - TableGeometry.BallRadius, ghost.Y, 2);
         Assert.Equal(Cue.endPosition, aim.GetPosition(1));
-        Assert.True(GameObject.Find("Circle")!.GetComponent<ShapeRenderer>()!.enabled);
+        Assert.True(GameObject.Find("Circle")!.GetComponent<LineRenderer>()!.enabled);
     }
 
     [Theory]

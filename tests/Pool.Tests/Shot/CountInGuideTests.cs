@@ -28,7 +28,7 @@ public sealed class CountInGuideTests : ShotTest
     [Fact]
     public void From_the_first_frame_the_ghost_ball_shows_only_where_the_aim_meets_the_rack()
     {
-        var ring = GameObject.Find("Circle")!.GetComponent<ShapeRenderer>()!;
+        var ring = GameObject.Find("Circle")!.GetComponent<LineRenderer>()!;
         Assert.True(ring.isVisible, "the ghost ball is placed on the scene's first frame");
         int frames = 0;
         while (!GM.GiveTouchControls)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Scenes;
+using Pool.Game.Shot;
 using Pool.Game.Table;
 using Pool.Tests.Rendering;
 
@@ -15,7 +17,7 @@ public sealed class GuideDrawingTests : ShotTest
     }
 
     static LineRenderer Guide(string name) => GameObject.Find(name)!.GetComponent<LineRenderer>()!;
-    static ShapeRenderer Ring => GameObject.Find("Circle")!.GetComponent<ShapeRenderer>()!;
+    static LineRenderer Ring => GameObject.Find("Circle")!.GetComponent<LineRenderer>()!;
     SphereRenderer CueBallPicture => Ball("WhiteBall").GetComponent<SphereRenderer>()!;
 
     static List<Vector2> Drawn(Renderer r)
@@ -42,18 +44,25 @@ public sealed class GuideDrawingTests : ShotTest
         return 2 * SoftEdges.HalfWay(DrawnSoft(line), (a + b) / 2, across, 0f, 20 * px, px) / px;
     }
 
-    /// <summary>Where the ring's soft edges are half way, out from its centre: its inner and outer radius as drawn.</summary>
-    static (float inner, float outer) RingRadii(ShapeRenderer ring)
+    /// <summary>
+    /// Where a ring's soft edges are half way, out from its centre along a bearing (degrees clockwise from up):
+    /// its inner and outer radius as drawn, searched from the middle of its band at <paramref name="middle"/>.
+    /// </summary>
+    static (float inner, float outer) RingRadii(Renderer ring, float middle, float bearing)
     {
         var centre = Flat(ring.transform.position);
         var drawn = DrawnSoft(ring);
-        float px = UnitsPerPixel;
-        float r = ring.size.X / 2, band = MathF.Max(ring.thickness, ring.minPixelThickness * px);
-        float middle = r - band / 2;
-        float outer = SoftEdges.HalfWay(drawn, centre, Vector2.UnitX, middle, r + 5 * px, px);
-        float inner = middle - SoftEdges.HalfWay(drawn, centre + Vector2.UnitX * middle, -Vector2.UnitX, 0f, middle, px);
+        float px = UnitsPerPixel, a = bearing * MathUtil.Deg2Rad;
+        var outward = new Vector2(MathF.Sin(a), MathF.Cos(a));
+        var mid = centre + outward * middle;
+        float outer = middle + SoftEdges.HalfWay(drawn, mid, outward, 0f, 20 * px, px);
+        float inner = middle - SoftEdges.HalfWay(drawn, mid, -outward, 0f, middle, px);
         return (inner, outer);
     }
+
+    /// <summary>The ghost ball's ring measured through its first point, where the ring is laid from.</summary>
+    static (float inner, float outer) RingRadii(LineRenderer ring)
+        => RingRadii(ring, Vector2.Distance(Flat(ring.transform.position), Flat(ring.transform.TransformPoint(ring.GetPosition(0)))), CircleLineRenderer.FirstAngle);
 
     void Resize(int width, int height)
     {
@@ -128,5 +137,83 @@ public sealed class GuideDrawingTests : ShotTest
         Assert.True(shadows.Max() < guides.Min(), "the guides lie over the shadows");
         Assert.True(guides.Max() < balls.Min(), "the guides lie under the balls");
         Assert.True(balls.Max() < cue, "the cue lies over the balls");
+    }
+
+    [Theory]
+    [InlineData(0, 0.34202f, 0.93969f)]    // 20°, where the ring starts
+    [InlineData(5, 0.93969f, -0.34202f)]   // 110°
+    [InlineData(10, -0.34202f, -0.93969f)] // 200°
+    [InlineData(15, -0.93969f, 0.34202f)]  // 290°
+    [InlineData(20, 0.34202f, 0.93969f)]   // round again onto the first
+    public void The_ghost_ring_is_laid_through_twenty_one_points_inside_the_cue_balls_radius(int index, float sin, float cos)
+    {
+        var laid = GameObject.Find("Circle")!.GetComponent<CircleLineRenderer>()!;
+        float r = 0.95f * Ball("WhiteBall").GetComponent<SphereCollider>()!.radius;
+        Assert.Same(Ring, laid.lineRenderer);
+        Assert.Equal(20, laid.segments);
+        Assert.Equal(r, laid.xradius, 6);
+        Assert.Equal(r, laid.yradius, 6);
+        Assert.Equal(21, Ring.positionCount);
+        Assert.False(Ring.useWorldSpace);
+        var p = Ring.GetPosition(index);
+        Assert.Equal(sin * r, p.X, 4);
+        Assert.Equal(cos * r, p.Y, 4);
+        Assert.Equal(0f, p.Z);
+    }
+
+    [Fact]
+    public void The_guides_points_and_the_ghost_ball_lie_at_minus_three()
+    {
+        Assert.True(Cue.ballCollideFirst, "the opening aim meets the rack, so every guide shows");
+        Assert.Equal(-3f, Cue.endPosition.Z);
+        Assert.Equal(-3f, Ring.transform.position.Z);
+        foreach (var name in new[] { "Line", "Line2", "Line3" })
+            for (int i = 0; i < Guide(name).positionCount; i++) Assert.Equal(-3f, Guide(name).GetPosition(i).Z);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(640, 360)] // the band at its least width in pixels
+    public void The_ghost_ring_is_drawn_as_the_round_ball_sized_ring_it_was(int width, int height)
+    {
+        Resize(width, height);
+        var round = new GameObject("RoundRing").AddComponent<ShapeRenderer>(s =>
+        {
+            s.shape = ShapeKind.Ring;
+            s.size = new Vector2(2 * TableGeometry.BallRadius);
+            s.thickness = ShotRig.RingWidth;
+            s.minPixelThickness = ShotRig.LeastGuidePixels;
+        });
+        round.transform.position = Ring.transform.position;
+        float px = UnitsPerPixel;
+        float middle = TableGeometry.BallRadius - MathF.Max(ShotRig.RingWidth, ShotRig.LeastGuidePixels * px) / 2;
+        // Through the ring's points and half way between them, all round.
+        foreach (float bearing in new[] { 20f, 29f, 101f, 164f, 245f, 339f })
+        {
+            var (inner, outer) = RingRadii(Ring, middle, bearing);
+            var (wasInner, wasOuter) = RingRadii(round, middle, bearing);
+            Assert.True(MathF.Abs(outer - wasOuter) < 0.25f * px, $"at {bearing}° the ring's outer edge moved {(outer - wasOuter) / px:0.00} px");
+            Assert.True(MathF.Abs(inner - wasInner) < 0.25f * px, $"at {bearing}° the ring's inner edge moved {(inner - wasInner) / px:0.00} px");
+        }
+    }
+
+    [Fact]
+    public void A_path_into_a_cushion_is_drawn_only_as_far_as_the_cushion()
+    {
+        ClearTableExcept("WhiteBall", "Ball3");
+        PlaceCueBall(new Vector2(1.5f, 0.2f));
+        Place("Ball3", new Vector2(3f, 1.7f));
+        Host.Frames(2);
+        var toBall = new Vector2(1.5f, 1.5f);
+        Cue.AimAt(MathF.Atan2(toBall.Y, toBall.X) * MathUtil.Rad2Deg);
+        var path = Guide("Line3");
+        Assert.True(path.isVisible);
+        // The path's own end stays three centre distances on, past the cushion; the drawing stops at the cushion.
+        Assert.True(path.GetPosition(1).Y > TableGeometry.Top + 0.1f, $"the path ends at {path.GetPosition(1)}");
+        float px = UnitsPerPixel, reach = MathF.Max(ShotRig.PathWidth, ShotRig.LeastGuidePixels * px) / 2 + 1.5f * px;
+        var drawn = Drawn(path);
+        Assert.True(drawn.Max(p => p.Y) <= TableGeometry.Top + reach, $"the path is drawn up to {drawn.Max(p => p.Y):0.000}, the cushion is at {TableGeometry.Top}");
+        Assert.True(drawn.Max(p => p.Y) >= TableGeometry.Top, "the path stops short of the cushion");
     }
 }
