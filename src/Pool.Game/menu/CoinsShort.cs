@@ -13,8 +13,13 @@ public static class CoinsShort
     /// <summary>The dialog's text under its title.</summary>
     public const string BodyName = "Body";
 
-    /// <summary>"Needs 15M coins — you have 0": the amounts as every coin display writes them.</summary>
+    /// <summary>"Needs 15M coins — you have 0": the amounts as the coin displays of the tables and the matching screen write them.</summary>
     public static string Needs(long price, long balance) => $"Needs {CoinAmount.Text(price)} coins — you have {CoinAmount.Text(balance)}";
+
+    /// <summary>"Needs 5 000 coins — you have 0": the amounts as the shops write their prices.</summary>
+    public static string NeedsInShop(int price, int balance) => $"Needs {Grouped(price)} coins — you have {Grouped(balance)}";
+
+    static string Grouped(int n) => n.ToString("#,0", CultureInfo.InvariantCulture).Replace(",", " ");
 
     /// <summary>A price as the shops show it: "Free" for nothing, else grouped by spaces ("1 000").</summary>
     public static string PriceText(int price) =>

@@ -86,7 +86,7 @@ public sealed class CueShopController : Behaviour
             SetText(buttonText, "Using");
         }
         else if (gm.coinsCount < price)
-            CoinsShort.Show(CoinsShort.Needs(price, gm.coinsCount));
+            CoinsShort.Show(CoinsShort.NeedsInShop(price, gm.coinsCount));
         else
         {
             ShowOwned();

@@ -50,7 +50,7 @@ public sealed class ChatShopController : Behaviour
         if (gm.coinsCount < price)
         {
             if (gm.dialog is null) Debug.LogWarning("No not-enough-coins dialog is registered");
-            Menu.CoinsShort.Show(Menu.CoinsShort.Needs(price, gm.coinsCount));
+            Menu.CoinsShort.Show(Menu.CoinsShort.NeedsInShop(price, gm.coinsCount));
             return;
         }
         // As in the cue shop, the item only shows as owned on this screen: no coins change hands and nothing is stored.

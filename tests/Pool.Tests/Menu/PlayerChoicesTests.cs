@@ -138,7 +138,7 @@ public sealed class PlayerChoicesTests : MenuTest
     public static TheoryData<string, int, string> Shortfalls => new()
     {
         // What is pressed, the coins, and the reason the dialog gives.
-        { "shop:" + (CueArt.CountryCount + 1), 0, "Needs 1k coins — you have 0" },
+        { "shop:" + (CueArt.CountryCount + 1), 0, "Needs 1 000 coins — you have 0" },
         { "shop:" + CueArt.CountryCount, 10, "Needs 25 coins — you have 10" },
         { "table:1", 0, "Needs 500 coins — you have 0" },
         { "table:5", 2_000, "Needs 250k coins — you have 2k" },
