@@ -14,12 +14,16 @@ public static class PlayerIdentity
     /// <summary>Prefs key of the name the league last gave the player (a string; absent: a guest so far).</summary>
     public const string NameKey = "League_Name";
 
-    /// <summary>Fills the shared state from the prefs: the kept league name, the chosen avatar and the chosen cue.</summary>
+    /// <summary>
+    /// Fills the shared state from the prefs: the kept league name (where the state has none), the chosen avatar (the
+    /// first, as the league shows the player, until one is chosen) and the chosen cue.
+    /// </summary>
     public static void Load()
     {
         var gm = GameManager.Instance;
         if (string.IsNullOrEmpty(gm.nameMy) && PlayerPrefs.GetString(NameKey) is { Length: > 0 } kept) gm.nameMy = kept;
-        gm.avatarMy = HeadToHead.AvatarOf(AvatarChooser.Current);
+        // The choice kept is the one opponents see; without one, the first, unless the state already has a picture.
+        if (PlayerPrefs.HasKey(HeadToHead.AvatarKey) || gm.avatarMy is null) gm.avatarMy = HeadToHead.AvatarOf(AvatarChooser.Current);
         if (PlayerPrefs.HasKey(CueChoice.Key)) gm.cueIndex = CueChoice.Stored;
     }
 
