@@ -123,13 +123,14 @@ public static class MenuScene
     /// <summary>The player's badge: the chosen avatar and the league name, with "Guest" showing while the league has given none.</summary>
     static (Text name, Image avatar) PlayerBadge(Canvas canvas)
     {
-        var badge = Ui.Panel(canvas, "Player", Anchor.TopLeft, new Vector2(28, -28), new Vector2(300, 76), new Color(0.02f, 0.06f, 0.05f, 0.72f), 38);
+        // Narrow enough to keep clear of the centred title on an 800-wide window.
+        var badge = Ui.Panel(canvas, "Player", Anchor.TopLeft, new Vector2(28, -28), new Vector2(270, 76), new Color(0.02f, 0.06f, 0.05f, 0.72f), 38);
         badge.raycastTarget = false;
         var avatar = Ui.Image(badge, "PlayerAvatar", Art.MenuArt.Avatar, Anchor.Left, new Vector2(6, 0), new Vector2(64, 64));
         avatar.raycastTarget = false;
-        Ui.Label(badge, "Caption", "PLAYER", 15, Anchor.Left, new Vector2(84, 16), new Vector2(200, 22), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
-        var name = Ui.Label(badge, "PlayerName", "", 26, Anchor.Left, new Vector2(84, -10), new Vector2(200, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true);
-        var hint = Ui.Label(badge, "Guest", "Guest", 26, Anchor.Left, new Vector2(84, -10), new Vector2(200, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        Ui.Label(badge, "Caption", "PLAYER", 15, Anchor.Left, new Vector2(84, 16), new Vector2(170, 22), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
+        var name = Ui.Label(badge, "PlayerName", "", 26, Anchor.Left, new Vector2(84, -10), new Vector2(170, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true);
+        var hint = Ui.Label(badge, "Guest", "Guest", 26, Anchor.Left, new Vector2(84, -10), new Vector2(170, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
         badge.gameObject.AddComponent<EmptyTextHint>(h => { h.watched = name; h.hint = hint.gameObject; });
         badge.gameObject.AddComponent<PlayerBadge>(b => { b.playerName = name; b.playerAvatar = avatar; });
         return (name, avatar);
