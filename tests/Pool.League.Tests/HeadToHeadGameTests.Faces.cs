@@ -54,22 +54,33 @@ public sealed partial class HeadToHeadGameTests
             Assert.Same(Avatars.All[5], hud.opponentAvatar!.sprite);
             Assert.True(hud.chatButton!.activeSelf);
 
-            // Ada leaves: the notice comes up and the chat control goes, nobody being there to read it.
+            // The match ends with Ada still there: the result panel comes up, and a phrase of hers shows beside it.
+            var controller = GameObject.FindObjectOfType<GameControllerScript>()!;
+            controller.GameOver(false);
+            var result = controller.GameOverPanel!;
+            while (!(result.activeInHierarchy && controller.SubmitButton!.activeInHierarchy) && clock.Elapsed < TimeSpan.FromSeconds(90)) host.Frame();
+            Assert.True(result.activeInHierarchy, "the result panel never came up");
+            var card = result.transform.Find("Card")!.gameObject;
+            await Call<ChatLine>(ada, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/chat", new ChatRequest(ChatPhrases.IndexOf("Nice shot")));
+            var bubble = hud.oppoBubble!;
+            while (!bubble.activeSelf && clock.Elapsed < TimeSpan.FromSeconds(100))
+            {
+                host.Frame();
+                Thread.Sleep(5);
+            }
+            Assert.True(bubble.activeSelf, "her phrase never showed");
+            Assert.False(On(bubble).IntersectsWith(On(card)) || On(bubble).IntersectsWith(On(hud.panel!)), $"the bubble at {On(bubble)}, the panel at {On(card)}");
+
+            // Ada leaves: the notice comes up beside the panel too, and the chat control goes, nobody being there to read it.
             await Call<PairingState>(ada, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/leave", null);
-            while (!hud.leftNotice!.activeSelf && clock.Elapsed < TimeSpan.FromSeconds(90))
+            while (!hud.leftNotice!.activeSelf && clock.Elapsed < TimeSpan.FromSeconds(110))
             {
                 host.Frame();
                 Thread.Sleep(5);
             }
             Assert.True(hud.leftNotice.activeSelf, "the game never noticed Ada leave");
             Assert.False(hud.chatButton.activeSelf);
-
-            var controller = GameObject.FindObjectOfType<GameControllerScript>()!;
-            controller.GameOver(false);
-            var result = controller.GameOverPanel!;
-            while (!(result.activeInHierarchy && controller.SubmitButton!.activeInHierarchy) && clock.Elapsed < TimeSpan.FromSeconds(120)) host.Frame();
-            Assert.True(result.activeInHierarchy, "the result panel never came up");
-            var card = result.transform.Find("Card")!.gameObject;
+            host.Frame();
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (800, 450) })
             {
                 Screen.SetSize(w, h);
@@ -78,8 +89,11 @@ public sealed partial class HeadToHeadGameTests
                 Assert.True(panel.Width > 0 && panel.Bottom <= h + 1, $"{w}x{h}: the panel at {panel}");
                 if (hud.panel!.activeInHierarchy) Assert.False(On(hud.panel).IntersectsWith(panel), $"{w}x{h}: the box at {On(hud.panel)}, the panel at {panel}");
                 Assert.False(On(hud.leftNotice).IntersectsWith(panel), $"{w}x{h}: the notice at {On(hud.leftNotice)}, the panel at {panel}");
+                if (bubble.activeSelf)
+                    Assert.False(On(bubble).IntersectsWith(panel) || On(bubble).IntersectsWith(On(hud.leftNotice)), $"{w}x{h}: the bubble at {On(bubble)}");
                 Assert.True(hud.leftNotice.activeInHierarchy);
-                Assert.False(hud.row!.activeInHierarchy || hud.pottedTray!.activeInHierarchy, $"{w}x{h}: the shots row or the ball tray is up");
+                Assert.False(hud.row!.activeInHierarchy || hud.pottedTray!.activeInHierarchy || hud.potted!.parent!.activeInHierarchy,
+                    $"{w}x{h}: the shots row, the ball tray or its balls are up");
             }
             Screen.SetSize(1280, 720);
             host.Frames(2);

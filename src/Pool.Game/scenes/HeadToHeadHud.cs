@@ -44,6 +44,7 @@ public sealed class HeadToHeadHud : Behaviour
     HeadToHead? game;
     bool? besidePanel;
     float laidOutFor;
+    bool laidOutWithNotice;
     int shownPotted;
     readonly Queue<int> removals = new();
     float nextRemoval;
@@ -58,7 +59,8 @@ public sealed class HeadToHeadHud : Behaviour
 
     // Where the box and the left notice sit over the match, in reference pixels.
     static readonly Vector2 BoxAt = new(-250, -14), BoxSize = new(250, 74), NoticeAt = new(0, -150), NoticeSize = new(620, 52);
-    const float AvatarSize = 56, SideMargin = 16, NarrowestSide = 150, NoticeHeightBeside = 112;
+    static readonly Vector2 BubbleAt = new(160, -210), BubbleSize = new(270, 96);
+    const float AvatarSize = 56, SideMargin = 16, NarrowestSide = 150, NoticeHeightBeside = 112, WidestWithoutShots = 230;
 
     public static HeadToHeadHud Build(Canvas hud, GameObject chatButton, PotedBallsGUIController? potted = null)
     {
@@ -81,7 +83,7 @@ public sealed class HeadToHeadHud : Behaviour
         lost.raycastTarget = false;
         Ui.Label(lost, "Text", HeadToHead.ConnectionLostText, 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         lost.gameObject.SetActive(false);
-        var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", new Vector2(160, -210), tailRight: false, Anchor.TopLeft);
+        var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", BubbleAt, tailRight: false, Anchor.TopLeft);
         bubble.AddComponent<Screens.SpeechBubble>();
         var rowRect = Ui.Rect(hud, "OpponentShots", Anchor.Top, new Vector2(-250, -96), new Vector2(RowLength * 50, 32));
         var chips = new Text[RowLength];
@@ -172,7 +174,8 @@ public sealed class HeadToHeadHud : Behaviour
         shownPotted |= mask;
         foreach (int n in PottedBalls.Numbers(fresh))
             if (n - 1 < PotedBallsGUIController.EightBallSlot) removals.Enqueue(n - 1);
-        if (potted is null || removals.Count == 0 || Time.time < nextRemoval) return;
+        // While the result panel has the balls put away, a late report's balls wait for them to come back.
+        if (potted is null || removals.Count == 0 || Time.time < nextRemoval || besidePanel == true) return;
         potted.hidePotedBall(removals.Dequeue());
         nextRemoval = Time.time + RemovalSpacing;
     }
@@ -235,9 +238,9 @@ public sealed class HeadToHeadHud : Behaviour
     }
 
     /// <summary>
-    /// While the result panel shows: the box (and under it the notice that the opponent left) in the room beside the
-    /// panel, narrowed to it, or hidden when a narrow screen leaves too little; the shots row and the opponent's balls
-    /// away. Laid out again when the screen's width changes, and put back when the panel goes.
+    /// While the result panel shows: the box (and under it the notice that the opponent left, and their speech bubble)
+    /// in the room beside the panel, narrowed to it, or hidden when a narrow screen leaves too little; the shots row and
+    /// the opponent's balls away. Laid out again when the screen's width changes, and put back when the panel goes.
     /// </summary>
     void MakeRoomForResult()
     {
@@ -245,19 +248,24 @@ public sealed class HeadToHeadHud : Behaviour
         var screen = panel?.transform.parent?.GetComponent<RectTransform>();
         if (panel is null || screen is null) return;
         float width = screen.rect.Width;
-        if (besidePanel == over && (!over || width == laidOutFor)) return;
+        bool noticeUp = leftNotice is { activeSelf: true };
+        if (besidePanel == over && (!over || (width == laidOutFor && noticeUp == laidOutWithNotice))) return;
         besidePanel = over;
         laidOutFor = width;
+        laidOutWithNotice = noticeUp;
         var box = panel.GetComponent<RectTransform>()!;
         var notice = leftNotice?.GetComponent<RectTransform>();
+        var bubble = oppoBubble?.GetComponent<RectTransform>();
         row?.SetActive(!over);
         pottedTray?.SetActive(!over);
-        if (potted?.parent is { } icons && icons != potted.gameObject) icons.SetActive(!over);
+        if (potted?.parent is { } icons) icons.SetActive(!over);
+        opponentShots?.gameObject.SetActive(true);
         if (!over)
         {
             panel.SetActive(true);
             Ui.Place(box, Anchor.Top, BoxAt, BoxSize);
             if (notice is not null) Ui.Place(notice, Anchor.Top, NoticeAt, NoticeSize);
+            if (bubble is not null) Ui.Place(bubble, Anchor.TopLeft, BubbleAt, BubbleSize);
             return;
         }
         float side = (width - ResultCardWidth()) / 2 - 2 * SideMargin;
@@ -271,7 +279,12 @@ public sealed class HeadToHeadHud : Behaviour
         }
         float w = Math.Min(BoxSize.X, side);
         Ui.Place(box, Anchor.TopLeft, new Vector2(SideMargin, BoxAt.Y), new Vector2(w, BoxSize.Y));
-        if (notice is not null) Ui.Place(notice, Anchor.TopLeft, new Vector2(SideMargin, BoxAt.Y - BoxSize.Y - 12), new Vector2(w, NoticeHeightBeside));
+        opponentShots?.gameObject.SetActive(w >= WidestWithoutShots); // a narrow box keeps the score, not the shot count
+        float below = BoxAt.Y - BoxSize.Y - 12;
+        if (notice is not null) Ui.Place(notice, Anchor.TopLeft, new Vector2(SideMargin, below), new Vector2(w, NoticeHeightBeside));
+        // Their phrases come in under the box (and under the notice, once they have left), at the column's width.
+        if (noticeUp) below -= NoticeHeightBeside + 12;
+        if (bubble is not null) Ui.Place(bubble, Anchor.TopLeft, new Vector2(SideMargin, below), BubbleSize * (w / BubbleSize.X));
     }
 
     /// <summary>The result card's width on the screen, in reference pixels (it shrinks to fit a small screen).</summary>
