@@ -436,11 +436,14 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }
     }
 
-    /// <summary>A player of the test's own, queued on the game's stake tier (the first rule tier, the default stake) with avatar 5.</summary>
+    /// <summary>
+    /// A player of the test's own, queued on the game's stake tier with avatar 5: the first rule tier and the free
+    /// table's stake, where a new player's coins (none) send the search.
+    /// </summary>
     async Task<(TestPlayer Player, QueueRequest Queue)> QueuedAsync(string name)
     {
         var player = await NewPlayerAsync(name);
-        var queue = new QueueRequest(0, 15_000_000, 5, Guid.NewGuid().ToString("N"));
+        var queue = new QueueRequest(0, 0, 5, Guid.NewGuid().ToString("N"));
         Assert.Equal(QueueState.Waiting, (await Call<QueueInfo>(player, HttpMethod.Put, "/v1/h2h/queue", queue)).State);
         return (player, queue);
     }

@@ -6,7 +6,8 @@ namespace Pool.Game.Menu;
 
 /// <summary>
 /// One item of the cue shop: its price, its power, aim and time bars, and a button that buys the cue or
-/// marks it as the one in use. Buying here only changes what the shop shows.
+/// marks it as the one in use. Buying here only changes what the shop shows. "Using" follows the cue chosen on the
+/// cue panel each time the shop opens; a buy the coins do not cover says what the cue costs and what the player has.
 /// </summary>
 public sealed class CueShopController : Behaviour
 {
@@ -29,8 +30,10 @@ public sealed class CueShopController : Behaviour
 
     static GameManager GM => GameManager.Instance;
 
-    /// <summary>A price as shown: thousands grouped by spaces, at least two digits (5 → "05", 1000 → "1 000").</summary>
-    public static string PriceText(int price) => price.ToString("0,0", CultureInfo.InvariantCulture).Replace(",", " ");
+    /// <summary>A price as shown: thousands grouped by spaces, at least two digits (5 → "05", 1000 → "1 000"); nothing is "Free".</summary>
+    public static string PriceText(int price) => CoinsShort.PriceText(price);
+
+    bool started;
 
     protected override void Start()
     {
@@ -48,6 +51,29 @@ public sealed class CueShopController : Behaviour
             GM.usingCueText = buttonText;
             SetText(buttonText, "Using");
         }
+        started = true;
+    }
+
+    /// <summary>The shop opened again: the cue chosen meanwhile on the cue panel is the one that reads "Using".</summary>
+    protected override void OnEnable()
+    {
+        if (started) FollowCueInUse();
+    }
+
+    void FollowCueInUse()
+    {
+        var gm = GM;
+        if (gm.cueIndex == index)
+        {
+            if (gm.usingCueText != buttonText) SetText(gm.usingCueText, "Use");
+            gm.usingCueText = buttonText;
+            SetText(buttonText, "Using");
+        }
+        else if (buttonText?.GetComponent<Text>() is { text: "Using" } label)
+        {
+            label.text = own ? "Use" : "Buy";
+            if (gm.usingCueText == buttonText) gm.usingCueText = null;
+        }
     }
 
     public void buyCue()
@@ -60,7 +86,7 @@ public sealed class CueShopController : Behaviour
             SetText(buttonText, "Using");
         }
         else if (gm.coinsCount < price)
-            gm.dialog?.SetActive(true);
+            CoinsShort.Show(CoinsShort.NeedsInShop(price, gm.coinsCount));
         else
         {
             ShowOwned();

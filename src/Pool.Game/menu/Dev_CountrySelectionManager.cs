@@ -5,7 +5,8 @@ namespace Pool.Game.Menu;
 
 /// <summary>
 /// The menu's country panel: a flag per country cue on one page, the extra cues on another, a frame on
-/// the chosen one and a large preview of the cue. The choice is stored as soon as it is made.
+/// the chosen one and a large preview of the cue. The choice is stored as soon as it is made, and it is the cue in
+/// use (<see cref="GameManager.cueIndex"/>) from then on: the shop's "Using" and the stick in the match follow it.
 /// </summary>
 public sealed class Dev_CountrySelectionManager : Behaviour
 {
@@ -59,6 +60,7 @@ public sealed class Dev_CountrySelectionManager : Behaviour
         Show(listOfCues[selectedIndex]);
         MoveTo(selectionBG, listOfCountryFlags[selectedIndex].transform);
         PlayerPrefs.SetInt(CueChoice.Key, selectedIndex);
+        GameManager.Instance.cueIndex = selectedIndex;
     }
 
     public void SelectMoreCues(int selectedIndex)
@@ -68,6 +70,7 @@ public sealed class Dev_CountrySelectionManager : Behaviour
         Show(listOfMoreCues[k].sprite);
         MoveTo(moreCueSelectionBG, listOfMoreCues[k].transform);
         PlayerPrefs.SetInt(CueChoice.Key, selectedIndex);
+        GameManager.Instance.cueIndex = selectedIndex;
         Debug.Log(selectedIndex);
     }
 

@@ -39,6 +39,7 @@ public sealed class InitMenuScript : Behaviour, IMenuNavigation
     protected override void Start()
     {
         var gm = GM;
+        PlayerIdentity.Load();
         gm.dialog = dialog;
         if (videoRewardText is not null) videoRewardText.text = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
         gm.tablesCanvas = tablesCanvas;
@@ -95,6 +96,7 @@ public sealed class InitMenuScript : Behaviour, IMenuNavigation
         if (gm.connectionLost is { } lost && EngineObject.Alive(lost) && EngineObject.Alive(lost.gameObject))
             EngineObject.DestroyImmediate(lost.gameObject);
         gm.avatarMy = null;
+        gm.nameMy = null; // the league name was kept in the prefs, which go too
         PlayerPrefs.DeleteAll();
         TournamentService.Forget();
         gm.resetAllData();

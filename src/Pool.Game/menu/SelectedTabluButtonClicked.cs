@@ -3,7 +3,10 @@ using Pool.Game.State;
 
 namespace Pool.Game.Menu;
 
-/// <summary>One table button: checks the entry fee against the coins and sets the table's rule tier and stake.</summary>
+/// <summary>
+/// One table button: checks the entry fee against the coins and sets the table's rule tier and stake; a fee the coins
+/// do not cover says so, with the fee and the balance.
+/// </summary>
 public sealed class SelectedTabluButtonClicked : Behaviour
 {
     public int tableNumber;
@@ -27,7 +30,7 @@ public sealed class SelectedTabluButtonClicked : Behaviour
         Debug.Log("Fee: " + fee + "  Coins: " + gm.coinsCount);
         if (!CoinsCover)
         {
-            gm.dialog?.SetActive(true);
+            CoinsShort.Show(CoinsShort.Needs(fee, gm.coinsCount));
             return;
         }
         bool backToMenu = gm.inviteFriendActivated;

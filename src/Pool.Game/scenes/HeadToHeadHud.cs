@@ -10,12 +10,14 @@ using Pool.Game.Tournament;
 namespace Pool.Game.Scenes;
 
 /// <summary>
-/// The head-to-head parts of the match screen, shown only in a head-to-head match: the opponent's name and score
+/// The head-to-head parts of the match screen, shown only in a head-to-head match: the opponent's avatar, name and score
 /// (a live one's as last reported, a ghost's from its recording at this match step), the points of its last shots
 /// in a row under it, the opponent's balls in the potted-ball row (each ball it pots leaves the row), the
 /// opponent's chat bubble, the notice when a live opponent leaves, "connection lost" in the opponent's box while the
 /// league has not heard from it lately, the notice while this game cannot reach the league (the match goes on and
-/// counts), and, once the match is reported, the wait for the league's result.
+/// counts), and, once the match is reported, the wait for the league's result. While the result panel is up the
+/// opponent's box and the notice that they left move into the room beside the panel (or go, where there is none),
+/// and the shots row and the opponent's balls step aside, so nothing covers the panel's rows.
 /// </summary>
 public sealed class HeadToHeadHud : Behaviour
 {
@@ -36,7 +38,13 @@ public sealed class HeadToHeadHud : Behaviour
     public PotedBallsGUIController? potted;
     /// <summary>The tray under that row, with its caption.</summary>
     public GameObject? pottedTray;
+    public Image? opponentAvatar;
+    /// <summary>The match's result panel, found when the match starts; while it shows, the pieces above make room for it.</summary>
+    public GameObject? resultPanel;
     HeadToHead? game;
+    bool? besidePanel;
+    float laidOutFor;
+    bool laidOutWithNotice;
     int shownPotted;
     readonly Queue<int> removals = new();
     float nextRemoval;
@@ -49,15 +57,24 @@ public sealed class HeadToHeadHud : Behaviour
     /// <summary>Game seconds between two icons leaving the opponent's row: one removal (and its close-up) at a time.</summary>
     public const float RemovalSpacing = 0.6f;
 
+    // Where the box and the left notice sit over the match, in reference pixels.
+    static readonly Vector2 BoxAt = new(-250, -14), BoxSize = new(250, 74), NoticeAt = new(0, -150), NoticeSize = new(620, 52);
+    static readonly Vector2 BubbleAt = new(160, -210), BubbleSize = new(270, 96);
+    const float AvatarSize = 56, SideMargin = 16, NarrowestSide = 150, NoticeHeightBeside = 112, WidestWithoutShots = 230;
+
     public static HeadToHeadHud Build(Canvas hud, GameObject chatButton, PotedBallsGUIController? potted = null)
     {
         // In the top bar between the score and the clock, the row of shots just under it (clear of the table's pocket values).
-        var box = Ui.Panel(hud, "OpponentScore", Anchor.Top, new Vector2(-250, -14), new Vector2(250, 74), UiTheme.panel.WithAlpha(0.9f), 16);
+        var box = Ui.Panel(hud, "OpponentScore", Anchor.Top, BoxAt, BoxSize, UiTheme.panel.WithAlpha(0.9f), 16);
         box.raycastTarget = false;
-        var name = Ui.Label(box, "Name", "", 20, Anchor.StretchTop, new Vector2(0, -8), new Vector2(-24, 26), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold, bestFit: true);
-        var score = Ui.Label(box, "Score", "0", 30, Anchor.StretchBottom, new Vector2(0, 6), new Vector2(-24, 36), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
-        var shots = Ui.Label(box, "Shots", "", 18, Anchor.StretchBottom, new Vector2(0, 6), new Vector2(-24, 36), TextAnchor.MiddleRight, UiTheme.textDim);
-        var notice = Ui.Panel(hud, "OpponentLeft", Anchor.Top, new Vector2(0, -150), new Vector2(620, 52), UiTheme.danger, 20);
+        // The opponent's painted avatar at the box's left, the name and the score beside it.
+        var avatar = Ui.Image(box, "OpponentAvatar", Art.Avatars.NoAvatar, Anchor.Left, new Vector2(9, 0), new Vector2(AvatarSize, AvatarSize), preserveAspect: true);
+        avatar.raycastTarget = false;
+        const float inset = AvatarSize + 18;
+        var name = Ui.Label(box, "Name", "", 20, Anchor.StretchTop, new Vector2(inset / 2, -8), new Vector2(-24 - inset, 26), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold, bestFit: true);
+        var score = Ui.Label(box, "Score", "0", 30, Anchor.StretchBottom, new Vector2(inset / 2, 6), new Vector2(-24 - inset, 36), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        var shots = Ui.Label(box, "Shots", "", 18, Anchor.StretchBottom, new Vector2(inset / 2, 6), new Vector2(-24 - inset, 36), TextAnchor.MiddleRight, UiTheme.textDim);
+        var notice = Ui.Panel(hud, "OpponentLeft", Anchor.Top, NoticeAt, NoticeSize, UiTheme.danger, 20);
         notice.raycastTarget = false;
         Ui.Label(notice, "Text", "Your opponent left. Your match still counts.", 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         notice.gameObject.SetActive(false);
@@ -66,7 +83,7 @@ public sealed class HeadToHeadHud : Behaviour
         lost.raycastTarget = false;
         Ui.Label(lost, "Text", HeadToHead.ConnectionLostText, 22, Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         lost.gameObject.SetActive(false);
-        var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", new Vector2(160, -210), tailRight: false, Anchor.TopLeft);
+        var bubble = WinnerScene.Bubble(hud, "OppoMessageBubble", BubbleAt, tailRight: false, Anchor.TopLeft);
         bubble.AddComponent<Screens.SpeechBubble>();
         var rowRect = Ui.Rect(hud, "OpponentShots", Anchor.Top, new Vector2(-250, -96), new Vector2(RowLength * 50, 32));
         var chips = new Text[RowLength];
@@ -106,6 +123,7 @@ public sealed class HeadToHeadHud : Behaviour
             x.row = rowRect.gameObject;
             x.potted = potted;
             x.pottedTray = tray.gameObject;
+            x.opponentAvatar = avatar;
         });
         return h;
     }
@@ -124,6 +142,10 @@ public sealed class HeadToHeadHud : Behaviour
         ShowOpponentRow();
         if (opponentName is not null)
             opponentName.text = (game.IsGhost ? "GHOST  " : "") + (game.Pairing?.Opponent.Name ?? "Guest");
+        // The picture the reel stopped on; the pairing's own when the match was entered another way.
+        if (opponentAvatar is not null)
+            opponentAvatar.sprite = GameManager.Instance.avatarOpponent ?? (game.Pairing is { } p ? HeadToHead.AvatarOf(p.Opponent.Avatar) : Art.Avatars.NoAvatar);
+        resultPanel ??= GameObject.FindObjectOfType<GameControllerScript>()?.GameOverPanel;
     }
 
     protected override void OnDestroy()
@@ -152,7 +174,8 @@ public sealed class HeadToHeadHud : Behaviour
         shownPotted |= mask;
         foreach (int n in PottedBalls.Numbers(fresh))
             if (n - 1 < PotedBallsGUIController.EightBallSlot) removals.Enqueue(n - 1);
-        if (potted is null || removals.Count == 0 || Time.time < nextRemoval) return;
+        // While the result panel has the balls put away, a late report's balls wait for them to come back.
+        if (potted is null || removals.Count == 0 || Time.time < nextRemoval || besidePanel == true) return;
         potted.hidePotedBall(removals.Dequeue());
         nextRemoval = Time.time + RemovalSpacing;
     }
@@ -203,6 +226,7 @@ public sealed class HeadToHeadHud : Behaviour
             leftNotice.SetActive(true);
             GameManager.Instance.playerDisconnected = true;
         }
+        MakeRoomForResult();
         if (waiting is not null)
         {
             waiting.gameObject.SetActive(game.Phase == HeadToHeadPhase.Reported);
@@ -211,5 +235,62 @@ public sealed class HeadToHeadHud : Behaviour
                     ? "Waiting for your opponent to finish…"
                     : "The league is checking both scores…";
         }
+    }
+
+    /// <summary>
+    /// While the result panel shows: the box (and under it the notice that the opponent left, and their speech bubble)
+    /// in the room beside the panel, narrowed to it, or hidden when a narrow screen leaves too little; the shots row and
+    /// the opponent's balls away. Laid out again when the screen's width changes, and put back when the panel goes.
+    /// </summary>
+    void MakeRoomForResult()
+    {
+        bool over = resultPanel is { activeInHierarchy: true };
+        var screen = panel?.transform.parent?.GetComponent<RectTransform>();
+        if (panel is null || screen is null) return;
+        float width = screen.rect.Width;
+        bool noticeUp = leftNotice is { activeSelf: true };
+        if (besidePanel == over && (!over || (width == laidOutFor && noticeUp == laidOutWithNotice))) return;
+        besidePanel = over;
+        laidOutFor = width;
+        laidOutWithNotice = noticeUp;
+        var box = panel.GetComponent<RectTransform>()!;
+        var notice = leftNotice?.GetComponent<RectTransform>();
+        var bubble = oppoBubble?.GetComponent<RectTransform>();
+        row?.SetActive(!over);
+        pottedTray?.SetActive(!over);
+        if (potted?.parent is { } icons) icons.SetActive(!over);
+        opponentShots?.gameObject.SetActive(true);
+        if (!over)
+        {
+            panel.SetActive(true);
+            Ui.Place(box, Anchor.Top, BoxAt, BoxSize);
+            if (notice is not null) Ui.Place(notice, Anchor.Top, NoticeAt, NoticeSize);
+            if (bubble is not null) Ui.Place(bubble, Anchor.TopLeft, BubbleAt, BubbleSize);
+            return;
+        }
+        float side = (width - ResultCardWidth()) / 2 - 2 * SideMargin;
+        bool room = side >= NarrowestSide;
+        panel.SetActive(room);
+        if (!room)
+        {
+            // No room beside the panel: the notice goes to the foot of the screen, under the panel's buttons.
+            if (notice is not null) Ui.Place(notice, Anchor.Bottom, new Vector2(0, 4), new Vector2(Math.Min(NoticeSize.X, width - 2 * SideMargin), 40));
+            return;
+        }
+        float w = Math.Min(BoxSize.X, side);
+        Ui.Place(box, Anchor.TopLeft, new Vector2(SideMargin, BoxAt.Y), new Vector2(w, BoxSize.Y));
+        opponentShots?.gameObject.SetActive(w >= WidestWithoutShots); // a narrow box keeps the score, not the shot count
+        float below = BoxAt.Y - BoxSize.Y - 12;
+        if (notice is not null) Ui.Place(notice, Anchor.TopLeft, new Vector2(SideMargin, below), new Vector2(w, NoticeHeightBeside));
+        // Their phrases come in under the box (and under the notice, once they have left), at the column's width.
+        if (noticeUp) below -= NoticeHeightBeside + 12;
+        if (bubble is not null) Ui.Place(bubble, Anchor.TopLeft, new Vector2(SideMargin, below), BubbleSize * (w / BubbleSize.X));
+    }
+
+    /// <summary>The result card's width on the screen, in reference pixels (it shrinks to fit a small screen).</summary>
+    float ResultCardWidth()
+    {
+        if (resultPanel?.transform.Find("Card")?.GetComponent<RectTransform>() is not { } card) return 0;
+        return card.rect.Width * card.transform.localScale.X;
     }
 }

@@ -219,6 +219,8 @@ public static class MatchingScreen
                 cancel.gameObject.SetActive(true);
                 data.MatchPlayer();
                 league.Search();
+                // The search may have moved to a table the coins pay for: the stakes show what it plays for.
+                myCoins.text = opCoins.text = CoinAmount.Text(GameManager.Instance.payoutCoins);
             },
             Control = control,
             MyData = data,

@@ -120,17 +120,19 @@ public static class MenuScene
         if (Tournament.HeadToHead.PendingRematch is not null) matching.open();
     }
 
-    /// <summary>The player's badge: the avatar and the name, with "Guest" showing while no name is set.</summary>
+    /// <summary>The player's badge: the chosen avatar and the league name, with "Guest" showing while the league has given none.</summary>
     static (Text name, Image avatar) PlayerBadge(Canvas canvas)
     {
-        var badge = Ui.Panel(canvas, "Player", Anchor.TopLeft, new Vector2(28, -28), new Vector2(300, 76), new Color(0.02f, 0.06f, 0.05f, 0.72f), 38);
+        // Narrow enough to keep clear of the centred title on an 800-wide window.
+        var badge = Ui.Panel(canvas, "Player", Anchor.TopLeft, new Vector2(28, -28), new Vector2(270, 76), new Color(0.02f, 0.06f, 0.05f, 0.72f), 38);
         badge.raycastTarget = false;
         var avatar = Ui.Image(badge, "PlayerAvatar", Art.MenuArt.Avatar, Anchor.Left, new Vector2(6, 0), new Vector2(64, 64));
         avatar.raycastTarget = false;
-        Ui.Label(badge, "Caption", "PLAYER", 15, Anchor.Left, new Vector2(84, 16), new Vector2(200, 22), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
-        var name = Ui.Label(badge, "PlayerName", "", 26, Anchor.Left, new Vector2(84, -10), new Vector2(200, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true);
-        var hint = Ui.Label(badge, "Guest", "Guest", 26, Anchor.Left, new Vector2(84, -10), new Vector2(200, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        Ui.Label(badge, "Caption", "PLAYER", 15, Anchor.Left, new Vector2(84, 16), new Vector2(170, 22), TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
+        var name = Ui.Label(badge, "PlayerName", "", 26, Anchor.Left, new Vector2(84, -10), new Vector2(170, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true);
+        var hint = Ui.Label(badge, "Guest", "Guest", 26, Anchor.Left, new Vector2(84, -10), new Vector2(170, 34), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
         badge.gameObject.AddComponent<EmptyTextHint>(h => { h.watched = name; h.hint = hint.gameObject; });
+        badge.gameObject.AddComponent<PlayerBadge>(b => { b.playerName = name; b.playerAvatar = avatar; });
         return (name, avatar);
     }
 
@@ -154,7 +156,7 @@ public static class MenuScene
         var (dialog, card) = FrontEnd.Dialog(dialogs, "Dialog", "Not enough coins", new Vector2(520, 300));
         var coin = Ui.Image(card, "Coin", Art.MenuArt.Coin, Anchor.Top, new Vector2(0, -96), new Vector2(56, 56));
         coin.raycastTarget = false;
-        Ui.Label(card, "Body", "You don't have enough coins for that yet.", 24, Anchor.StretchTop, new Vector2(0, -164), new Vector2(-60, 40),
+        Ui.Label(card, CoinsShort.BodyName, "You don't have enough coins for that yet.", 24, Anchor.StretchTop, new Vector2(0, -164), new Vector2(-60, 40),
             TextAnchor.MiddleCenter, UiTheme.textDim);
         var ok = Ui.Button(card, "CloseButton", "OK", () => dialog.SetActive(false), Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 56));
         ok.isDefault = true;

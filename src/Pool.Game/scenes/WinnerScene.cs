@@ -105,6 +105,7 @@ public static class WinnerScene
             v.myScore = myScore;
             v.oppoScore = oppoScore;
             v.oppoBubble = oppoBubble;
+            v.chatButton = chatButton.gameObject;
         });
         dialog.Root.transform.SetAsLastSibling();
         // Esc leaves for the menu, as the menu control does (over the phrase dialog it closes that instead).

@@ -41,7 +41,7 @@ public sealed class ChatShopController : Behaviour
     }
 
     /// <summary>
-    /// The buy button. Without enough coins it opens the not-enough-coins dialog; otherwise the pack is
+    /// The buy button. Without enough coins it opens the not-enough-coins dialog, saying the price and the balance; otherwise the pack is
     /// paid for and becomes the player's (its phrases join the chat list), and the button reads "Owned".
     /// </summary>
     public void buyChat()
@@ -49,8 +49,8 @@ public sealed class ChatShopController : Behaviour
         var gm = GM;
         if (gm.coinsCount < price)
         {
-            if (gm.dialog is { } dialog) dialog.SetActive(true);
-            else Debug.LogWarning("No not-enough-coins dialog is registered");
+            if (gm.dialog is null) Debug.LogWarning("No not-enough-coins dialog is registered");
+            Menu.CoinsShort.Show(Menu.CoinsShort.NeedsInShop(price, gm.coinsCount));
             return;
         }
         // As in the cue shop, the item only shows as owned on this screen: no coins change hands and nothing is stored.

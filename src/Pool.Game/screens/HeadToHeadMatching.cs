@@ -40,6 +40,7 @@ public sealed class HeadToHeadMatching : Behaviour
         gm.opponentDisconnected = false;
         gm.playerDisconnected = false;
         refusedMessage?.SetActive(false);
+        if (rematch is null && TournamentService.League is not null) Menu.HeadToHeadStake.MakePlayable();
         game = HeadToHead.Search(gm.tableNumber, gm.payoutCoins, rematch);
     }
 

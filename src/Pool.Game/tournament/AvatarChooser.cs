@@ -32,6 +32,7 @@ public sealed class AvatarChooser : Behaviour
         int n = Math.Max(1, Avatars.All.Count);
         int next = ((Current + by) % n + n) % n;
         PlayerPrefs.SetInt(HeadToHead.AvatarKey, next);
+        Menu.PlayerIdentity.AvatarChosen(next);
         if (picture is not null) picture.sprite = HeadToHead.AvatarOf(next);
     }
 }

@@ -136,6 +136,7 @@ internal sealed class LeagueLobby : Behaviour
         lobby = l;
         service.LeagueAnswered();
         if (!nameField.focused) nameField.value = l.Me.Name ?? "";
+        Menu.PlayerIdentity.LeagueNamed(l.Me.Name);
         subtitle.text = l.Rounds.Count > 0 ? $"Today's rounds, {l.Rounds[0].Day} (UTC)" : "Today's rounds";
         for (int i = 0; i < rounds.Length; i++)
         {
@@ -271,6 +272,7 @@ internal sealed class LeagueLobby : Behaviour
         if (done.IsCompletedSuccessfully)
         {
             var shown = done.Result.Name ?? "";
+            Menu.PlayerIdentity.LeagueNamed(shown);
             if (!nameField.focused) nameField.value = shown;
             nameMessage.text = $"Saved: the boards show you as {shown}.";
             nameMessage.color = UiTheme.good;

@@ -150,9 +150,9 @@ public sealed class CueShopTests : CueScreenTest
     [InlineData(25, "25")]
     [InlineData(1000, "1 000")]
     [InlineData(5, "05")]
-    [InlineData(0, "00")]
+    [InlineData(0, "Free")]
     [InlineData(1234567, "1 234 567")]
-    public void Prices_are_grouped_by_spaces_with_at_least_two_digits(int price, string shown)
+    public void Prices_are_grouped_by_spaces_with_at_least_two_digits_and_nothing_is_free(int price, string shown)
     {
         var item = Bare(new Stock(3, price))[0];
         Assert.Equal(shown, TextOf(item.priceText));

@@ -32,7 +32,7 @@ public sealed class MenuFlowTests : MenuTest
         Assert.Equal("+50", Shown("VideoRewardText").GetComponent<Text>()!.text);
         Assert.Equal("", menu.playerName!.text);
         Assert.True(IsShown("Guest")); // the badge says who plays while there is no name
-        Assert.Same(MenuArt.Avatar, menu.playerAvatar!.sprite);
+        Assert.Same(Avatars.All[0], menu.playerAvatar!.sprite); // the avatar the league shows until another is chosen
         Assert.False(IsShown("LoadingCanvas"));
     }
 

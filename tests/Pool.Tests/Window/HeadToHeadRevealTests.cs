@@ -41,7 +41,8 @@ public sealed class HeadToHeadRevealTests(ITestOutputHelper output) : EngineTest
             ada.PostAsJsonAsync("/v1/players", account.Registration, Json).GetAwaiter().GetResult().EnsureSuccessStatusCode();
             ada.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", account.Token);
             ada.PutAsJsonAsync("/v1/players/me/name", new NameRequest("Ada Lovelace"), Json).GetAwaiter().GetResult().EnsureSuccessStatusCode();
-            var search = new QueueRequest(0, 15_000_000, 7, Guid.NewGuid().ToString("N"));
+            // On the game's stake tier: the free table, where a search with no coins goes.
+            var search = new QueueRequest(0, 0, 7, Guid.NewGuid().ToString("N"));
             // Ada keeps her search alive, as her game would.
             var keepAlive = Task.Run(async () =>
             {
