@@ -83,6 +83,7 @@ public sealed class GameControllerScript : Behaviour
         gm.GiveTouchControls = false;
         gm.stopTimer = true;
         gm.gameControllerScript = this;
+        NewRack(gm);
         if (ActiveScene == "GameScene") BeginRecording(gm);
         if (SceneManager.GetActiveScene().buildIndex == 1) StartCountIn();
         else
@@ -90,6 +91,20 @@ public sealed class GameControllerScript : Behaviour
             gm.GiveTouchControls = true;
             gm.stopTimer = false;
         }
+    }
+
+    /// <summary>
+    /// Every scene racks its balls afresh, so its first shot is a break again and no ball groups hold yet. What a
+    /// tutorial shot before left behind (its break judged, its pot deciding the groups, its balls on a band) would
+    /// otherwise let a soft break go unjudged and bring up the group rule's "wrong ball" on the first hit.
+    /// </summary>
+    static void NewRack(GameManager gm)
+    {
+        gm.ballsStriked = false;
+        gm.ballTouchBeforeStrike.Clear();
+        gm.playersHaveTypes = false;
+        gm.solidPoted = 0;
+        gm.stripedPoted = 0;
     }
 
     /// <summary>
