@@ -284,6 +284,8 @@ public sealed class GameControllerScript : Behaviour
             if (MissedShots > MissedShotsLimit)
             {
                 Debug.Log("<color=red><b><i>MISS SHOT GAME OVER IS HERE</i></b></color>");
+                // The meter shows the miss that ended the match as well, beside the banner that tells it.
+                if (MissedShots < BallUI.Length) BallUI[MissedShots].sprite = MissedBallSprite;
                 Banner?.Show(MatchWords.Miss(MissedShots + 1, MissesToLose));
                 GameOver(false, MatchEnd.Misses);
             }

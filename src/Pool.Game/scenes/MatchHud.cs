@@ -52,7 +52,8 @@ public sealed class MatchHud
         var clock = Ui.Label(bar, "Clock", GameControllerScript.ClockText(controller.time), 46, Anchor.Center, Vector2.Zero, Vector2.One,
             TextAnchor.MiddleCenter, new Color(0.5f, 0.5f, 0.5f, 1f), FontStyle.Bold);
         var missCaption = Ui.Label(bar, "MissCaption", "MISSES", 16, Anchor.Right, Vector2.Zero, Vector2.One, TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
-        var misses = new Image[2];
+        // One marker for each miss a match allows, the one that ends it too, so "Miss 1 of 3" fills one of three.
+        var misses = new Image[controller.MissesToLose];
         for (int i = 0; i < misses.Length; i++)
             misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, Vector2.Zero, Vector2.One);
         GameObject? pauseOverlay = null; // built last, so it covers the count-in and the banner

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Art;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.State;
@@ -76,6 +77,9 @@ public sealed class BannerTests : ShotTest
             Host.RunFor(MatchBanner.Duration); // the last one has gone
             Miss();
             Assert.Equal("Miss " + n + " of 3", Banner.Showing);
+            // The meter agrees with the banner: n of its three markers filled.
+            Assert.Equal(3, Controller.BallUI.Length);
+            Assert.Equal(n, Controller.BallUI.Count(m => m.sprite == BallIcons.MissedBall));
             Assert.Equal(n == 3, Controller.ScoreDone);
         }
     }
