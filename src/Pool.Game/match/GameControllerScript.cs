@@ -407,11 +407,13 @@ public sealed class GameControllerScript : Behaviour
                 case 11:
                     {
                         int final = sm?.scoreCount ?? 0;
+                        bool hadToday = PlayerPrefs.HasKey(gm.TodaysBestScorePrefId);
                         int today = gm.GetTodaysBestScore();
-                        if (gm.NextDayCheck() || final > today)
+                        bool newDay = gm.NextDayCheck();
+                        if (newDay || final > today)
                         {
                             gm.SetTodaysBestScore(final);
-                            if (final > 0) best = BestBadge.NewTodaysBest;
+                            if (NewBest.Is(final, newDay || !hadToday ? null : today)) best = BestBadge.NewTodaysBest;
                         }
                         row.text = gm.GetTodaysBestScore().ToString(CultureInfo.InvariantCulture);
                         break;
@@ -419,11 +421,9 @@ public sealed class GameControllerScript : Behaviour
                 case 12:
                     {
                         int final = sm?.scoreCount ?? 0;
-                        if (final > gm.GetBestScore())
-                        {
-                            gm.SetBestScore(final);
-                            best = BestBadge.NewBest;
-                        }
+                        int? before = PlayerPrefs.HasKey(gm.BestScorePrefId) ? gm.GetBestScore() : null;
+                        if (final > gm.GetBestScore()) gm.SetBestScore(final);
+                        if (NewBest.Is(final, before)) best = BestBadge.NewBest;
                         row.text = gm.GetBestScore().ToString(CultureInfo.InvariantCulture);
                         break;
                     }

@@ -138,6 +138,8 @@ public sealed class TournamentServer : IDisposable
         if (running is { } match)
         {
             running = null;
+            // The best before this match, so the summary can tell whether this score beat it.
+            int? bestBefore = ledger.Entry(0).BestScore;
             switch (ledger.Report(match.Info.MatchId, score, Clock(), recording, match.Ticket))
             {
                 case LedgerWrite.NotRunning:
@@ -165,7 +167,7 @@ public sealed class TournamentServer : IDisposable
                 reported.OnReported(match.Info, score);
                 return;
             }
-            Show(SummaryScreen.Build(this, match.Info, score, recording is not null, Entry(), () => { Close(); Exit(); }), summary: true);
+            Show(SummaryScreen.Build(this, match.Info, score, bestBefore, recording is not null, Entry(), BackToLeague), summary: true);
             return;
         }
         if (summaryShowing && IsScreenOpen)
@@ -404,6 +406,17 @@ public sealed class TournamentServer : IDisposable
             practiceRandom = new Random(practiceSeed);
         }
         return (practiceRandom, practiceSeed);
+    }
+
+    /// <summary>The summary's Back: the league screen again, where the board and the next round are; its Leave goes home.</summary>
+    void BackToLeague()
+    {
+        if (launcher is { } controller) Launch(controller);
+        else
+        {
+            Close();
+            Exit();
+        }
     }
 
     void Exit()
