@@ -28,7 +28,7 @@ public sealed class SummaryScreenTests : TournamentTest
     static readonly string[] Pieces =
     {
         "Title", "Subtitle", "Score", "League", "Rank", "Best", "Round", "LeagueVerdict", "NextStep", "ResultsTitle", "ResultsHeader",
-        "Result0", "Result1", "Result2", "Back",
+        "Result0", "Result1", "Result2", "Result3", "Result4", "Back",
     };
 
     [Theory]
@@ -37,7 +37,7 @@ public sealed class SummaryScreenTests : TournamentTest
     public void The_summary_card_is_filled_without_overlaps_and_says_the_round_the_rank_and_what_next(int width, int height)
     {
         Screen.SetSize(width, height);
-        for (int i = 0; i < 3; i++) PlayMatch(100 * (i + 1));
+        for (int i = 0; i < 4; i++) PlayMatch(100 * (i + 1));
         var info = StartMatch();
         TournamentService.ReportFinalScore(640, SomeRecording);
         var outcome = WaitForVerdict();
