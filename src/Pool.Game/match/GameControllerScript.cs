@@ -254,7 +254,8 @@ public sealed class GameControllerScript : Behaviour
     /// <summary>End of a judged shot: values move on, the clock runs again, misses and a cleared table are tested.</summary>
     public void resetTimers(int currentTimer, bool showMessageBool)
     {
-        if (ActiveScene == "TutorialScene")
+        if (ActiveScene == "TutorialScene" && BasicTutorialStep is { } step) step();
+        else if (ActiveScene == "TutorialScene")
         {
             PlayerPrefs.SetInt("Dev_TutorialScreen", 1);
             GameOverPanel?.SetActive(true);
@@ -270,6 +271,9 @@ public sealed class GameControllerScript : Behaviour
         if (ScoreManager.Instance is { } sm) sm.FirstShot = false;
         gm.shotMissed = true;
     }
+
+    /// <summary>The first-shot tutorial's step, run at each shot end in that scene: done only when its ball went in.</summary>
+    public Action? BasicTutorialStep;
 
     /// <summary>The trick-shot tutorial's lesson step, run at each shot end in that scene.</summary>
     public Action? TrickShotLessonStep;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Scenes;
 using Pool.Game.Tournament;
+using Pool.Game.Tutorial;
 using Pool.Tests.Shot;
 
 namespace Pool.Tests.Tutorial;
@@ -90,6 +91,38 @@ public sealed class BasicTutorialTests : ShotTest
         Assert.Contains("<color=yellow><b>This is game over!!</b></color>", Log);
         // The object ball was on the pocket's line: a fair pull sinks it.
         Assert.False(Ball("Ball" + BasicTutorialScene.ObjectBall).GetComponent<SphereRenderer>()!.enabled);
+    }
+
+    static LessonNotice Notice => GameObject.FindObjectOfType<LessonNotice>(includeInactive: true)!;
+
+    [Theory]
+    [InlineData(false, 0.2f, "The cue ball missed the ball")]  // struck softly away from the ball
+    [InlineData(true, 0.55f, "The ball missed the pocket")]    // a thin cut: the ball is hit but runs wide of the pocket
+    public void A_shot_that_sinks_nothing_says_why_puts_the_balls_back_and_only_a_pot_completes_the_tutorial(bool cut, float power, string why)
+    {
+        ReadThePages();
+        var toBall = Vector2.Normalize(ObjectBall - CueBall);
+        AimAt(cut ? ObjectBall + new Vector2(-toBall.Y, toBall.X) * 0.3f : CueBall - toBall);
+        Pull(power);
+        PlayOut();
+
+        Assert.False(ResultPanel.activeSelf, "a shot that sank nothing completed the tutorial");
+        Assert.DoesNotContain("<color=yellow><b>This is game over!!</b></color>", Log);
+        Assert.StartsWith(why, Notice.Showing);
+        Assert.Equal(FirstShotLesson.Title, Notice.title!.text);
+        Assert.Equal(1, PlayerPrefs.GetInt("Dev_TutorialScreen")); // played, if not yet made
+        Assert.False(GM.GiveTouchControls);
+        Assert.True(Host.RunUntil(() => Notice.Showing is null, (int)MathF.Ceiling(2 * LessonNotice.Hold / Host.FrameTime)), "the card stayed up");
+        Host.Frames(2);
+        // Both balls are back on their marks for another try.
+        Assert.True(Vector2.Distance(BasicTutorialScene.ObjectBallAt, ObjectBall) < 1e-3f, $"the ball is at {ObjectBall}");
+        Assert.True(Vector2.Distance(BasicTutorialScene.CueBallAt, CueBall) < 1e-3f, $"the cue ball is at {CueBall}");
+        Assert.True(Ball("Ball" + BasicTutorialScene.ObjectBall).GetComponent<SphereRenderer>()!.enabled);
+
+        TakeTheShot();
+        Assert.True(ResultPanel.activeSelf);
+        Assert.Null(Notice.Showing);
+        Assert.Equal("Tutorial complete!", ResultPanel.GetComponentsInChildren<Text>().First(t => t.name == "Title").text);
     }
 
     [Fact]
