@@ -32,6 +32,8 @@ public sealed class MatchHud
     public required BestBadge Badge;
     /// <summary>What the last shot came to, over the table.</summary>
     public required MatchBanner Banner;
+    /// <summary>Says so while a league match cannot reach the league.</summary>
+    public required LeagueNotice LeagueNotice;
     public required GameObject PauseOverlay;
     /// <summary>"Leave this match?" over the pause card.</summary>
     public required GameObject LeaveConfirm;
@@ -80,6 +82,7 @@ public sealed class MatchHud
 
         var banner = MatchBanner.Build(canvas);
         var result = BuildResult(canvas, controller, withResultSubmit);
+        var notice = LeagueNotice.Build(canvas); // over the result panel too, below the pause card
         var (overlay, confirm) = BuildPause(canvas, controller);
         pauseOverlay = overlay;
 
@@ -93,7 +96,7 @@ public sealed class MatchHud
             TopBar = bar.gameObject, ScoreText = score, Clock = clock, MissMarkers = misses,
             CountIn = countIn.gameObject, CountInText = countText,
             ResultPanel = result.panel, ResultRows = result.rows, SubmitButton = result.submit, WatchAgainButton = result.watch, Loading = loading.gameObject,
-            EndReason = result.reason, Badge = result.badge, Banner = banner, PauseOverlay = overlay, LeaveConfirm = confirm,
+            EndReason = result.reason, Badge = result.badge, Banner = banner, LeagueNotice = notice, PauseOverlay = overlay, LeaveConfirm = confirm,
         };
     }
 

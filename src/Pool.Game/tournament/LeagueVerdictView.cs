@@ -85,6 +85,9 @@ internal sealed class LeagueVerdictView : Behaviour
         }
         switch (s.State)
         {
+            case LeagueState.Waiting when s.Tries == 0 && service.LeagueOutOfReach:
+                Show("…", "The league can't be reached right now: your score is kept on this computer and handed in when it's back.", UiTheme.warn);
+                break;
             case LeagueState.Waiting when s.Tries == 0:
                 Show("…", "Handing your score to the league…", UiTheme.textDim);
                 break;
