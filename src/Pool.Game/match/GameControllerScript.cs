@@ -94,13 +94,14 @@ public sealed class GameControllerScript : Behaviour
     }
 
     /// <summary>
-    /// Every scene racks its balls afresh, so its first shot is a break again and no ball groups hold yet. What a
+    /// Every match racks its balls afresh, so its first shot is a break again and no ball groups hold yet. What a
     /// tutorial shot before left behind (its break judged, its pot deciding the groups, its balls on a band) would
-    /// otherwise let a soft break go unjudged and bring up the group rule's "wrong ball" on the first hit.
+    /// otherwise let a soft break go unjudged and bring up the group rule's "wrong ball" on the first hit. A tutorial
+    /// lays out a lesson, not a rack: its first shot is no break, and its cue ball stays where the shot left it.
     /// </summary>
     static void NewRack(GameManager gm)
     {
-        gm.ballsStriked = false;
+        gm.ballsStriked = InTutorial;
         gm.ballTouchBeforeStrike.Clear();
         gm.playersHaveTypes = false;
         gm.solidPoted = 0;

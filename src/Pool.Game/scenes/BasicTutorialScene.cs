@@ -55,6 +55,9 @@ public static class BasicTutorialScene
         controller.TopBar = screen.TopBar;
         controller.TutorialLoadingOverlay = screen.Stepper.OpenLoadingCanvas;
 
+        // The first shot starts lined up on the pocket: the player learns the drag and the power bar, not a hard cut.
+        var line = ObjectBallAt - CueBallAt;
+        play.Rig.Cue.transform.rotation = MathUtil.FromEuler(0f, 0f, MathF.Atan2(line.Y, line.X) * MathUtil.Rad2Deg);
         var ball = play.Balls.First(b => b.tag == "Ball" + ObjectBall);
         var lesson = new GameObject("FirstShotLesson").AddComponent<FirstShotLesson>(l =>
         {

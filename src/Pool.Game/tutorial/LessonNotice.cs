@@ -68,20 +68,20 @@ public sealed class LessonNotice : Behaviour
         if (timer is not null) timer.sizeDelta = new Vector2(timerWidth * Math.Clamp(left / Hold, 0f, 1f), timer.sizeDelta.Y);
     }
 
-    /// <summary>The card, in the upper middle of the screen so the table below stays in sight; hidden until told something.</summary>
+    /// <summary>The card, over the open middle of the table, clear of the corner where the lesson balls lie; hidden until told something.</summary>
     public static LessonNotice Build()
     {
         var canvas = Ui.Canvas("LessonNoticeCanvas", sortingOrder: 18);
-        var card = Ui.Panel(canvas, "LessonNotice", Anchor.Top, new Vector2(0, -118), new Vector2(760, 216), Color.Hex("#1B120BEE"), 22);
+        var card = Ui.Panel(canvas, "LessonNotice", Anchor.Center, new Vector2(90, -20), new Vector2(700, 216), Color.Hex("#1B120BEE"), 22);
         card.raycastTarget = true;
         Ui.Panel(card, "Edge", Anchor.StretchLeft, new Vector2(0, 0), new Vector2(10, 0), UiTheme.danger, 5f);
         var heading = Ui.Label(card, "Title", "", 40, Anchor.StretchTop, new Vector2(0, -16), new Vector2(-80, 50), TextAnchor.MiddleCenter, UiTheme.danger, FontStyle.Bold);
         var reason = Ui.Label(card, "Why", "", 28, Anchor.StretchTop, new Vector2(0, -70), new Vector2(-80, 70), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         reason.wordWrap = true;
         reason.bestFitMinSize = 18f;
-        var next = Ui.Label(card, "Then", "", 22, Anchor.BottomLeft, new Vector2(40, 22), new Vector2(470, 48), TextAnchor.MiddleLeft, UiTheme.textDim, bestFit: true);
+        var next = Ui.Label(card, "Then", "", 22, Anchor.BottomLeft, new Vector2(40, 22), new Vector2(420, 48), TextAnchor.MiddleLeft, UiTheme.textDim, bestFit: true);
         next.bestFitMinSize = 14f;
-        var bar = Ui.Panel(card, "Timer", Anchor.BottomLeft, new Vector2(12, 6), new Vector2(736, 5), UiTheme.accent.WithAlpha(0.8f), 2f);
+        var bar = Ui.Panel(card, "Timer", Anchor.BottomLeft, new Vector2(12, 6), new Vector2(676, 5), UiTheme.accent.WithAlpha(0.8f), 2f);
         bar.raycastTarget = false;
         LessonNotice? notice = null;
         var go = Ui.Button(card, "Continue", "OK", () => notice?.Continue(), Anchor.BottomRight, new Vector2(-28, 18), new Vector2(160, 52));
