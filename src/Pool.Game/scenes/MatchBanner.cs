@@ -15,7 +15,7 @@ public sealed class MatchBanner : Behaviour
     public const float Duration = 1.5f;
 
     const float FadeIn = 0.15f, FadeOut = 0.35f;
-    const float Padding = 120f, Margin = 40f, MinWidth = 560f, MaxWidth = 900f;
+    const float Padding = 120f, Margin = 40f, MinWidth = 560f, MaxWidth = 800f;
     /// <summary>How much smaller than its size the band starts, growing to it as it fades in.</summary>
     const float PopFrom = 0.92f;
 
