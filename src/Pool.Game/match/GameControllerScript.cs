@@ -83,6 +83,7 @@ public sealed class GameControllerScript : Behaviour
         gm.GiveTouchControls = false;
         gm.stopTimer = true;
         gm.gameControllerScript = this;
+        NewRack(gm);
         if (ActiveScene == "GameScene") BeginRecording(gm);
         if (SceneManager.GetActiveScene().buildIndex == 1) StartCountIn();
         else
@@ -90,6 +91,21 @@ public sealed class GameControllerScript : Behaviour
             gm.GiveTouchControls = true;
             gm.stopTimer = false;
         }
+    }
+
+    /// <summary>
+    /// Every match racks its balls afresh, so its first shot is a break again and no ball groups hold yet. What a
+    /// tutorial shot before left behind (its break judged, its pot deciding the groups, its balls on a band) would
+    /// otherwise let a soft break go unjudged and bring up the group rule's "wrong ball" on the first hit. A tutorial
+    /// lays out a lesson, not a rack: its first shot is no break, and its cue ball stays where the shot left it.
+    /// </summary>
+    static void NewRack(GameManager gm)
+    {
+        gm.ballsStriked = InTutorial;
+        gm.ballTouchBeforeStrike.Clear();
+        gm.playersHaveTypes = false;
+        gm.solidPoted = 0;
+        gm.stripedPoted = 0;
     }
 
     /// <summary>
@@ -239,7 +255,8 @@ public sealed class GameControllerScript : Behaviour
     /// <summary>End of a judged shot: values move on, the clock runs again, misses and a cleared table are tested.</summary>
     public void resetTimers(int currentTimer, bool showMessageBool)
     {
-        if (ActiveScene == "TutorialScene")
+        if (ActiveScene == "TutorialScene" && BasicTutorialStep is { } step) step();
+        else if (ActiveScene == "TutorialScene")
         {
             PlayerPrefs.SetInt("Dev_TutorialScreen", 1);
             GameOverPanel?.SetActive(true);
@@ -256,6 +273,9 @@ public sealed class GameControllerScript : Behaviour
         gm.shotMissed = true;
     }
 
+    /// <summary>The first-shot tutorial's step, run at each shot end in that scene: done only when its ball went in.</summary>
+    public Action? BasicTutorialStep;
+
     /// <summary>The trick-shot tutorial's lesson step, run at each shot end in that scene.</summary>
     public Action? TrickShotLessonStep;
 
@@ -269,6 +289,8 @@ public sealed class GameControllerScript : Behaviour
             if (MissedShots > MissedShotsLimit)
             {
                 Debug.Log("<color=red><b><i>MISS SHOT GAME OVER IS HERE</i></b></color>");
+                // The meter shows the miss that ended the match as well, beside the banner that tells it.
+                if (MissedShots < BallUI.Length) BallUI[MissedShots].sprite = MissedBallSprite;
                 Banner?.Show(MatchWords.Miss(MissedShots + 1, MissesToLose));
                 GameOver(false, MatchEnd.Misses);
             }
@@ -390,11 +412,13 @@ public sealed class GameControllerScript : Behaviour
                 case 11:
                     {
                         int final = sm?.scoreCount ?? 0;
+                        bool hadToday = PlayerPrefs.HasKey(gm.TodaysBestScorePrefId);
                         int today = gm.GetTodaysBestScore();
-                        if (gm.NextDayCheck() || final > today)
+                        bool newDay = gm.NextDayCheck();
+                        if (newDay || final > today)
                         {
                             gm.SetTodaysBestScore(final);
-                            if (final > 0) best = BestBadge.NewTodaysBest;
+                            if (NewBest.Is(final, newDay || !hadToday ? null : today)) best = BestBadge.NewTodaysBest;
                         }
                         row.text = gm.GetTodaysBestScore().ToString(CultureInfo.InvariantCulture);
                         break;
@@ -402,11 +426,9 @@ public sealed class GameControllerScript : Behaviour
                 case 12:
                     {
                         int final = sm?.scoreCount ?? 0;
-                        if (final > gm.GetBestScore())
-                        {
-                            gm.SetBestScore(final);
-                            best = BestBadge.NewBest;
-                        }
+                        int? before = PlayerPrefs.HasKey(gm.BestScorePrefId) ? gm.GetBestScore() : null;
+                        if (final > gm.GetBestScore()) gm.SetBestScore(final);
+                        if (NewBest.Is(final, before)) best = BestBadge.NewBest;
                         row.text = gm.GetBestScore().ToString(CultureInfo.InvariantCulture);
                         break;
                     }

@@ -2,14 +2,16 @@ using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Art;
 using Pool.Game.Table;
+using Pool.Game.Tutorial;
 
 namespace Pool.Game.Scenes;
 
 /// <summary>
 /// The "TutorialScene" scene, the first shot: the cue ball and one object ball lined up with a corner pocket.
 /// Three pages explain aiming, the power bar and scoring; then a hand shows the drag around the cue ball,
-/// and after the first drag it moves to the power bar, which only then takes presses. The shot ends the
-/// tutorial with the result panel: start the tournament, try the trick-shot lessons, or go home.
+/// and after the first drag it moves to the power bar, which only then takes presses. A shot that sinks the
+/// ball ends the tutorial with the result panel (start the tournament, try the trick-shot lessons, or go home);
+/// one that does not says why and puts both balls back for another try.
 /// </summary>
 public static class BasicTutorialScene
 {
@@ -52,6 +54,22 @@ public static class BasicTutorialScene
         controller.loadingCanvas = screen.Loading;
         controller.TopBar = screen.TopBar;
         controller.TutorialLoadingOverlay = screen.Stepper.OpenLoadingCanvas;
+
+        // The first shot starts lined up on the pocket: the player learns the drag and the power bar, not a hard cut.
+        var line = ObjectBallAt - CueBallAt;
+        play.Rig.Cue.transform.rotation = MathUtil.FromEuler(0f, 0f, MathF.Atan2(line.Y, line.X) * MathUtil.Rad2Deg);
+        var ball = play.Balls.First(b => b.tag == "Ball" + ObjectBall);
+        var lesson = new GameObject("FirstShotLesson").AddComponent<FirstShotLesson>(l =>
+        {
+            l.objectBall = ball;
+            l.objectBallAt = ball.transform.localPosition;
+            l.cueBall = play.CueBall;
+            l.cueBallAt = play.CueBall.transform.localPosition;
+            l.cue = play.Rig.Cue;
+            l.notice = screen.Notice;
+            l.resultPanel = screen.ResultPanel;
+        });
+        controller.BasicTutorialStep = lesson.ShotEnded;
 
         var tut = BuildPrompt(play);
         play.CueBall.GetComponent<Shot.CueController>()!.TutObject = tut;

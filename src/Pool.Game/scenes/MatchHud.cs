@@ -32,6 +32,8 @@ public sealed class MatchHud
     public required BestBadge Badge;
     /// <summary>What the last shot came to, over the table.</summary>
     public required MatchBanner Banner;
+    /// <summary>Says so while a league match cannot reach the league.</summary>
+    public required LeagueNotice LeagueNotice;
     public required GameObject PauseOverlay;
     /// <summary>"Leave this match?" over the pause card.</summary>
     public required GameObject LeaveConfirm;
@@ -52,7 +54,8 @@ public sealed class MatchHud
         var clock = Ui.Label(bar, "Clock", GameControllerScript.ClockText(controller.time), 46, Anchor.Center, Vector2.Zero, Vector2.One,
             TextAnchor.MiddleCenter, new Color(0.5f, 0.5f, 0.5f, 1f), FontStyle.Bold);
         var missCaption = Ui.Label(bar, "MissCaption", "MISSES", 16, Anchor.Right, Vector2.Zero, Vector2.One, TextAnchor.MiddleCenter, UiTheme.textDim, FontStyle.Bold);
-        var misses = new Image[2];
+        // One marker for each miss a match allows, the one that ends it too, so "Miss 1 of 3" fills one of three.
+        var misses = new Image[controller.MissesToLose];
         for (int i = 0; i < misses.Length; i++)
             misses[i] = Ui.Image(bar, "Miss" + (i + 1), BallIcons.MissSlot, Anchor.Right, Vector2.Zero, Vector2.One);
         GameObject? pauseOverlay = null; // built last, so it covers the count-in and the banner
@@ -79,6 +82,7 @@ public sealed class MatchHud
 
         var banner = MatchBanner.Build(canvas);
         var result = BuildResult(canvas, controller, withResultSubmit);
+        var notice = LeagueNotice.Build(canvas); // over the result panel too, below the pause card
         var (overlay, confirm) = BuildPause(canvas, controller);
         pauseOverlay = overlay;
 
@@ -92,7 +96,7 @@ public sealed class MatchHud
             TopBar = bar.gameObject, ScoreText = score, Clock = clock, MissMarkers = misses,
             CountIn = countIn.gameObject, CountInText = countText,
             ResultPanel = result.panel, ResultRows = result.rows, SubmitButton = result.submit, WatchAgainButton = result.watch, Loading = loading.gameObject,
-            EndReason = result.reason, Badge = result.badge, Banner = banner, PauseOverlay = overlay, LeaveConfirm = confirm,
+            EndReason = result.reason, Badge = result.badge, Banner = banner, LeagueNotice = notice, PauseOverlay = overlay, LeaveConfirm = confirm,
         };
     }
 

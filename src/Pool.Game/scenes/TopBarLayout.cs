@@ -59,7 +59,8 @@ public sealed class TopBarLayout : Behaviour
         }
         Place(missCaption, Anchor.Right, new Vector2(missRight, bottom + 18), new Vector2(MissWidth, 22));
         // The markers side by side, centred under their caption.
-        const float marker = 36f, spacing = 68f;
+        const float marker = 36f;
+        float spacing = misses.Length > 1 ? MathF.Min(68f, (MissWidth - marker) / (misses.Length - 1)) : 0f;
         float centre = missRight - MissWidth / 2;
         for (int i = 0; i < misses.Length; i++)
         {

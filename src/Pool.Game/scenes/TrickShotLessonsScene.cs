@@ -83,7 +83,7 @@ public static class TrickShotLessonsScene
             t.whiteBallObj = play.CueBall;
             t.cueObject = cue;
             t.bankShotLineObj = BankGuide(CueBallAt, BankRedAt);
-            t.bankShotAimAt = new Vector3(BankBounce(CueBallAt, BankRedAt), TableGeometry.BallZ);
+            t.notice = screen.Notice;
             // Praise comes from the lessons, for a shot that makes the lesson on screen, not for any trick-shot pot.
             t.praiseTemplate = play.Scoring.TrickShotTemplate;
             t.instaructionText = screen.Instruction;

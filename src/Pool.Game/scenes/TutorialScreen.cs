@@ -24,6 +24,8 @@ public sealed class TutorialScreen
     public required Text ResultTitle;
     public required GameObject Loading;
     public required Dev_TutorialScreenPopupManager Stepper;
+    /// <summary>Says why a lesson shot did not work; play holds while it shows.</summary>
+    public required LessonNotice Notice;
 
     public sealed class Options
     {
@@ -76,13 +78,14 @@ public sealed class TutorialScreen
         loading.gameObject.SetActive(false);
         stepper.loadingCanvas = loading.gameObject;
 
+        var notice = LessonNotice.Build();
         var gate = new GameObject("HoldPlay").AddComponent<HoldPlayWhileShowing>();
-        gate.overlays = pages.Append(result).ToArray();
+        gate.overlays = pages.Append(result).Append(notice.gameObject).ToArray();
 
         return new TutorialScreen
         {
             TopBar = bar.gameObject, Instruction = instruction, Pause = pause, Pages = pages, ResultPanel = result, ResultTitle = resultTitle,
-            Loading = loading.gameObject, Stepper = stepper,
+            Loading = loading.gameObject, Stepper = stepper, Notice = notice,
         };
     }
 

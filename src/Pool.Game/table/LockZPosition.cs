@@ -349,9 +349,9 @@ public sealed class LockZPosition : Behaviour
                 sm.ShowTrickShotObj();
             }
             GM.trickShot++;
+            Debug.Log("<color=green><b>ADDING +200</b></color>");
         }
         else if (!InGameScene && !firstHit) ScoreManager.Instance?.ShowTrickShotObj();
-        Debug.Log("<color=green><b>ADDING +200</b></color>");
     }
 
     /// <summary>Spaces ball messages at least 2 s of game time apart.</summary>

@@ -20,6 +20,8 @@ internal sealed class LeagueVerdictView : Behaviour
     internal MatchInfo match = null!;
     internal bool recorded;
     internal Text value = null!, line = null!;
+    /// <summary>The rank tile and the line that says what the player can do next, when the screen has them.</summary>
+    internal Text? rank, next;
 
     float nextLook;
     Task<Leaderboard>? ranking;
@@ -83,6 +85,9 @@ internal sealed class LeagueVerdictView : Behaviour
         }
         switch (s.State)
         {
+            case LeagueState.Waiting when s.Tries == 0 && service.LeagueOutOfReach:
+                Show("…", "The league can't be reached right now: your score is kept on this computer and handed in when it's back.", UiTheme.warn);
+                break;
             case LeagueState.Waiting when s.Tries == 0:
                 Show("…", "Handing your score to the league…", UiTheme.textDim);
                 break;
@@ -125,6 +130,8 @@ internal sealed class LeagueVerdictView : Behaviour
                 ? string.Create(CultureInfo.InvariantCulture, $"{verified}. Your rank: {m.Rank} of {players} in {board}.")
                 : verified + ".", UiTheme.good);
         }
+        if (rank is not null)
+            rank.text = me is { } r ? string.Create(CultureInfo.InvariantCulture, $"{r.Rank} of {players}") : "–";
         Outcome = new LeagueOutcome(s, me, players, board);
         TournamentService.TellLeagueDecided(Outcome);
     }
@@ -135,5 +142,19 @@ internal sealed class LeagueVerdictView : Behaviour
         value.text = tile;
         line.text = text;
         line.color = color;
+        if (next is not null) next.text = NextStep();
+    }
+
+    /// <summary>What the player can do now, as far as the league has got with this match.</summary>
+    string NextStep()
+    {
+        if (match.Entry is null || !recorded) return "Back takes you to the league screen, where today's rounds wait.";
+        return service.SubmissionOf(match.MatchId)?.State switch
+        {
+            LeagueState.Verified => "On the league screen: this round's board, or another tier's round to play.",
+            LeagueState.Rejected or LeagueState.Refused => "This round does not count for you; another tier's round, or tomorrow's, does.",
+            LeagueState.Checking => "You may go back now: the league finishes checking without you.",
+            _ => "You may go back or play on: the score is handed in by itself, also after a restart.",
+        };
     }
 }

@@ -138,6 +138,8 @@ public sealed class TournamentServer : IDisposable
         if (running is { } match)
         {
             running = null;
+            // The best before this match, so the summary can tell whether this score beat it.
+            int? bestBefore = ledger.Entry(0).BestScore;
             switch (ledger.Report(match.Info.MatchId, score, Clock(), recording, match.Ticket))
             {
                 case LedgerWrite.NotRunning:
@@ -165,7 +167,7 @@ public sealed class TournamentServer : IDisposable
                 reported.OnReported(match.Info, score);
                 return;
             }
-            Show(SummaryScreen.Build(this, match.Info, score, recording is not null, Entry(), () => { Close(); Exit(); }), summary: true);
+            Show(SummaryScreen.Build(this, match.Info, score, bestBefore, recording is not null, Entry(), BackToLeague), summary: true);
             return;
         }
         if (summaryShowing && IsScreenOpen)
@@ -296,6 +298,36 @@ public sealed class TournamentServer : IDisposable
     /// <summary>Every league submission kept, oldest first.</summary>
     public IReadOnlyList<LeagueSubmission> Submissions() => ledger.League.Usable ? ledger.League.All() : Array.Empty<LeagueSubmission>();
 
+    Task<LeagueHealth>? leagueLook;
+
+    /// <summary>
+    /// True when the league did not answer the last look at it (<see cref="LookAtLeague"/>, made while a league match
+    /// is played) and has not answered since: the match goes on, and its score is kept here and handed in once it is back.
+    /// </summary>
+    public bool LeagueOutOfReach { get; private set; }
+
+    /// <summary>
+    /// Looks whether the league answers, when no look is on its way: the answer to the last look settles
+    /// <see cref="LeagueOutOfReach"/>, and a league that is back gets what waits for it at once. The match screen calls
+    /// it every few seconds of a league match; it never waits.
+    /// </summary>
+    public void LookAtLeague()
+    {
+        if (League is not { } league || disposed) return;
+        if (leagueLook is { IsCompleted: true } done)
+        {
+            leagueLook = null;
+            bool wasOut = LeagueOutOfReach;
+            LeagueOutOfReach = !done.IsCompletedSuccessfully && done.Exception?.GetBaseException() is LeagueException { Unreachable: true };
+            if (wasOut != LeagueOutOfReach)
+                Debug.Log(LeagueOutOfReach
+                    ? $"{ServiceName}: the league does not answer ({done.Exception!.GetBaseException().Message}); scores are kept here until it does."
+                    : $"{ServiceName}: the league answers again.");
+            if (wasOut && !LeagueOutOfReach) LeagueAnswered();
+        }
+        leagueLook ??= league.HealthAsync();
+    }
+
     /// <summary>The league answered the screen: what waits for it is tried at once rather than at its next turn.</summary>
     internal void LeagueAnswered() => sender?.Nudge(leagueIsBack: true);
 
@@ -404,6 +436,17 @@ public sealed class TournamentServer : IDisposable
             practiceRandom = new Random(practiceSeed);
         }
         return (practiceRandom, practiceSeed);
+    }
+
+    /// <summary>The summary's Back: the league screen again, where the board and the next round are; its Leave goes home.</summary>
+    void BackToLeague()
+    {
+        if (launcher is { } controller) Launch(controller);
+        else
+        {
+            Close();
+            Exit();
+        }
     }
 
     void Exit()

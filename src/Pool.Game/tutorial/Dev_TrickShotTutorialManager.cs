@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Match;
+using Pool.Game.State;
 using Pool.Game.Table;
 
 namespace Pool.Game.Tutorial;
@@ -34,8 +35,8 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
     public List<Vector3> listofBallPos = new();
     public bool sinkBothBallsTrue;
 
-    /// <summary>Where the cue points when the bank lesson is set up: along its guide, at the cushion the shot comes off.</summary>
-    public Vector3 bankShotAimAt;
+    /// <summary>The card that says why a lesson shot did not work; the table is set up again once it goes.</summary>
+    public LessonNotice? notice;
 
     /// <summary>The praise banner, shown when a shot completes the lesson on screen (the pocketing code's own is taken away here).</summary>
     public GameObject? praiseTemplate;
@@ -106,38 +107,18 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
                 rb.position = defaultWhiteBallPos;
             }
         }
-        if (cueObject is not null) cueObject.transform.position = defaultCuePos;
-    }
-
-    /// <summary>The cue's turn that aims from <paramref name="from"/> at <paramref name="at"/>, flat on the table.</summary>
-    public static Quaternion AimRotation(Vector3 from, Vector3 at)
-    {
-        var d = at - from;
-        return MathUtil.FromEuler(0f, 0f, MathF.Atan2(d.Y, d.X) * 180f / MathF.PI);
-    }
-
-    /// <summary>Turns the cue about the cue ball's mark so it aims at <paramref name="at"/>.</summary>
-    void AimCueAt(Vector3 at)
-    {
-        if (cueObject is not null) cueObject.transform.rotation = AimRotation(defaultWhiteBallPos, at);
-    }
-
-    /// <summary>The lesson ball nearest the cue ball's mark: the one the shot plays first.</summary>
-    Vector3 NearestLessonBall()
-    {
-        var best = defaultWhiteBallPos + Vector3.UnitX;
-        float bestDistance = float.MaxValue;
-        foreach (var ball in listOfBalls)
+        if (cueObject is not null)
         {
-            var p = ball.transform.position;
-            float d = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(defaultWhiteBallPos.X, defaultWhiteBallPos.Y));
-            if (d < bestDistance) (best, bestDistance) = (p, d);
+            cueObject.transform.position = defaultCuePos;
+            cueObject.transform.rotation = HalfTurn;
         }
-        return best;
     }
+
+    /// <summary>The cue's turn at every lesson's start after the first: half a turn about the table's normal.</summary>
+    public static readonly Quaternion HalfTurn = Quaternion.Normalize(new Quaternion(0f, 0f, -180f, 0f));
 
     /// <summary>Puts a lesson ball back in play, still, at a local position, with its mesh and shadow showing.</summary>
-    static void PutBack(GameObject ball, Vector3 localPosition, bool clearContacts)
+    internal static void PutBack(GameObject ball, Vector3 localPosition, bool clearContacts)
     {
         var rb = ball.GetComponent<Rigidbody>();
         if (rb is not null)
@@ -182,7 +163,6 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
         Prelude(2, sinkBothBallsText);
         for (int i = 0; i < listOfBalls.Count; i++)
             PutBack(listOfBalls[i], i < listofBallPos.Count ? listofBallPos[i] : listOfBalls[i].transform.localPosition, clearContacts: true);
-        AimCueAt(NearestLessonBall());
     }
 
     public void SetBankLevel()
@@ -190,7 +170,6 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
         Prelude(3, bankShotText);
         if (listOfBalls.Count > 0) PutBack(listOfBalls[0], bankShot_Ball1Pos, clearContacts: false);
         bankShotLineObj?.SetActive(true);
-        AimCueAt(bankShotAimAt != Vector3.Zero ? bankShotAimAt : NearestLessonBall());
     }
 
     static bool MeshHidden(GameObject ball) => ball.GetComponent<SphereRenderer>() is not { enabled: true };
@@ -221,9 +200,84 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
         // The lesson's own checks may have marked it made during the shot: what counts is how it stood when the shot began.
         int lesson = shownLesson;
         bool doneBefore = doneWhenShotBegan;
+        // Read before the step puts anything back: how the shot left the table is what the player is told.
+        string? whyNot = doneBefore ? null : WhyNot(lesson);
+        pendingSetUp = null;
         StepLessons();
-        if (!doneBefore && LessonDone(lesson)) Praise();
-        doneWhenShotBegan = LessonDone(shownLesson);
+        bool made = !doneBefore && LessonDone(lesson);
+        if (made) Praise();
+        var setUp = pendingSetUp;
+        pendingSetUp = null;
+        if (setUp is null)
+        {
+            doneWhenShotBegan = LessonDone(shownLesson);
+            return;
+        }
+        if (made || notice is null || whyNot is null)
+        {
+            setUp();
+            Ready();
+            return;
+        }
+        // A shot that did not work: the table stays as it ended while the card says why, then the lesson is set up.
+        Debug.Log("Lesson " + lesson + " not made: " + whyNot);
+        notice.Show(NotMadeTitle, whyNot, lesson == 1 ? OneTry : TryAgain(lesson), () =>
+        {
+            setUp();
+            Ready();
+            // The controls came back before the table was set up: they follow the cue ball to its mark.
+            if (GameManager.Instance.cueController is { } cue)
+            {
+                cue.ShowAllControllers();
+                cue.drawTargetLines();
+            }
+        });
+    }
+
+    public const string NotMadeTitle = "That did not work";
+    public const string OneTry = "One try at this one: on to lesson 2.";
+
+    static string TryAgain(int lesson) => lesson == 3 ? "The red goes back: try again along the guide." : "Both balls go back: try again.";
+
+    void Ready() => doneWhenShotBegan = LessonDone(shownLesson);
+
+    /// <summary>A set-up the step asked for, run at once when the lesson was made, or after the card when it was not.</summary>
+    Action? pendingSetUp;
+
+    void SetUp(Action setUp) => pendingSetUp = setUp;
+
+    /// <summary>Why the shot just played does not make lesson <paramref name="lesson"/>, or null when it does (or there is no telling).</summary>
+    public string? WhyNot(int lesson)
+    {
+        if (listOfBalls.Count < 2 || WhiteLock is not { } white) return null;
+        bool red = Down(listOfBalls[0]), yellow = Down(listOfBalls[1]);
+        bool hit = white.whiteBallCollidedWithBall, cushionFirst = white.whiteBallCollidedWithWall;
+        bool cueIn = GameManager.Instance.faultMessage == StaticStrings.potedCueBall;
+        // The most telling fact first: a wrong ball in, then a miss of every ball, then what stayed up.
+        switch (lesson)
+        {
+            case 1:
+                if (red) return null;
+                if (yellow) return "The wrong ball went in: the yellow dropped and the red stayed up.";
+                if (!hit) return "The cue ball missed both balls.";
+                if (cueIn) return "The cue ball went in, and the red stayed up.";
+                return "The red did not go in: play the yellow full into it.";
+            case 2:
+                if (red && yellow) return null;
+                if (red) return "Only the red went in: both balls must drop in the same shot.";
+                if (yellow) return "Only the yellow went in: both balls must drop in the same shot.";
+                if (!hit) return "The cue ball missed both balls.";
+                return "Neither ball went in.";
+            case 3:
+                if (red && cushionFirst) return null;
+                if (!cushionFirst) return red
+                    ? "No cushion first: the cue ball must come off a cushion before it meets the red."
+                    : "No cushion first, and the red stayed up.";
+                if (!hit) return "The cue ball came off the cushion but missed the red.";
+                return "The red did not go in.";
+            default:
+                return null;
+        }
     }
 
     /// <summary>Whether lesson <paramref name="lesson"/> (1 to 3) has been made.</summary>
@@ -262,13 +316,14 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
             bankShotComplete = true;
         if (!trickShotComplete)
         {
-            if (redDown) trickShotComplete = true;
+            // The set-up that follows puts every lesson ball back, so past the first ball none is found gone: only the red's absence counts.
+            if (redDown || listOfBalls is [{ activeSelf: false }, ..]) trickShotComplete = true;
             foreach (var ball in listOfBalls)
             {
-                if (!ball.activeSelf) trickShotComplete = true;
-                Debug.Log("<b>TRICK SHOT COMPLETE</b>");
+                // Said only of a combination that was made: the lessons move on after a missed one too.
+                if (trickShotComplete) Debug.Log("<b>TRICK SHOT COMPLETE</b>");
                 StartCoroutine(CheckForBothBallsDisables());
-                SetSinkBothBallLevel();
+                SetUp(SetSinkBothBallLevel);
             }
         }
         else if (!sinkBothBallsComplete)
@@ -278,12 +333,12 @@ public sealed class Dev_TrickShotTutorialManager : Behaviour
                 Debug.Log("Going to check 2.2");
                 sinkBothBallsComplete = true;
             }
-            else SetSinkBothBallLevel();
+            else SetUp(SetSinkBothBallLevel);
         }
         else if (!bankShotComplete)
         {
             Debug.Log("Yo");
-            if (listOfBalls.Count > 0 && listOfBalls[0].activeSelf) SetBankLevel();
+            if (listOfBalls.Count > 0 && listOfBalls[0].activeSelf) SetUp(SetBankLevel);
             else bankShotComplete = true;
         }
         else GameOverPanel?.SetActive(true);

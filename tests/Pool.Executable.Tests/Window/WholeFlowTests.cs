@@ -83,10 +83,12 @@ public sealed class WholeFlowTests : IDisposable
             var cueBall = Px(BasicTutorialScene.CueBallAt);
             x.WaitFor(p => Share(p, cueBall, 3, Bright) > 0.5f, "the cue ball, pages gone");
             mark = x.Mark();
-            x.Drag(cueBall + new Vector2(110, 0), cueBall + new Vector2(110, -12), steps: 5);
+            // Held beside the ball without a turn: the cue starts on the pocket's line, and the shot must sink the ball.
+            x.Drag(cueBall + new Vector2(110, 0), cueBall + new Vector2(110, 0), steps: 5);
             x.WaitForLog("Touch Count ", mark);
             x.Snap("04-tutorial-aimed");
-            x.Drag(Px(ShotRig.PowerBarAt + new Vector2(0, ShotRig.HandleRest)), Px(ShotRig.PowerBarAt + new Vector2(0, ShotRig.HandleEnd)), steps: 10);
+            x.Drag(Px(ShotRig.PowerBarAt + new Vector2(0, ShotRig.HandleRest)),
+                Px(ShotRig.PowerBarAt + new Vector2(0, ShotRig.HandleRest + 0.55f * (ShotRig.HandleEnd - ShotRig.HandleRest))), steps: 10);
             x.WaitForLog("This is game over!!", mark, maxFrames: 1500);
             x.WaitFor(p => Face(p, startButton), "the tutorial's result panel", label: "05-tutorial-result");
 

@@ -170,7 +170,7 @@ public sealed class LeagueScreenTests : TournamentTest
 
         Assert.Contains("Checking your score…", seen);
         Assert.Equal("Verified: 640. Your rank: 2 of 2 in round 100.", TextOf("LeagueVerdict"));
-        Assert.Equal(("640", "640"), (Tile("Score"), Tile("League")));
+        Assert.Equal(("640", "640", "2 of 2"), (Tile("Score"), Tile("League"), Tile("Rank")));
         var outcome = WaitForVerdict();
         Assert.Equal((info.MatchId, LeagueState.Verified, 2), (outcome.Submission.Match, outcome.Submission.State, outcome.Rank!.Rank));
     }
@@ -185,7 +185,8 @@ public sealed class LeagueScreenTests : TournamentTest
 
         Assert.Equal(LeagueState.Rejected, outcome.Submission.State);
         Assert.Equal("Rejected by the league: played again, the match scores 410, not the claimed 640.", TextOf("LeagueVerdict"));
-        Assert.Equal("–", Tile("League"));
+        Assert.Equal(("–", "–"), (Tile("League"), Tile("Rank")));
+        Assert.StartsWith("This round does not count for you", TextOf("NextStep"));
         Assert.Equal("640", Tile("Best")); // kept on this computer as it was played
     }
 }

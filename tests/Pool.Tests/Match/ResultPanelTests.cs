@@ -63,6 +63,7 @@ public sealed class ResultPanelTests : MatchTest
     [InlineData(300, 1000, 200, BestBadge.NewTodaysBest)]
     [InlineData(300, 1000, 900, null)]
     [InlineData(0, 0, 0, null)] // nothing scored is no best
+    [InlineData(500, 500, 500, null)] // matching a best is not beating it
     public void A_new_best_pops_a_badge_in_with_a_chime(int score, int best, int todaysBest, string? badge)
     {
         Finish(score, best, todaysBest);

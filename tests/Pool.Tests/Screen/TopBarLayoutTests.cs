@@ -8,7 +8,7 @@ namespace Pool.Tests.ScreenFitting;
 public sealed class TopBarLayoutTests : EngineTest
 {
     /// <summary>The top bar's pieces, each a box of its own on screen.</summary>
-    public static readonly string[] Pieces = { "ScoreCaption", "Score", "ClockCaption", "Clock", "MissCaption", "Miss1", "Miss2", "Pause" };
+    public static readonly string[] Pieces = { "ScoreCaption", "Score", "ClockCaption", "Clock", "MissCaption", "Miss1", "Miss2", "Miss3", "Pause" };
 
     public static TheoryData<int, int> Shapes => new()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pool.Engine;
+using Pool.Game.Art;
 using Pool.Game.Scenes;
 using Pool.Game.Shot;
 using Pool.Game.State;
@@ -76,6 +77,9 @@ public sealed class BannerTests : ShotTest
             Host.RunFor(MatchBanner.Duration); // the last one has gone
             Miss();
             Assert.Equal("Miss " + n + " of 3", Banner.Showing);
+            // The meter agrees with the banner: n of its three markers filled.
+            Assert.Equal(3, Controller.BallUI.Length);
+            Assert.Equal(n, Controller.BallUI.Count(m => m.sprite == BallIcons.MissedBall));
             Assert.Equal(n == 3, Controller.ScoreDone);
         }
     }
@@ -103,5 +107,35 @@ public sealed class BannerTests : ShotTest
         Host.RunFor(0.2f);
         Assert.Null(Banner.Showing);
         Assert.True(GM.GiveTouchControls);
+    }
+
+    public static TheoryData<int, int, string, bool> Readable => new()
+    {
+        { 1280, 720, "Foul: the break must drive four balls to a cushion — cue ball back on the break spot", true },
+        { 800, 600, "Foul: the break must drive four balls to a cushion — cue ball back on the break spot", true },
+        { 800, 600, "Miss 1 of 3", false },
+        { 1280, 720, "Cue ball potted — back on the centre spot · Miss 1 of 3", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readable))]
+    public void The_banner_is_a_bold_see_through_band_over_the_table_below_the_top_bar(int width, int height, string told, bool foul)
+    {
+        Screen.SetSize(width, height);
+        Host.Frames(3);
+        foreach (var part in told.Split(" · ")) Banner.Show(part);
+        Host.RunFor(0.3f); // faded in
+        var band = Banner.GetComponent<RectTransform>()!.GetScreenRect();
+        var bar = GameObject.Find("TopBar")!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(told, Banner.Showing);
+        Assert.Equal(foul, Banner.ToldFoul);
+        Assert.True(band.Top >= bar.Bottom && band.Bottom <= height && band.Left >= 0 && band.Right <= width, $"the band {band} is not on the table below the bar {bar}");
+        // Big type, scaled with the screen: a line is at least a twenty-fourth of the window's height (the old chip was a fiftieth).
+        var label = Banner.label!;
+        float pixels = label.fittedFontSize * band.Height / Banner.GetComponent<RectTransform>()!.rect.Height;
+        Assert.True(pixels >= height / 24f, $"the text is {pixels} px high on a {height} px window");
+        Assert.Equal(label.text, label.displayedText.Replace("\n", " "));
+        // See-through: the table shows through the band.
+        Assert.InRange(Banner.GetComponent<Image>()!.color.a, 0.5f, 0.85f);
     }
 }

@@ -27,7 +27,12 @@ public sealed class ReportTests : TournamentTest
         Assert.Equal(("640", "640"), (Tile("Score"), Tile("Best")));
         Assert.Equal("640", GameObject.Find("Result0")!.GetComponentsInChildren<Text>().Single(t => t.name == "Score").text);
 
+        // Back returns to the league screen, over the match just played; its Leave takes the player home.
         Click("Back");
+        Host.Frame();
+        Assert.Equal(EntryScreen.CanvasName, Server.ScreenShown);
+        Assert.Equal(new[] { "begin" }, controller.Calls);
+        Click("Leave");
         Assert.Equal(new[] { "begin", "exit" }, controller.Calls);
         Assert.Equal(Controller.MenuScene, ActiveScene);
         Assert.False(Server.IsScreenOpen);

@@ -111,13 +111,15 @@ public abstract class TournamentTest : EngineTest
     /// <summary>Stands in for a match's recording where nothing plays it again (the test league takes the claim as it is).</summary>
     protected static readonly byte[] SomeRecording = { 0x42, 0x42, 0x52, 0x43 };
 
-    /// <summary>A whole match: start, report (with a recording, as the game always has one), back from the summary.</summary>
+    /// <summary>A whole match: start, report (with a recording, as the game always has one), back from the summary to the league screen and home.</summary>
     protected MatchInfo PlayMatch(int score)
     {
         var info = StartMatch();
         TournamentService.ReportFinalScore(score, SomeRecording);
         Host.Frame();
-        Click("Back");
+        Click("Back"); // to the league screen
+        Host.Frame();
+        Click("Leave");
         return info;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pool.Engine;
 using Pool.Game.Scenes;
 using Pool.Game.Tournament;
+using Pool.Game.Tutorial;
 using Pool.Tests.Shot;
 
 namespace Pool.Tests.Tutorial;
@@ -90,6 +91,58 @@ public sealed class BasicTutorialTests : ShotTest
         Assert.Contains("<color=yellow><b>This is game over!!</b></color>", Log);
         // The object ball was on the pocket's line: a fair pull sinks it.
         Assert.False(Ball("Ball" + BasicTutorialScene.ObjectBall).GetComponent<SphereRenderer>()!.enabled);
+    }
+
+    [Theory]
+    [InlineData(0.55f)]
+    [InlineData(1f)]
+    public void The_cue_starts_on_the_pockets_line_so_a_held_press_and_a_pull_sink_the_ball(float power)
+    {
+        ReadThePages();
+        var toBall = Vector2.Normalize(ObjectBall - CueBall);
+        Assert.True(Vector2.Distance(AimDir, toBall) < 1e-3f, $"the cue starts aimed along {AimDir}, the ball lies along {toBall}");
+        // Held beside the ball without a turn: the bar unlocks all the same.
+        var beside = ScreenOf(CueBall + new Vector2(1.6f, 0f));
+        Host.PressAt(beside);
+        Host.Frames(6);
+        Host.Release();
+        Assert.True(PowerBarTakesPresses);
+        Pull(power);
+        PlayOut();
+        Assert.True(ResultPanel.activeSelf, "the lined-up shot did not sink the ball");
+    }
+
+    static LessonNotice Notice => GameObject.FindObjectOfType<LessonNotice>(includeInactive: true)!;
+
+    [Theory]
+    [InlineData(0f, 0.2f, "The cue ball missed the ball")]     // struck softly away from the ball
+    [InlineData(0.3f, 0.55f, "The cue ball went in")]          // a thin cut, firmly: the cue ball runs on into a pocket
+    [InlineData(0.2f, 0.3f, "The ball missed the pocket")]     // a cut, gently: the ball is hit but runs wide of the pocket
+    public void A_shot_that_sinks_nothing_says_why_puts_the_balls_back_and_only_a_pot_completes_the_tutorial(float cut, float power, string why)
+    {
+        ReadThePages();
+        var toBall = Vector2.Normalize(ObjectBall - CueBall);
+        AimAt(cut > 0 ? ObjectBall + new Vector2(-toBall.Y, toBall.X) * cut : CueBall - toBall);
+        Pull(power);
+        PlayOut();
+
+        Assert.False(ResultPanel.activeSelf, "a shot that sank nothing completed the tutorial");
+        Assert.DoesNotContain("<color=yellow><b>This is game over!!</b></color>", Log);
+        Assert.StartsWith(why, Notice.Showing);
+        Assert.Equal(FirstShotLesson.Title, Notice.title!.text);
+        Assert.Equal(1, PlayerPrefs.GetInt("Dev_TutorialScreen")); // played, if not yet made
+        Assert.False(GM.GiveTouchControls);
+        Assert.True(Host.RunUntil(() => Notice.Showing is null, (int)MathF.Ceiling(2 * LessonNotice.Hold / Host.FrameTime)), "the card stayed up");
+        Host.Frames(2);
+        // Both balls are back on their marks for another try.
+        Assert.True(Vector2.Distance(BasicTutorialScene.ObjectBallAt, ObjectBall) < 1e-3f, $"the ball is at {ObjectBall}");
+        Assert.True(Vector2.Distance(BasicTutorialScene.CueBallAt, CueBall) < 1e-3f, $"the cue ball is at {CueBall}");
+        Assert.True(Ball("Ball" + BasicTutorialScene.ObjectBall).GetComponent<SphereRenderer>()!.enabled);
+
+        TakeTheShot();
+        Assert.True(ResultPanel.activeSelf);
+        Assert.Null(Notice.Showing);
+        Assert.Equal("Tutorial complete!", ResultPanel.GetComponentsInChildren<Text>().First(t => t.name == "Title").text);
     }
 
     [Fact]

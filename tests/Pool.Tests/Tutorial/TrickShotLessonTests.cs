@@ -46,8 +46,26 @@ public sealed class TrickShotLessonTests : MatchTest
     /// <summary>A cue ball rolling slowly along the bottom cushion keeps the shot going for about five seconds of game time.</summary>
     void KeepRolling() => Place("WhiteBall", new Vector2(-4.5f, TableGeometry.Bottom + 0.5f), new Vector2(3f, 0f));
 
-    /// <summary>Rolls balls as a shot would and lets it end on its own: rest, the turn cycle, the lesson step.</summary>
+    static LessonNotice Notice => GameObject.FindObjectOfType<LessonNotice>(includeInactive: true)!;
+
+    /// <summary>What the card said after the last lesson shot (null when it did not come up), and for how many frames it stayed.</summary>
+    string? noticeSaid;
+    int noticeFrames;
+
+    /// <summary>Frames the card may stay at most: its hold, with room to spare.</summary>
+    int NoticeCeiling => (int)MathF.Ceiling(2 * LessonNotice.Hold / Host.FrameTime);
+
+    /// <summary>Rolls balls as a shot would and lets it end on its own: rest, the turn cycle, the lesson step, and any card it brings up gone by itself.</summary>
     void PlayShot(Action roll)
+    {
+        PlayShotKeepingTheCard(roll);
+        noticeFrames = 0;
+        if (noticeSaid is null) return;
+        Assert.True(Host.RunUntil(() => { noticeFrames++; return Notice.Showing is null; }, NoticeCeiling), "the card stayed up");
+        Host.Frames(2);
+    }
+
+    void PlayShotKeepingTheCard(Action roll)
     {
         Assert.True(Host.RunUntil(() => GM.GiveTouchControls && !Cue.dataSent, 600), "the controls did not come back");
         praiseBefore = Praise;
@@ -59,13 +77,13 @@ public sealed class TrickShotLessonTests : MatchTest
         Assert.True(Host.RunUntil(() => { praiseSeen |= NewPraise(); return !Cue.dataSent; }, 20_000), "the shot did not end");
         // The controls come back 0.25 s of game time later.
         Host.RunUntil(() => { praiseSeen |= NewPraise(); return false; }, (int)MathF.Ceiling(0.4f / Host.FrameTime));
+        noticeSaid = Notice.Showing;
     }
 
     void AssertLessonTwoSetUp()
     {
         Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
-        // The double is played through the yellow, the ball nearer the cue ball.
-        AssertCueOnItsMark(TrickShotLessonsScene.YellowAt);
+        AssertCueOnItsMark();
         for (int i = 0; i < 2; i++)
         {
             var ball = Lessons.listOfBalls[i];
@@ -76,22 +94,22 @@ public sealed class TrickShotLessonTests : MatchTest
         }
     }
 
-    /// <summary>The cue ball is back on its mark and the cue aims from it at <paramref name="aimAt"/>.</summary>
-    void AssertCueOnItsMark(Vector2 aimAt)
+    /// <summary>The cue ball is back on its mark and the cue turned half round about the table's normal: it points along −x.</summary>
+    void AssertCueOnItsMark()
     {
         Assert.Equal(Lessons.defaultWhiteBallPos, Ball("WhiteBall").transform.position);
         var q = Lessons.cueObject!.transform.rotation;
         Assert.Equal(1f, q.Length(), 3);
-        var wanted = Vector2.Normalize(aimAt - TrickShotLessonsScene.CueBallAt);
-        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), wanted) < 1e-3f, $"aim {Cue.AimDirection()}, wanted {wanted}");
+        Assert.Equal(180f, MathUtil.Wrap360(MathUtil.ToEuler(q).Z), 2);
+        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), new Vector2(-1f, 0f)) < 1e-3f, $"aim {Cue.AimDirection()}");
     }
 
     [Theory]
-    [InlineData(null, false, false)]          // nothing drops
-    [InlineData(Red, true, true)]             // the red drops and the table rests well over 3 s later: it is gone by then
-    [InlineData(Red, false, true)]            // the red drops and the table rests before its removal: it went down all the same
-    [InlineData(Yellow, true, false)]         // only the yellow drops
-    public void The_first_shot_end_sets_up_lesson_two_and_completes_the_trick_shot_when_the_red_went_down(string? dropped, bool longRoll, bool complete)
+    [InlineData(null, false, false, "The cue ball missed both balls.")]      // nothing drops
+    [InlineData(Red, true, true, null)]       // the red drops and the table rests well over 3 s later: it is gone by then
+    [InlineData(Red, false, true, null)]      // the red drops and the table rests before its removal: it went down all the same
+    [InlineData(Yellow, true, false, "The wrong ball went in: the yellow dropped and the red stayed up.")] // only the yellow drops
+    public void The_first_shot_end_sets_up_lesson_two_and_completes_the_trick_shot_when_the_red_went_down(string? dropped, bool longRoll, bool complete, string? told)
     {
         Assert.Equal(TrickShotLessonsScene.TrickShotText, Lessons.instaructionText!.text);
         PlayShot(() =>
@@ -101,7 +119,10 @@ public sealed class TrickShotLessonTests : MatchTest
             else Place("WhiteBall", TableGeometry.CentreSpot, new Vector2(0.3f, 0f));
         });
         Assert.Equal(complete, Lessons.trickShotComplete);
-        Assert.Contains("<b>TRICK SHOT COMPLETE</b>", log);
+        // Said of a combination that was made, never of a missed one; a miss is told on the card instead.
+        Assert.Equal(complete, log.Contains("<b>TRICK SHOT COMPLETE</b>"));
+        Assert.DoesNotContain("<color=green><b>ADDING +200</b></color>", log);
+        Assert.Equal(told, noticeSaid);
         if (dropped is not null && !complete)
         {
             // The documented quirk: the dropped ball still leaves the table once its delay runs out.
@@ -145,8 +166,7 @@ public sealed class TrickShotLessonTests : MatchTest
         var red = Ball(Red);
         Assert.True(red.activeSelf && red.GetComponent<SphereRenderer>()!.enabled);
         Assert.Equal(Lessons.bankShot_Ball1Pos, red.transform.localPosition);
-        // Along the guide, at the cushion the bank shot comes off.
-        AssertCueOnItsMark(TrickShotLessonsScene.BankBounce(TrickShotLessonsScene.CueBallAt, TrickShotLessonsScene.BankRedAt));
+        AssertCueOnItsMark();
         // The checks stop once they have seen both balls down.
         Host.RunFor(1.2f);
         Assert.Contains("<color=blue><i>BOTH BALLS DISABLED</i></color>", log);
@@ -179,26 +199,27 @@ public sealed class TrickShotLessonTests : MatchTest
         });
         Assert.Equal(bandFirst, Lessons.GameOverPanel!.activeSelf);
         Assert.Equal(bandFirst, praiseSeen);
+        Assert.Equal(bandFirst ? null : "No cushion first: the cue ball must come off a cushion before it meets the red.", noticeSaid);
         if (!bandFirst)
         {
             Assert.Equal(TrickShotLessonsScene.BankShotText, Lessons.instaructionText!.text);
             Assert.Equal(Lessons.bankShot_Ball1Pos, Ball(Red).transform.localPosition);
-            AssertCueOnItsMark(TrickShotLessonsScene.BankBounce(TrickShotLessonsScene.CueBallAt, TrickShotLessonsScene.BankRedAt));
+            AssertCueOnItsMark();
         }
     }
 
-    public static TheoryData<string, bool> LessonTwoShots => new()
+    public static TheoryData<string, bool, string?> LessonTwoShots => new()
     {
-        { "yellow", false },          // one ball down: the lesson starts again
-        { "red", false },
-        { "yellow and cue ball", false },
-        { "nothing", false },
-        { "both", true },             // the lesson is made
+        { "yellow", false, "Only the yellow went in: both balls must drop in the same shot." }, // one ball down: the lesson starts again
+        { "red", false, "Only the red went in: both balls must drop in the same shot." },
+        { "yellow and cue ball", false, "Only the yellow went in: both balls must drop in the same shot." },
+        { "nothing", false, "The cue ball missed both balls." },
+        { "both", true, null },       // the lesson is made
     };
 
     [Theory]
     [MemberData(nameof(LessonTwoShots))]
-    public void Only_a_lesson_two_shot_that_sinks_both_balls_is_praised_and_a_retry_aims_at_the_balls(string down, bool made)
+    public void Only_a_lesson_two_shot_that_sinks_both_balls_is_praised_and_a_miss_says_why_before_the_retry(string down, bool made, string? told)
     {
         CompleteLessonOne();
         Assert.True(praiseSeen); // the combination made lesson 1
@@ -211,7 +232,36 @@ public sealed class TrickShotLessonTests : MatchTest
         });
         Assert.Equal(made, Lessons.sinkBothBallsComplete);
         Assert.Equal(made, praiseSeen);
+        Assert.Equal(told, noticeSaid);
         if (!made) AssertLessonTwoSetUp();
+    }
+
+    [Fact]
+    public void A_missed_lesson_shot_holds_its_card_until_it_is_read_or_pressed_and_only_then_sets_the_table_up()
+    {
+        PlayShotKeepingTheCard(() => KeepRolling());
+        Assert.Equal("The cue ball missed both balls.", Notice.Showing);
+        Assert.Equal(Dev_TrickShotTutorialManager.NotMadeTitle, Notice.title!.text);
+        Assert.Equal(Dev_TrickShotTutorialManager.OneTry, Notice.then!.text);
+        // While it is read the table stays as the shot left it, and nothing can be struck.
+        Assert.Equal(TrickShotLessonsScene.TrickShotText, Lessons.instaructionText!.text);
+        Assert.False(GM.GiveTouchControls);
+        int frames = 0;
+        Assert.True(Host.RunUntil(() => { frames++; return Notice.Showing is null; }, NoticeCeiling), "the card stayed up");
+        Assert.True(frames * Host.FrameTime >= LessonNotice.Hold - 0.5f, $"the card went after {frames} frames");
+        Host.Frames(2);
+        AssertLessonTwoSetUp();
+        Assert.True(GM.GiveTouchControls);
+
+        // Missed again: a press on the card's button goes on at once.
+        PlayShotKeepingTheCard(() => KeepRolling());
+        Assert.Equal("The cue ball missed both balls.", Notice.Showing);
+        var ok = Notice.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Continue");
+        var r = ok.GetComponent<RectTransform>()!.GetScreenRect();
+        Host.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Host.Frames(2);
+        Assert.Null(Notice.Showing);
+        AssertLessonTwoSetUp();
     }
 
     [Fact]

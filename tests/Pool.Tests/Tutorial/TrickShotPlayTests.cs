@@ -38,6 +38,7 @@ public sealed class TrickShotPlayTests : ShotTest
     /// <summary>One shot: aimed by dragging at <paramref name="target"/>, with top spin if asked, the power bar pulled by <paramref name="power"/>.</summary>
     void Play(Vector2 target, float power, float topSpin = 0f)
     {
+        ReadTheCard();
         Ready();
         Host.RunFor(1f);
         AimAt(target);
@@ -48,8 +49,14 @@ public sealed class TrickShotPlayTests : ShotTest
 
     static GameObject? Praise => GameObject.Find("TrickShotMessage(Clone)");
 
+    static LessonNotice Notice => GameObject.FindObjectOfType<LessonNotice>(includeInactive: true)!;
+
+    /// <summary>A shot that did not work leaves its card up a while; the table is set up again once it goes.</summary>
+    void ReadTheCard() =>
+        Assert.True(Host.RunUntil(() => Notice.Showing is null, (int)MathF.Ceiling(2 * LessonNotice.Hold / Host.FrameTime)), "the card stayed up");
+
     [Fact]
-    public void A_missed_double_earns_no_praise_and_the_retry_is_aimed_at_the_yellow()
+    public void A_missed_double_earns_no_praise_says_why_and_the_retry_starts_with_the_cue_turned_half_round()
     {
         Play(TrickShotLessonsScene.YellowAt, 1f);
         Assert.True(Lessons.trickShotComplete);
@@ -61,18 +68,16 @@ public sealed class TrickShotPlayTests : ShotTest
         Play(TrickShotLessonsScene.YellowAt, 1f);
         Assert.False(Lessons.sinkBothBallsComplete, "the yellow went in too: this shot was to miss the double");
         Assert.Null(Praise);
+        Assert.Equal("Only the red went in: both balls must drop in the same shot.", Notice.Showing);
+        ReadTheCard();
         Assert.Equal(TrickShotLessonsScene.SinkBothBallsText, Lessons.instaructionText!.text);
-        var toYellow = Vector2.Normalize(TrickShotLessonsScene.YellowAt - TrickShotLessonsScene.CueBallAt);
-        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), toYellow) < 1e-3f, $"the retry aims {Cue.AimDirection()}");
+        Assert.True(Vector2.Distance(Flat(Cue.AimDirection()), new Vector2(-1f, 0f)) < 1e-3f, $"the retry starts aimed along {Cue.AimDirection()}");
 
-        // Struck as it stands, with follow: the double is made and praised.
-        Ready();
-        Host.RunFor(1f);
-        Spin(new Vector2(0, 1.65f));
-        Pull(1f);
-        PlayOut();
-        Assert.True(Lessons.sinkBothBallsComplete, "the retry, struck where the cue was set, missed the double");
+        // Aimed at the yellow again and struck with follow: the double is made and praised, and no card comes up.
+        Play(TrickShotLessonsScene.YellowAt, 1f, topSpin: 1.65f);
+        Assert.True(Lessons.sinkBothBallsComplete, "the retry missed the double");
         Assert.NotNull(Praise);
+        Assert.Null(Notice.Showing);
     }
 
     [Fact]
