@@ -1,4 +1,7 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Pool.Bench;
 
@@ -23,6 +26,14 @@ public static class Program
         MatchFrameTiming.Window(width: int.Parse(size[0]), height: int.Parse(size[1]), msaa: msaa);
     }
 
+    /// <summary>
+    /// Every job runs in this process, which <c>dotnet run -c Release</c> has built already. Left to itself,
+    /// BenchmarkDotNet builds a project of its own around this one, with every project it references (the
+    /// league server's web project among them) in one artifacts folder, where the web project's build looks for
+    /// files that build never makes.
+    /// </summary>
+    static readonly IConfig InThisProcess = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).AsMutator());
+
     public static int Main(string[] args)
     {
         switch (args.FirstOrDefault())
@@ -35,7 +46,7 @@ public static class Program
             case "entry-once": return EntryTiming.Window(args.Skip(1).FirstOrDefault()) <= EntryTiming.Goal ? 0 : 1;
             case "league": return LeagueLoad.Run(args[1..]).GetAwaiter().GetResult();
             case "start": return StartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
-            default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); break;
+            default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, InThisProcess); break;
         }
         return 0;
     }
