@@ -127,6 +127,7 @@ public static class WindowHost
                 {
                     UiFontAtlases.Substituted = false;
                     saved = DrawFrame(msaa, last ? options.ScreenshotPath : null, snap);
+                    if (framesDrawn == 0) PaintWorkers.AllAtWork(); // the first frame is up: the start no longer needs the machine to itself
                     framesDrawn++;
                     shown = now;
                     haveShown = true;

@@ -7,6 +7,9 @@ namespace Pool.Engine;
 /// for among equals): small ones are quick and most panels are made of them. A large picture (a table) can take
 /// a worker a good while, so only half the workers take one at a time: the others are always free for what a
 /// screen asks for next, and never queue it behind a table.
+/// Until the window has drawn its first frame one worker paints alone:
+/// opening the window, building the first scene and drawing it have the machine to themselves, and the start
+/// is not slowed by painting pictures nobody is looking at yet.
 /// </summary>
 internal static class PaintWorkers
 {
@@ -26,7 +29,7 @@ internal static class PaintWorkers
     static readonly PriorityQueue<Texture2D, (long pixels, long order)> small = new(), large = new();
     static readonly object gate = new();
     static long asked;
-    static int started, largeBusy;
+    static int started, allStarted, largeBusy;
 
     public static void Add(Texture2D texture)
     {
@@ -52,10 +55,19 @@ internal static class PaintWorkers
 
     static void Start()
     {
-        if (Interlocked.Exchange(ref started, 1) == 0)
-            for (int i = 0; i < Count; i++)
-                new Thread(Work) { IsBackground = true, Name = "painter " + (i + 1), Priority = ThreadPriority.BelowNormal }.Start();
+        if (Interlocked.Exchange(ref started, 1) == 0) StartWorker(1);
     }
+
+    /// <summary>Sets every worker painting (the first frame is up); the first call starts them, later ones do nothing.</summary>
+    public static void AllAtWork()
+    {
+        Start();
+        if (Interlocked.Exchange(ref allStarted, 1) == 0)
+            for (int i = 2; i <= Count; i++) StartWorker(i);
+    }
+
+    static void StartWorker(int number)
+        => new Thread(Work) { IsBackground = true, Name = "painter " + number, Priority = ThreadPriority.BelowNormal }.Start();
 
     static void Work()
     {

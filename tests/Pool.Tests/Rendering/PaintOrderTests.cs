@@ -36,6 +36,8 @@ public sealed class PaintOrderTests
         }
     }
 
+    public PaintOrderTests() => PaintWorkers.AllAtWork(); // as once a window has shown its first frame
+
     [Fact]
     public void A_picture_on_screen_is_painted_while_the_large_pictures_ahead_are_still_painting()
     {
