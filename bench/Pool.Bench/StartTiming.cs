@@ -48,11 +48,12 @@ public static class StartTiming
                 times[j].Add(Time(starts[j].args is null ? bare : game, starts[j].args));
             }
         }
-        double b = Median(times[0]);
+        double b = Median(times[0]), bFast = times[0].Min();
         for (int j = 0; j < starts.Length; j++)
-            Console.WriteLine($"{starts[j].label + ":",-28} median {Median(times[j]):0} ms   [{Join(times[j])}]");
+            Console.WriteLine($"{starts[j].label + ":",-28} median {Median(times[j]):0} ms, fastest {times[j].Min():0} ms   [{Join(times[j])}]");
+        // The fastest runs are the ones a busy machine disturbed least: their ratio is the steadier of the two.
         for (int j = 1; j < starts.Length; j++)
-            Console.WriteLine($"ratio {Median(times[j]) / b:0.00} for the {starts[j].label[6..]} (goal at most {Goal:0.0}) over {rounds} runs each");
+            Console.WriteLine($"ratio {Median(times[j]) / b:0.00} of the medians, {times[j].Min() / bFast:0.00} of the fastest, for the {starts[j].label[6..]} (goal at most {Goal:0.0}) over {rounds} runs each");
         return 0;
     }
 
