@@ -4,7 +4,7 @@ namespace Pool.Game.Art;
 
 /// <summary>
 /// The pictures a match shows from its first frame: the table, the balls, the power bar, the spin control, the group message
-/// and the match's banners. <see cref="PaintAhead"/> sets the painting workers on them from a screen that leads
+/// and the match's banners, and the tutorial's hand and arrows. <see cref="PaintAhead"/> sets the painting workers on them from a screen that leads
 /// to a match (the menu), so the match's scene is built and first drawn with every one of them finished.
 /// </summary>
 public static class MatchPictures
@@ -32,5 +32,8 @@ public static class MatchPictures
         _ = MatchArt.PayLine;
         _ = MatchArt.ShadeTop;
         _ = MatchArt.ShadeBottom;
+        _ = TutorialArt.Hand;
+        _ = TutorialArt.Ring;
+        _ = TutorialArt.PullArrow;
     }
 }
