@@ -7,7 +7,8 @@ using Pool.Game.Tournament;
 namespace Pool;
 
 /// <summary>
-/// What the game settles before it shows anything, in this order: the data folder, the log, the prefs, the
+/// What the game settles before it shows anything, in this order: the data folder, the log, the scratch folders
+/// stopped runs left in the temporary folder, the prefs, the
 /// player's league account and the league the run plays in (the one the command line or the environment names,
 /// else the one the game hosts, which starts only when first called), then the league's ledger (scores an earlier
 /// run left waiting are written, a match it left running is marked abandoned, submissions left waiting go out).
@@ -61,6 +62,7 @@ internal sealed class StartUp : IDisposable
             log = GameLog.Install(dataDir, cl.Verbose);
             Application.persistentDataPath = dataDir;
             Application.isHeadless = cl.Headless;
+            Program.ClearLeftovers();
             if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead(); // painted by the workers while the rest settles and the window opens
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
