@@ -7,9 +7,9 @@ namespace Pool.Bench;
 
 /// <summary>
 /// The longest frame on every way through the menu, in a real window: from the start screen to the menu, the
-/// first look at each screen and card the menu opens (closed again the way the player closes it), the tutorial
-/// opened from the menu, a practice match entered through the fade to the first frame of its
-/// count-in, and the menu again after a match and after the winner screen. Each frame's time is the wall time
+/// first look at each screen and card the menu opens (closed again the way the player closes it), a practice
+/// match entered through the fade to the first frame of its count-in, the tutorial opened from the menu, and
+/// the menu again after each and after the winner screen. Each frame's time is the wall time
 /// from the start of one frame to the start of the next (update, draw, uploads and the wait for the frame cap);
 /// allocations are counted on every thread (painting workers too) and on the main thread alone.
 /// The route runs on a fresh data folder (or the one named) and then, in a process of its own, again on the same
@@ -100,14 +100,14 @@ public static class EntryTiming
             Panel("the chat shop first shown", "ChatShop", () => Hide(ChatShop.CanvasName)),
             Panel("what's new first shown", "WhatsNew", () => Hide("ChangeDialog")),
             Panel("the switch user card first shown", "SwitchUser", () => Hide("SwitchUserDialog")),
-            new("menu to the tutorial", () => Press("Tutorial"), _ => Settled(BasicTutorialScene.Name, 60)),
-            new("the tutorial back to the menu", () => SceneManager.LoadScene(MenuScene.Name), _ => Settled(MenuScene.Name, 40), IntoMenu: true),
             new("menu to a practice match's count-in", () => { countInAt = -1; Press("Practice"); }, f =>
             {
                 if (countInAt < 0 && CountingIn()) countInAt = f;
                 return countInAt >= 0 && f - countInAt >= 10;
             }),
             new("the match back to the menu", () => SceneManager.LoadScene(MenuScene.Name), _ => Settled(MenuScene.Name, 40), IntoMenu: true),
+            new("menu to the tutorial", () => Press("Tutorial"), _ => Settled(BasicTutorialScene.Name, 60)),
+            new("the tutorial back to the menu", () => SceneManager.LoadScene(MenuScene.Name), _ => Settled(MenuScene.Name, 40), IntoMenu: true),
             new("menu to the winner screen", () => SceneManager.LoadScene(WinnerScene.Name), _ => Settled(WinnerScene.Name, 60)),
             new("the winner screen back to the menu", () => SceneManager.LoadScene(MenuScene.Name), _ => Settled(MenuScene.Name, 40), IntoMenu: true),
             new("the start screen again to the menu", () => SceneManager.LoadScene(LoginSplashScene.Name), _ => Settled(MenuScene.Name, 40), IntoMenu: true),
