@@ -68,11 +68,11 @@ public static class Program
         LaunchSettings.Seed = cl.Seed;
         LaunchSettings.Table = cl.Table;
 
-        // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
-        using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress);
-        GameScenes.RegisterAll();
         // A scripted league match starts at the menu, where a player would open the league.
         string scene = cl.Scene ?? (cl.Round is not null || cl.HeadToHead ? MenuScene.Name : cl.Autoplay || cl.Break ? GameScene.Name : GameScenes.StartScene);
+        // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
+        using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress, toTable: GameScenes.IsPlayScene(scene));
+        GameScenes.RegisterAll();
         if (SceneManager.IndexOf(scene) < 0)
         {
             start.Wait();
