@@ -5,10 +5,11 @@ namespace Pool.Bench;
 
 /// <summary>
 /// How long the whole game process takes to draw its first frame and exit (<c>Pool --frames 1</c> on a fresh
-/// data folder), against a bare Raylib-cs window process that opens a window of the same size, draws one
-/// frame and closes (bench/BareWindow). Both are the Release builds next to their projects, started as
-/// processes of their own, in turns, so a busy machine weighs on both alike. Goal: the game within
-/// <see cref="Goal"/> times the bare window.
+/// data folder), for the default start and for a start straight into the menu (<c>--scene Menu</c>), against a
+/// bare Raylib-cs window process that opens a window of the same size, draws one frame and closes
+/// (bench/BareWindow). All are the Release builds next to their projects, started as processes of their own,
+/// in turns, so a busy machine weighs on each alike. Goal: each start of the game within <see cref="Goal"/>
+/// times the bare window.
 /// </summary>
 public static class StartTiming
 {
@@ -28,29 +29,38 @@ public static class StartTiming
         Console.WriteLine($"game: {game}");
         Console.WriteLine($"bare: {bare}");
 
+        // The starts measured, each against the same bare window: the game's own arguments (null: the bare window).
+        var starts = new (string label, string[]? args)[]
+        {
+            ("bare window, one frame", null),
+            ("game, default start", Array.Empty<string>()),
+            ("game, --scene Menu", new[] { "--scene", "Menu" }),
+        };
         // One of each first, not counted: the disk cache and the X server warm up.
-        Time(game, true);
-        Time(bare, false);
-        var gameTimes = new List<double>();
-        var bareTimes = new List<double>();
+        foreach (var (_, a) in starts) Time(a is null ? bare : game, a);
+        var times = starts.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < rounds; i++)
         {
-            bool gameFirst = i % 2 == 0; // neither always gets the machine as the other left it
-            if (gameFirst) gameTimes.Add(Time(game, true));
-            bareTimes.Add(Time(bare, false));
-            if (!gameFirst) gameTimes.Add(Time(game, true));
+            // Each round in another order, so none always gets the machine as another left it.
+            for (int k = 0; k < starts.Length; k++)
+            {
+                int j = (k + i) % starts.Length;
+                times[j].Add(Time(starts[j].args is null ? bare : game, starts[j].args));
+            }
         }
-        double g = Median(gameTimes), b = Median(bareTimes);
-        Console.WriteLine($"game to its first frame and out: median {g:0} ms   [{Join(gameTimes)}]");
-        Console.WriteLine($"bare window, one frame:          median {b:0} ms   [{Join(bareTimes)}]");
-        Console.WriteLine($"ratio {g / b:0.00} (goal at most {Goal:0.0}) over {rounds} runs each");
+        double b = Median(times[0]), bFast = times[0].Min();
+        for (int j = 0; j < starts.Length; j++)
+            Console.WriteLine($"{starts[j].label + ":",-28} median {Median(times[j]):0} ms, fastest {times[j].Min():0} ms   [{Join(times[j])}]");
+        // The fastest runs are the ones a busy machine disturbed least: their ratio is the steadier of the two.
+        for (int j = 1; j < starts.Length; j++)
+            Console.WriteLine($"ratio {Median(times[j]) / b:0.00} of the medians, {times[j].Min() / bFast:0.00} of the fastest, for the {starts[j].label[6..]} (goal at most {Goal:0.0}) over {rounds} runs each");
         return 0;
     }
 
-    /// <summary>Milliseconds from starting the process to its exit; a run that fails stops the measurement.</summary>
-    static double Time(string exe, bool game)
+    /// <summary>Milliseconds from starting the process to its exit; a run that fails stops the measurement. Null arguments: the bare window.</summary>
+    static double Time(string exe, string[]? args)
     {
-        string? data = game ? Directory.CreateTempSubdirectory("baize-start-").FullName : null;
+        string? data = args is not null ? Directory.CreateTempSubdirectory("baize-start-").FullName : null;
         try
         {
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -60,6 +70,7 @@ public static class StartTiming
                 psi.ArgumentList.Add("1");
                 psi.ArgumentList.Add("--data-dir");
                 psi.ArgumentList.Add(data);
+                foreach (var a in args!) psi.ArgumentList.Add(a);
             }
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{exe} did not start");

@@ -21,6 +21,9 @@ public static class Program
     /// <summary>Frames the table of a <c>--break</c> stays up once its balls rest.</summary>
     const int BreakShownFrames = 60;
 
+    /// <summary>Removes the scratch folders of replays and ledger copies that runs since stopped left behind.</summary>
+    internal static void ClearLeftovers() => ScratchFolder.ClearLeftovers(ReplayCommand.ScratchKind, RecordingSource.LedgerCopyKind);
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -36,10 +39,13 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        // What a run that was killed left in the temporary folder goes first; only our own kinds, and only a stopped run's.
-        ScratchFolder.ClearLeftovers(ReplayCommand.ScratchKind, RecordingSource.LedgerCopyKind);
-        if (cl.Replay is not null || cl.ExportMatch is not null) return ReplayCommand.Run(cl);
-        if (cl.Verify is not null || cl.VerifyWorker) return VerifyCommand.Run(cl);
+        if (cl.Replay is not null || cl.ExportMatch is not null || cl.Verify is not null || cl.VerifyWorker)
+        {
+            // What a run that was killed left in the temporary folder goes first; only our own kinds, and only a stopped run's.
+            // A game clears it on its start-up thread instead, off the way to its first frame.
+            ClearLeftovers();
+            return cl.Verify is not null || cl.VerifyWorker ? VerifyCommand.Run(cl) : ReplayCommand.Run(cl);
+        }
         Uri? leagueAddress;
         try { leagueAddress = cl.LeagueFrom(Environment.GetEnvironmentVariable(CommandLine.LeagueVariable)); }
         catch (ArgumentException e)
@@ -62,11 +68,11 @@ public static class Program
         LaunchSettings.Seed = cl.Seed;
         LaunchSettings.Table = cl.Table;
 
-        // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
-        using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress);
-        GameScenes.RegisterAll();
         // A scripted league match starts at the menu, where a player would open the league.
         string scene = cl.Scene ?? (cl.Round is not null || cl.HeadToHead ? MenuScene.Name : cl.Autoplay || cl.Break ? GameScene.Name : GameScenes.StartScene);
+        // The data folder, log, prefs and ledger are settled beside the window's opening; the first frame waits for them.
+        using var start = StartUp.Begin(cl, forWindow: !cl.Headless, leagueAddress, toTable: GameScenes.IsPlayScene(scene));
+        GameScenes.RegisterAll();
         if (SceneManager.IndexOf(scene) < 0)
         {
             start.Wait();

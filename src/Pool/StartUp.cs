@@ -7,7 +7,8 @@ using Pool.Game.Tournament;
 namespace Pool;
 
 /// <summary>
-/// What the game settles before it shows anything, in this order: the data folder, the log, the prefs, the
+/// What the game settles before it shows anything, in this order: the data folder, the log, the scratch folders
+/// stopped runs left in the temporary folder, the prefs, the
 /// player's league account and the league the run plays in (the one the command line or the environment names,
 /// else the one the game hosts, which starts only when first called), then the league's ledger (scores an earlier
 /// run left waiting are written, a match it left running is marked abandoned, submissions left waiting go out).
@@ -19,7 +20,7 @@ internal sealed class StartUp : IDisposable
 {
     readonly CommandLine cl;
     readonly Uri? leagueAddress;
-    readonly bool forWindow;
+    readonly bool forWindow, toTable;
     readonly Thread thread;
     ExceptionDispatchInfo? failure;
     IDisposable? log;
@@ -29,10 +30,11 @@ internal sealed class StartUp : IDisposable
     Task? accountRead;
     bool waited;
 
-    StartUp(CommandLine cl, bool forWindow, Uri? leagueAddress)
+    StartUp(CommandLine cl, bool forWindow, Uri? leagueAddress, bool toTable)
     {
         this.cl = cl;
         this.forWindow = forWindow;
+        this.toTable = toTable;
         this.leagueAddress = leagueAddress;
         DataDir = DataPaths.Choose(cl.DataDir);
         thread = new Thread(Run) { IsBackground = true, Name = "start-up" };
@@ -46,9 +48,10 @@ internal sealed class StartUp : IDisposable
     /// otherwise do first: the network check the first screen asks for (cached for a moment) and the input tables.
     /// </summary>
     /// <param name="leagueAddress">The league to play in, or null for the one the game hosts.</param>
-    public static StartUp Begin(CommandLine cl, bool forWindow, Uri? leagueAddress = null)
+    /// <param name="toTable">The first screen is a table (a match, a break): its pictures are painted ahead rather than the menu's.</param>
+    public static StartUp Begin(CommandLine cl, bool forWindow, Uri? leagueAddress = null, bool toTable = false)
     {
-        var s = new StartUp(cl, forWindow, leagueAddress);
+        var s = new StartUp(cl, forWindow, leagueAddress, toTable);
         s.thread.Start();
         return s;
     }
@@ -61,7 +64,10 @@ internal sealed class StartUp : IDisposable
             log = GameLog.Install(dataDir, cl.Verbose);
             Application.persistentDataPath = dataDir;
             Application.isHeadless = cl.Headless;
-            if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead(); // painted by the workers while the rest settles and the window opens
+            Program.ClearLeftovers();
+            // Painted by the workers while the rest settles and the window opens.
+            if (forWindow && toTable) Pool.Game.Art.MatchPictures.PaintAhead();
+            else if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead();
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
             // The account is made (on the first run) and read beside the start, not in its way: the system's

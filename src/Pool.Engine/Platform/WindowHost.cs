@@ -127,6 +127,7 @@ public static class WindowHost
                 {
                     UiFontAtlases.Substituted = false;
                     saved = DrawFrame(msaa, last ? options.ScreenshotPath : null, snap);
+                    if (framesDrawn == 0) PaintWorkers.AllAtWork(); // the first frame is up: the start no longer needs the machine to itself
                     framesDrawn++;
                     shown = now;
                     haveShown = true;
@@ -196,6 +197,8 @@ public static class WindowHost
     {
         Raylib.BeginDrawing();
         msaa.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // A frame that is saved shows every picture finished; any other leaves out one still being painted.
+        GpuTextures.WaitForPictures = screenshotPath is not null || snapshotPath is not null;
         // Under the fade's full black nothing shows: the scene just loaded is first drawn a frame later, so its
         // building and its first drawing (pictures uploaded, letters rasterised) fall on different frames.
         if (Fade.Alpha >= 1f) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

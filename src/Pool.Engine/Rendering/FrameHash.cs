@@ -33,11 +33,12 @@ internal sealed class FrameHash
         Add(m.M41); Add(m.M42); Add(m.M43); Add(m.M44);
     }
 
-    /// <summary>A picture by identity and by the version of its pixels (null counts as a picture of its own).</summary>
+    /// <summary>A picture by identity, by whether it is painted yet and by the version of its pixels (null counts as a picture of its own).</summary>
     public void Add(Texture2D? texture)
     {
         if (texture is null) { Add(0UL); return; }
         Add(Serials.GetValue(texture, static _ => new Serial()).Value);
+        Add(texture.IsPainted);
         Add(texture.Version);
     }
 

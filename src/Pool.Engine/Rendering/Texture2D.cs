@@ -5,8 +5,10 @@ namespace Pool.Engine;
 /// whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
 /// <para>
 /// A picture made with <see cref="Deferred"/> knows its size at once and is painted later: by a painting
-/// worker after <see cref="PaintAhead"/>, or by whoever first needs its pixels (a draw, a read), who waits for
-/// a worker already painting it. Whoever looks at the pixels always sees the finished picture.
+/// worker after <see cref="PaintAhead"/>, or by whoever first reads its pixels (a test, a screenshot), who waits
+/// for a worker already painting it. Whoever looks at the pixels always sees the finished picture. The window
+/// never waits: it asks with <see cref="TryGetPixels"/>, which puts a picture not painted yet before every
+/// other waiting for a worker, and leaves it out of the frame until it is there.
 /// </para>
 /// </summary>
 public sealed class Texture2D
@@ -72,6 +74,31 @@ public sealed class Texture2D
     public void PaintAhead()
     {
         if (Volatile.Read(ref state) == Waiting) PaintWorkers.Add(this);
+    }
+
+    /// <summary>
+    /// Has a painting worker paint the picture before any other not asked for this way (a screen is showing it),
+    /// unless it is painted or being painted already. Returns at once.
+    /// </summary>
+    public void PaintFirst()
+    {
+        if (Volatile.Read(ref state) == Waiting) PaintWorkers.AddFirst(this);
+    }
+
+    /// <summary>
+    /// The pixels if the picture is painted; otherwise false at once, with the picture put first for the painting
+    /// workers (<see cref="PaintFirst"/>). For a frame that must not wait: a later frame finds it finished.
+    /// </summary>
+    public bool TryGetPixels(out byte[] painted)
+    {
+        if (Volatile.Read(ref state) == Painted)
+        {
+            painted = pixels!;
+            return true;
+        }
+        PaintFirst();
+        painted = Array.Empty<byte>();
+        return false;
     }
 
     /// <summary>Run by a painting worker: paints the picture unless someone else has taken it on.</summary>

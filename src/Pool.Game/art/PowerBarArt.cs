@@ -18,9 +18,13 @@ public static class PowerBarArt
     const float Ppu = 100f;
     static Sprite? rail, glow, handle;
 
-    public static Sprite Rail => rail ??= PaintRail();
-    public static Sprite Glow => glow ??= PaintGlow();
-    public static Sprite Handle => handle ??= PaintHandle();
+    // Painted off the main thread and kept on disk, so building a match's scene does not paint them.
+    public static Sprite Rail => rail ??= Ahead("power-rail", RailSize, PaintRail);
+    public static Sprite Glow => glow ??= Ahead("power-glow", RailSize, PaintGlow);
+    public static Sprite Handle => handle ??= Ahead("power-handle", HandleSize, PaintHandle);
+
+    static Sprite Ahead(string name, Vector2 size, Func<Sprite> paint)
+        => new(Easel.Picture(name, (int)(size.X * Ppu), (int)(size.Y * Ppu), () => paint().texture, keep: Easel.Inputs()), Ppu, new Vector2(0.5f, 0.5f), name: name);
 
     /// <summary>Room round the rail for its shadow, in pixels of the picture.</summary>
     const int ShadowRoom = 16;

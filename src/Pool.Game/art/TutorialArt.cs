@@ -24,9 +24,13 @@ public static class TutorialArt
     static readonly Color SkinShade = Color.Hex("#E2C2A4");
     static readonly Color Outline = Color.Hex("#2A1D12");
 
-    public static Sprite Hand => hand ??= PaintHand();
-    public static Sprite Ring => ring ??= PaintRing();
-    public static Sprite PullArrow => pullArrow ??= PaintPullArrow();
+    // Painted off the main thread and kept on disk, so building the tutorial's scene does not paint them.
+    public static Sprite Hand => hand ??= Ahead("tutorial-hand", 128, 160, 160 / HandHeight, PaintHand);
+    public static Sprite Ring => ring ??= Ahead("tutorial-ring", 256, 256, 256 / (2 * RingRadius * 1.19f), PaintRing);
+    public static Sprite PullArrow => pullArrow ??= Ahead("tutorial-pull", 96, 320, 320 / 3.2f, PaintPullArrow);
+
+    static Sprite Ahead(string name, int width, int height, float pixelsPerUnit, Func<Sprite> paint)
+        => new(Easel.Picture(name, width, height, () => paint().texture, keep: Easel.Inputs()), pixelsPerUnit, new Vector2(0.5f, 0.5f), name: name);
 
     static float Capsule(float px, float py, float ax, float ay, float bx, float by, float r)
     {

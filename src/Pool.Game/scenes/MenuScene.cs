@@ -118,6 +118,8 @@ public static class MenuScene
         menu.dialog = notEnough;
         // A rematch asked for on the winner screen searches again at once.
         if (Tournament.HeadToHead.PendingRematch is not null) matching.open();
+        // Every way on from here leads to a match: its pictures are painted while the player looks around.
+        Art.MatchPictures.PaintAhead();
     }
 
     /// <summary>The player's badge: the chosen avatar and the league name, with "Guest" showing while the league has given none.</summary>
