@@ -111,6 +111,9 @@ public sealed class WholeFlowTests : IDisposable
             x.WaitFor(p => Share(p, pausedTitle, 14, White) > 0.1f, "the pause card's title", label: "09-paused");
             x.Key("Escape");
             x.WaitFor(p => Share(p, new Vector2(640, 250), 6, Cloth) > 0.9f, "the table again", label: "10-resumed");
+
+            // Every picture on the way was painted: a painting that fails leaves its picture blank, and says so only in the log.
+            Assert.DoesNotContain(x.LogSince(0).Split('\n'), line => line.Contains("[ERROR] Painting "));
         }
 
         // The next run on the same data: the guest is known, so the splash moves on to the menu by itself; the
