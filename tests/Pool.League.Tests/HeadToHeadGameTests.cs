@@ -43,6 +43,8 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         Workers = 2,
         PollInterval = TimeSpan.FromMilliseconds(500),
         HeadToHeadGhostAfter = ghostAfter ?? TimeSpan.FromSeconds(10),
+        // The pace of chat is the league's own rule, tested on its own; here phrases may follow each other at once.
+        ChatInterval = TimeSpan.Zero,
         ConfigureBuilder = b => b.Logging.ClearProviders(),
     });
 
@@ -180,13 +182,10 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }
         while (state.Opponent.Shots == 0 && !state.Opponent.Finished && clock.Elapsed < TimeSpan.FromMinutes(3));
         Assert.True(state.Opponent.Shots > 0 || state.Opponent.Finished, "the game never reported a shot");
-        // Two phrases on the way out, a second apart as the league takes them.
+        // Two phrases on the way out, one after the other.
         int[] phrases = [2, ChatPhrases.All.Count - 1];
         foreach (int phrase in phrases)
-        {
             await Call<ChatLine>(quitter, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/chat", new ChatRequest(phrase));
-            await Task.Delay(1100);
-        }
         await Call<PairingState>(quitter, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/leave", null);
 
         var line = await game;
