@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Pool.Game.League;
 using Pool.Game.Tournament;
 using Pool.Tests.Tournament;
@@ -148,5 +149,42 @@ public sealed class OutboxAnswerTests : TournamentTest
         Assert.Equal((taken.SubmissionId, taken.IdempotencyKey), (now.SubmissionId, now.IdempotencyKey));
         Assert.Equal(answer == "404" ? posts + 1 : posts, Calls(IsPost));
         Assert.Equal(answer == "401" ? 2 : 1, Calls(IsLook)); // the client registers again and looks once more
+    }
+
+    /// <summary>The tries a row had made before a try the league answers with a 500, and the wait before the next.</summary>
+    public static TheoryData<int, int> Backoffs => new()
+    {
+        { 1, 80 },     // twice the first wait
+        { 2, 160 },
+        { 10, 40 * 1024 },
+        { 20, 60_000 }, // never more than a minute
+    };
+
+    [Theory]
+    [MemberData(nameof(Backoffs))]
+    public void Each_failed_try_waits_twice_as_long_as_the_one_before_up_to_a_minute(int triesBefore, int waitMs)
+    {
+        OnStoppedClock();
+        var info = StartMatch();
+        Give("500", IsPost);
+        TournamentService.ReportFinalScore(420, SomeRecording);
+        WaitFor(() => Server.SubmissionOf(info.MatchId) is { Tries: 1 }, "the first failed try");
+        // As a row that had failed this often leaves the file.
+        using (var file = new SqliteConnection($"Data Source={Path.Combine(Folder.Path, Ledger.FileName)};Pooling=False"))
+        {
+            file.Open();
+            using var cmd = file.CreateCommand();
+            cmd.CommandText = "UPDATE league_outbox SET tries = $tries WHERE match = $match";
+            cmd.Parameters.AddWithValue("$tries", triesBefore);
+            cmd.Parameters.AddWithValue("$match", info.MatchId);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+
+        Clock.Advance(Retry);
+        var at = Clock.GetUtcNow();
+        WaitFor(() => Server.SubmissionOf(info.MatchId) is { } s && s.Tries == triesBefore + 1, "the next failed try");
+        var row = Server.SubmissionOf(info.MatchId)!;
+        Assert.Equal((LeagueState.Waiting, (at + TimeSpan.FromMilliseconds(waitMs)).UtcDateTime), (row.State, row.NextTry));
+        Assert.Equal(2, Calls(IsPost));
     }
 }
