@@ -61,4 +61,25 @@ public sealed class KeptScoreForgeryTests(ITestOutputHelper output) : EngineTest
         Assert.Null(v.Score); // refused on its header: nothing was played
         Assert.Equal($"{Verifier.NotThisEntry}: it is on table look {recorded}, the round's is {round}", v.Reason);
     }
+
+    [Fact]
+    public void A_recording_text_longer_than_the_most_bytes_take_is_refused_before_it_is_read()
+    {
+        // The limit is on the base64 text: the longest text of at most MaxRecordingBytes bytes, whose last group of
+        // four may carry two bytes more; anything longer is refused unread.
+        var job = JobFor(Real);
+        (int Bytes, string Reason)[] cases =
+        [
+            (Verifier.MaxRecordingBytes + 3, "the recording is missing or too large"),
+            (Verifier.MaxRecordingBytes + 2, "the recording cannot be read: "),
+            (Verifier.MaxRecordingBytes, "the recording cannot be read: "),
+        ];
+        foreach (var (bytes, reason) in cases)
+        {
+            var v = Verifier.Check(job with { Recording = Convert.ToBase64String(new byte[bytes]) });
+            Assert.False(v.Verified);
+            Assert.StartsWith(reason, v.Reason, StringComparison.Ordinal);
+        }
+        Assert.Equal("the recording is missing or too large", Verifier.Check(job with { Recording = null! }).Reason);
+    }
 }
