@@ -43,6 +43,8 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         Workers = 2,
         PollInterval = TimeSpan.FromMilliseconds(500),
         HeadToHeadGhostAfter = ghostAfter ?? TimeSpan.FromSeconds(10),
+        // The pace of chat is the league's own rule, tested on its own; here phrases may follow each other at once.
+        ChatInterval = TimeSpan.Zero,
         ConfigureBuilder = b => b.Logging.ClearProviders(),
     });
 
@@ -180,13 +182,10 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }
         while (state.Opponent.Shots == 0 && !state.Opponent.Finished && clock.Elapsed < TimeSpan.FromMinutes(3));
         Assert.True(state.Opponent.Shots > 0 || state.Opponent.Finished, "the game never reported a shot");
-        // Two phrases on the way out, a second apart as the league takes them.
+        // Two phrases on the way out, one after the other.
         int[] phrases = [2, ChatPhrases.All.Count - 1];
         foreach (int phrase in phrases)
-        {
             await Call<ChatLine>(quitter, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/chat", new ChatRequest(phrase));
-            await Task.Delay(1100);
-        }
         await Call<PairingState>(quitter, HttpMethod.Post, $"/v1/h2h/pairings/{pairing}/leave", null);
 
         var line = await game;
@@ -329,14 +328,29 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         }, empty.BaseAddress);
     }
 
+    /// <summary>A seed whose scripted match on a tier-0 round pots from its second shot on, over nine shots.</summary>
+    const int PottingSeed = 7;
+
     [Fact]
     public async Task A_ghosts_score_and_potted_balls_come_at_the_match_steps_its_recorded_shots_came_to_rest()
     {
         await using var ghosts = await StartLeagueAsync("ghosts.db", ghostAfter: TimeSpan.FromSeconds(1));
         var rounder = await NewPlayerAsync("Rounder", ghosts.BaseAddress);
         var round = (await Call<RoundInfo[]>(rounder, HttpMethod.Get, "/v1/rounds", null)).Single(r => r.Tier == 0);
+        // The round's seed is the league's random pick; the run must pot, so the round is set to a seed known to.
+        await using (var file = new SqliteConnection($"Data Source={Path.Combine(folder, "ghosts.db")};Pooling=False"))
+        {
+            await file.OpenAsync();
+            await using var set = file.CreateCommand();
+            set.CommandText = "UPDATE rounds SET seed = @seed WHERE id = @id";
+            set.Parameters.AddWithValue("@seed", PottingSeed);
+            set.Parameters.AddWithValue("@id", round.RoundId);
+            Assert.Equal(1, await set.ExecuteNonQueryAsync());
+        }
         var entry = await Call<EntryInfo>(rounder, HttpMethod.Post, $"/v1/rounds/{round.RoundId}/entries", null);
+        Assert.Equal(PottingSeed, entry.Seed);
         var played = Matches.Play(entry, rounder.Id);
+        Assert.True(played.Score > 0, $"seed {PottingSeed} scored nothing");
         var sent = await Call<SubmissionInfo>(rounder, HttpMethod.Post, "/v1/submissions",
             new SubmissionRequest(entry.EntryId, played.Score, Convert.ToBase64String(played.Bytes), Guid.NewGuid().ToString("N")));
         var clock = Stopwatch.StartNew();

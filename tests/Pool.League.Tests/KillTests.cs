@@ -165,10 +165,9 @@ public sealed partial class KillTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task Killed_while_it_holds_claimed_rows_its_workers_end_with_it_and_its_restart_decides_the_rows_at_once()
     {
-        if (!OperatingSystem.IsLinux()) return; // the processes are looked up in /proc
         int port = Loopback.FreePort();
         string database = Path.Combine(folder, "league.db");
         var server = Serve(port, database, jobTimeout: 30);

@@ -15,8 +15,13 @@ public sealed class AudioSystemTests : AudioTest
         finally { Debug.LineWritten -= Listen; }
 
         Assert.Single(lines);
-        if (opened) return; // a machine with a sound card: the one line says it opened
-        Assert.Contains("No audio device found", lines[0]);
+        if (opened)
+        {
+            // A machine with a sound card: the one line says so; the silent back end is then put in by hand.
+            Assert.Equal("Audio device opened", lines[0]);
+            AudioSystem.UseBackend(new NullAudioBackend());
+        }
+        else Assert.Contains("No audio device found", lines[0]);
         Assert.IsType<NullAudioBackend>(AudioSystem.Backend);
 
         // and the silent back end still keeps time

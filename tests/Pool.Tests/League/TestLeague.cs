@@ -143,6 +143,18 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
         get { lock (gate) return submissions.Select(s => s.Info).ToArray(); }
     }
 
+    /// <summary>
+    /// A status this league answers a request with instead of its own (<see cref="Silent"/>: no answer at all), or
+    /// null to answer it as it would; the answer's problem detail is <see cref="Said"/> of the status.
+    /// </summary>
+    public Func<Seen, int?>? Answer { get; set; }
+
+    /// <summary>For <see cref="Answer"/>: the request is held and never answered.</summary>
+    public const int Silent = 0;
+
+    /// <summary>The problem detail of an answer <see cref="Answer"/> asked for.</summary>
+    public static string Said(int status) => string.Create(CultureInfo.InvariantCulture, $"answered {status} for the test");
+
     /// <summary>The next submission is taken, but its answer is lost on the way (the connection drops), as on a bad line.</summary>
     public void LoseNextSubmitAnswer()
     {
@@ -183,8 +195,21 @@ public sealed class TestLeague : IAsyncDisposable, IDisposable
             ctx.Request.EnableBuffering();
             string body = await new StreamReader(ctx.Request.Body, Encoding.UTF8, leaveOpen: true).ReadToEndAsync();
             ctx.Request.Body.Position = 0;
-            lock (gate) seen.Add(new Seen(ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, ctx.Request.Headers.Authorization.FirstOrDefault(), body));
-            await next(ctx);
+            var request = new Seen(ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, ctx.Request.Headers.Authorization.FirstOrDefault(), body);
+            lock (gate) seen.Add(request);
+            if (Answer?.Invoke(request) is not { } status)
+            {
+                await next(ctx);
+                return;
+            }
+            if (status == Silent)
+            {
+                // Never answers: the caller's own time limit ends the call.
+                try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
+                catch (OperationCanceledException) { }
+                return;
+            }
+            await Results.Problem(Said(status), statusCode: status, title: "Answered as the test asked").ExecuteAsync(ctx);
         });
 
         a.MapGet("/health", () => Results.Ok(new { status = "ok", gameVersion = GameVersion }));

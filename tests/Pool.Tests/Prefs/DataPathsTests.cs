@@ -49,19 +49,17 @@ public sealed class DataPathsTests : IDisposable
         Assert.True(Directory.Exists(got));
     }
 
-    [Fact]
+    [FreedesktopFact]
     public void A_relative_XDG_DATA_HOME_is_ignored()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
         Environment.SetEnvironmentVariable("HOME", dir.File("home"));
         Assert.Equal(Path.Combine(dir.File("home"), ".local", "share", "baize-blitz"), DataPaths.Resolve(null));
     }
 
-    [Fact]
+    [FreedesktopFact]
     public void Else_the_home_data_folder()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         Environment.SetEnvironmentVariable("HOME", dir.File("home"));
         var got = DataPaths.Resolve(null);
         Assert.Equal(Path.Combine(dir.File("home"), ".local", "share", "baize-blitz"), got);

@@ -66,7 +66,7 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
         "another file", "format 3", "a bit flipped", "cut short", "cut to its header", "power 0", "aim not a number",
         "spin far off", "placed neither 0 nor 1", "too many shots", "a shot more than there is", "steps not rising",
         "tier out of bounds", "no such end", "no version", "version not text", "bytes after the end", "score below 0",
-        "entry below 0", "player not an id", "ended before its last shot",
+        "entry below 0", "player not an id", "ended before its last shot", "releases out of order",
     };
 
     /// <summary>A damaged recording and the words its error must have.</summary>
@@ -99,8 +99,21 @@ public sealed class BadRecordingTests(ITestOutputHelper output) : EngineTest
             "player not an id" => (Resealed([.. b[..l.Player], 2, (byte)'a', (byte)' ', .. b[(l.Player + 1)..]]), $"{At(l.Player + 1)} (player): not a player id"),
             "ended before its last shot" => (Edited(b, l.EndStep, I32(1)), $"{At(l.EndStep)} (end step): the match ended at step 1, before its last shot"),
             "score below 0" => (Edited(b, l.Score, I32(-5)), $"{At(l.Score)} (final score): -5 is not a score (0 to 10000000)"),
+            "releases out of order" => ReleasesSwapped(b, l),
             _ => throw new ArgumentException(what),
         };
+    }
+
+    /// <summary>The first two releases of the power bar written the other way round.</summary>
+    static (byte[], string) ReleasesSwapped(byte[] b, Layout l)
+    {
+        int first = l.ReleaseCount + 2, second = first + 4;
+        uint a = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(first)), c = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(second));
+        Assert.True(a < c, "the fixture match releases the power bar on rising steps");
+        var e = (byte[])b.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(e.AsSpan(first), c);
+        BinaryPrimitives.WriteUInt32LittleEndian(e.AsSpan(second), a);
+        return (Resealed(e), $"{At(second)} (release 2 step): step {a} comes before the release before it (step {c})");
     }
 
     static byte[] Flip(byte[] b, int at, int bit)

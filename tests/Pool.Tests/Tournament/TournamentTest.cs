@@ -57,6 +57,13 @@ public abstract class TournamentTest : EngineTest
         Server = Install(setup.Service(folder, clock));
     }
 
+    /// <summary>The same, talking to the league through <paramref name="client"/> (another account, another time limit).</summary>
+    protected void Restart(string folder, TimeProvider clock, LeagueClient client)
+    {
+        Server.Dispose();
+        Server = Install(new TournamentServer(folder, client, LeagueSetup.RetryDelay, clock));
+    }
+
     protected void WaitFor(Func<bool> condition, string what) => LeagueSteps.WaitFor(Host, condition, what);
 
     /// <summary>Launches from the current scene and waits until the league screen has today's rounds and can start a match.</summary>
