@@ -12,7 +12,7 @@ namespace Pool.Game.Scenes;
 public sealed class MatchBanner : Behaviour
 {
     /// <summary>Real seconds a banner stays up, its fades included.</summary>
-    public const float Duration = 1.5f;
+    public const float Duration = 2.5f;
 
     const float FadeIn = 0.15f, FadeOut = 0.35f;
     const float Padding = 120f, Margin = 40f, MinWidth = 560f, MaxWidth = 800f;
