@@ -128,8 +128,14 @@ public static class MenuScene
         menu.dialog = notEnough;
         // A rematch asked for on the winner screen searches again at once.
         if (Tournament.HeadToHead.PendingRematch is not null) matching.Value.open();
-        // Every way on from here leads to a match: its pictures are painted while the player looks around.
-        Art.MatchPictures.PaintAhead();
+        // Every way on from here leads to a match: its pictures are painted while the player looks around, and the
+        // physics library's first steps are taken on a worker, not in the match's first frame. Both wait for the
+        // menu's own first frame and its panels.
+        SceneManager.BuildLater(() =>
+        {
+            Art.MatchPictures.PaintAhead();
+            PhysicsWarmUp.Start();
+        });
     }
 
     /// <summary>The player's badge: the chosen avatar and the league name, with "Guest" showing while the league has given none.</summary>
