@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pool.Engine;
 using Pool.Game.Menu;
 using Pool.Game.Scenes;
+using Pool.Game.Tournament;
 
 namespace Pool.Bench;
 
@@ -67,6 +68,7 @@ public static class EntryTiming
         Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         GameScenes.RegisterAll();
         FrontEnd.PaintAhead(); // as the game does while its window opens
+        TournamentService.Open(); // the ledger, opened by the game's start-up before its first frame
 
         string Active() => SceneManager.GetActiveScene().name;
         int enteredAt = 0, loadsSeen = -1;

@@ -90,6 +90,7 @@ public static class Runtime
         ForEachEnabled<LateUpdateCall>();
         Scheduler.TickEndOfFrame();
         RunDestroys();
+        SceneManager.BuildNextLaterPart();
         SceneManager.ProcessPendingLoad();
         IgnoreInputAcrossLoads();
         FrameEnded?.Invoke();

@@ -26,6 +26,8 @@ public static class SceneManager
     static Scene? building;
     static readonly Scene persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
     static (string name, int index)? pending;
+    static readonly Queue<Action> later = new();
+    static int builtAtFrame;
 
     /// <summary>Stands between a load's request and its run (the window's fade, set for each window run); null in headless runs: loads run at once.</summary>
     public static ISceneTransition? transition { get; set; }
@@ -69,6 +71,26 @@ public static class SceneManager
 
     public static bool HasPendingLoad => pending is not null;
 
+    /// <summary>
+    /// Queues a part of the scene being built (or of the active one) to be built after the scene's first frame has
+    /// been drawn, one part a frame: what a scene hides at first need not hold up the frame that shows it. A load
+    /// drops the parts its scene did not get to. Something that needs a part sooner builds it with <see cref="BuildPart"/>.
+    /// </summary>
+    public static void BuildLater(Action part) => later.Enqueue(part);
+
+    /// <summary>Parts of the active scene still waiting to be built.</summary>
+    public static bool HasLaterParts => later.Count > 0;
+
+    /// <summary>Builds a part of the active scene now, its objects woken together as a scene's are.</summary>
+    public static void BuildPart(Action part) => Build(building ?? active ?? persistent, _ => part());
+
+    /// <summary>The next waiting part, once the active scene has had a frame of its own.</summary>
+    internal static void BuildNextLaterPart()
+    {
+        if (later.Count == 0 || pending is not null || Time.frameCount <= builtAtFrame) return;
+        BuildPart(later.Dequeue());
+    }
+
     /// <summary>Objects of the active scene and of the survivors, roots first, depth first.</summary>
     internal static IEnumerable<GameObject> AllObjects()
     {
@@ -108,6 +130,8 @@ public static class SceneManager
         }
         var scene = new Scene(p.name, p.index);
         active = scene;
+        later.Clear();
+        builtAtFrame = Time.frameCount;
         Build(scene, buildList[p.index].Build);
         scene.isLoaded = true;
         loadCount++;
@@ -118,12 +142,13 @@ public static class SceneManager
 
     static void Build(Scene scene, Action<Scene> build)
     {
+        var outer = building;
         building = scene;
         Runtime.BeginDeferredWake();
         try { build(scene); }
         finally
         {
-            building = null;
+            building = outer;
             Runtime.EndDeferredWake();
         }
     }
@@ -134,6 +159,8 @@ public static class SceneManager
         active = null;
         building = null;
         pending = null;
+        later.Clear();
+        builtAtFrame = 0;
         loadCount = 0;
         transition = null;
         persistent.roots.Clear();

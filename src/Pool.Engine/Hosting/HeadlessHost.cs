@@ -22,11 +22,14 @@ public sealed class HeadlessHost
         Screen.SetSize(width, height);
     }
 
-    /// <summary>Loads a scene and runs one frame so it is built and started.</summary>
+    /// <summary>Loads a scene and runs the frames that build it whole (its later parts too) and start it.</summary>
     public void Load(string scene)
     {
         SceneManager.LoadScene(scene);
         Frame();
+        if (!SceneManager.HasLaterParts) return;
+        while (SceneManager.HasLaterParts) Frame();
+        Frame(); // the last part's behaviours start
     }
 
     public void Frame()

@@ -3,7 +3,7 @@ using Pool.Engine;
 namespace Pool.Game.Art;
 
 /// <summary>
-/// The pictures a match shows from its first frame: the table, the balls, the power bar, the spin control, the group message
+/// The pictures a match shows from its first frame: the table, the balls and their shadow, the power bar, the spin control, the group message
 /// and the match's banners, and the tutorial's hand and arrows. <see cref="PaintAhead"/> sets the painting workers on them from a screen that leads
 /// to a match (the menu), so the match's scene is built and first drawn with every one of them finished.
 /// </summary>
@@ -19,6 +19,7 @@ public static class MatchPictures
             BallIcons.Icon(n);
         }
         TableArt.Table(0);
+        _ = Shadows.Ball;
         BallGroupArt.PaintAhead();
         SpinArt.PaintAhead();
         _ = PowerBarArt.Rail;

@@ -19,13 +19,15 @@ public static class PowerBarArt
     static Sprite? rail, glow, handle;
 
     // Painted off the main thread and kept on disk, so building a match's scene does not paint them.
-    public static Sprite Rail => rail ??= Ahead("power-rail", RailSize, ShadowRoom, PaintRail);
-    public static Sprite Glow => glow ??= Ahead("power-glow", RailSize, 0, PaintGlow);
-    public static Sprite Handle => handle ??= Ahead("power-handle", HandleSize, 0, PaintHandle);
+    // The rail's picture has room for its shadow all round.
+    public static Sprite Rail => rail ??= Ahead("power-rail", Pixels(RailSize) + new Vector2(2 * ShadowRoom), PaintRail);
+    public static Sprite Glow => glow ??= Ahead("power-glow", Pixels(RailSize), PaintGlow);
+    public static Sprite Handle => handle ??= Ahead("power-handle", Pixels(HandleSize), PaintHandle);
 
-    /// <summary>A picture of <paramref name="size"/> with <paramref name="room"/> pixels round it on every side (the rail's shadow).</summary>
-    static Sprite Ahead(string name, Vector2 size, int room, Func<Sprite> paint)
-        => new(Easel.Picture(name, (int)(size.X * Ppu) + 2 * room, (int)(size.Y * Ppu) + 2 * room, () => paint().texture, keep: Easel.Inputs()), Ppu, new Vector2(0.5f, 0.5f), name: name);
+    static Vector2 Pixels(Vector2 size) => new((int)(size.X * Ppu), (int)(size.Y * Ppu));
+
+    static Sprite Ahead(string name, Vector2 pixels, Func<Sprite> paint)
+        => new(Easel.Picture(name, (int)pixels.X, (int)pixels.Y, () => paint().texture, keep: Easel.Inputs()), Ppu, new Vector2(0.5f, 0.5f), name: name);
 
     /// <summary>Room round the rail for its shadow, in pixels of the picture.</summary>
     const int ShadowRoom = 16;

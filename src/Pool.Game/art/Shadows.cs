@@ -28,9 +28,10 @@ public static class Shadows
     /// A dark, round, blurred disc; alpha only, pivot in the middle. Two parts: a tight contact shadow that hugs the
     /// ball's edge, where the ball nearly touches the cloth and the lamp cannot reach, and a wide soft penumbra.
     /// </summary>
-    public static Sprite Ball => ball ??= Paint();
+    public static Sprite Ball => ball ??= new Sprite(Easel.Picture("ball-shadow", Size, Size, Paint), Size / (2 * Reach), new Vector2(0.5f, 0.5f));
 
-    static Sprite Paint()
+    // Painted off the main thread, so building a match's table does not paint it.
+    static Texture2D Paint()
     {
         var tex = new Texture2D(Size, Size, "ball-shadow");
         float edge = TableGeometry.BallRadius / Reach;
@@ -46,6 +47,6 @@ public static class Shadows
                 tex.SetPixel(x, y, new Color(0.02f, 0.03f, 0.02f, a));
             }
         tex.Apply();
-        return new Sprite(tex, Size / (2 * Reach), new Vector2(0.5f, 0.5f));
+        return tex;
     }
 }

@@ -51,24 +51,42 @@ public static class MenuScene
         Ui.Button(canvas, "Practice", "Practice", menu.playOffline, Anchor.Center, new Vector2(-97, -62), new Vector2(186, 60), ButtonStyle.Secondary);
         Ui.Button(canvas, "Tutorial", "Tutorial", menu.playTutorial, Anchor.Center, new Vector2(97, -62), new Vector2(186, 60), ButtonStyle.Secondary);
 
-        var tables = TableSelectionCanvas.Build(menu);
-        var matching = MatchingScreen.Build(sortingOrder: 50);
-        var country = CueMenus.Country();
-        var shop = CueMenus.Shop();
-        Ui.Button(canvas, "Cues", "Cues", country.open, Anchor.Center, new Vector2(-128, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
-        Ui.Button(canvas, "Shop", "Shop", shop.open, Anchor.Center, new Vector2(0, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
+        // The panels the menu opens are hidden at first: they are built over the frames after its first one (or
+        // when first opened, if the player is quicker), so the menu shows without waiting for them.
+        var tables = new LaterPart<TableSelectionCanvas.Built>(() => TableSelectionCanvas.Build(menu), t =>
+        {
+            menu.tablesCanvas = t.canvas.gameObject;
+            gm.tablesCanvas = menu.tablesCanvas;
+        });
+        var matching = new LaterPart<MatchingScreen.Parts>(() => MatchingScreen.Build(sortingOrder: 50), m =>
+        {
+            menu.matchPlayer = m.matchPlayer;
+            menu.backButtonMatchPlayers = m.backButtonMatchPlayers;
+            menu.MatchPlayersCanvas = m.MatchPlayersCanvas;
+            gm.matchPlayerObject = m.matchPlayer;
+            gm.backButtonMatchPlayers = m.backButtonMatchPlayers;
+            gm.MatchPlayersCanvas = m.MatchPlayersCanvas;
+        });
+        var country = new LaterPart<CueMenus.Panel>(CueMenus.Country);
+        var shop = new LaterPart<CueMenus.Panel>(CueMenus.Shop, s =>
+        {
+            menu.coinsTextShop = s.coinsText;
+            gm.coinsTextShop = s.coinsText;
+        });
+        Ui.Button(canvas, "Cues", "Cues", () => country.Value.open(), Anchor.Center, new Vector2(-128, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
+        Ui.Button(canvas, "Shop", "Shop", () => shop.Value.open(), Anchor.Center, new Vector2(0, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
         Ui.Button(canvas, "Tables", "Tables", () =>
         {
             canvas.gameObject.SetActive(false);
             title.gameObject.SetActive(false);
-            tables.manager.OpenTabelSelectionPanel();
+            tables.Value.manager.OpenTabelSelectionPanel();
         }, Anchor.Center, new Vector2(128, -140), new Vector2(124, 56), ButtonStyle.Secondary, 24);
 
         // Head-to-head: the matching screen (it queues on the league until an opponent or a ghost is found) and the chat shop.
-        Ui.Button(canvas, "HeadToHead", "Head to head", () => matching.open(), Anchor.Center, new Vector2(-97, -208), new Vector2(186, 52),
+        Ui.Button(canvas, "HeadToHead", "Head to head", () => matching.Value.open(), Anchor.Center, new Vector2(-97, -208), new Vector2(186, 52),
             ButtonStyle.Secondary, 22);
-        var chatShop = ChatShop.Build();
-        Ui.Button(canvas, "ChatShop", "Chat shop", () => chatShop.Open(), Anchor.Center, new Vector2(97, -208), new Vector2(186, 52),
+        var chatShop = new LaterPart<ChatShop>(ChatShop.Build);
+        Ui.Button(canvas, "ChatShop", "Chat shop", () => chatShop.Value.Open(), Anchor.Center, new Vector2(97, -208), new Vector2(186, 52),
             ButtonStyle.Secondary, 22);
 
         int best = gm.GetBestScore(), today = gm.GetTodaysBestScore();
@@ -91,9 +109,6 @@ public static class MenuScene
         more.interactable = moreApps.HasLink;
         Ui.Button(corner, "SwitchUser", "Switch user", () => confirm.SetActive(true), Anchor.Right, Vector2.Zero, new Vector2(172, 52), ButtonStyle.Secondary, 20);
 
-        var matchPlayer = matching.matchPlayer;
-        var matchBack = matching.backButtonMatchPlayers;
-
         var loading = Ui.Canvas("LoadingCanvas", LoadingSortingOrder);
         var cover = Ui.Panel(loading, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#081210F0"), 0);
         cover.raycastTarget = true;
@@ -105,21 +120,22 @@ public static class MenuScene
         menu.playerName = name;
         menu.playerAvatar = avatar;
         menu.videoRewardText = rewardText;
-        menu.matchPlayer = matchPlayer;
-        menu.backButtonMatchPlayers = matchBack;
-        menu.MatchPlayersCanvas = matching.MatchPlayersCanvas;
         menu.menuCanvas = canvas.gameObject;
-        menu.tablesCanvas = tables.canvas.gameObject;
         menu.gameTitle = title.gameObject;
         menu.changeDialog = change;
         menu.coinsText = coins.gameObject;
-        menu.coinsTextShop = shop.coinsText;
         menu.loadingCanvas = loading.gameObject;
         menu.dialog = notEnough;
         // A rematch asked for on the winner screen searches again at once.
-        if (Tournament.HeadToHead.PendingRematch is not null) matching.open();
-        // Every way on from here leads to a match: its pictures are painted while the player looks around.
-        Art.MatchPictures.PaintAhead();
+        if (Tournament.HeadToHead.PendingRematch is not null) matching.Value.open();
+        // Every way on from here leads to a match: its pictures are painted while the player looks around, and the
+        // physics library's first steps are taken on a worker, not in the match's first frame. Both wait for the
+        // menu's own first frame and its panels.
+        SceneManager.BuildLater(() =>
+        {
+            Art.MatchPictures.PaintAhead();
+            PhysicsWarmUp.Start();
+        });
     }
 
     /// <summary>The player's badge: the chosen avatar and the league name, with "Guest" showing while the league has given none.</summary>

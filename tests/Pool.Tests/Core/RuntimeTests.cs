@@ -223,6 +223,57 @@ public sealed class RuntimeTests : EngineTest
     }
 
     [Fact]
+    public void Later_parts_are_built_one_a_frame_after_the_first_or_at_once_when_asked_for()
+    {
+        LaterPart<GameObject>? asked = null;
+        SceneManager.Register("A", _ =>
+        {
+            new GameObject("Front");
+            new LaterPart<GameObject>(() => new GameObject("Later1"));
+            asked = new LaterPart<GameObject>(() => new GameObject("Later2"));
+            new LaterPart<GameObject>(() =>
+            {
+                var go = new GameObject("Later3");
+                go.AddComponent<Probe>(p => { p.journal = journal; p.label = "later"; });
+                return go;
+            });
+        });
+        SceneManager.Register("B", _ => new GameObject("InB"));
+        SceneManager.LoadScene("A");
+        Host.Frame();
+        Assert.NotNull(GameObject.Find("Front"));
+        Assert.Null(GameObject.Find("Later1")); // the first frame shows the scene without its later parts
+        Host.Frame();
+        Assert.NotNull(GameObject.Find("Later1"));
+        Assert.Null(GameObject.Find("Later2"));
+        var second = asked!.Value; // needed before its turn: built now
+        Assert.Same(second, GameObject.Find("Later2"));
+        Host.Frame();
+        Assert.Same(second, asked.Value); // its turn built nothing again
+        Assert.Single(GameObject.FindObjectsOfType<Transform>(), t => t.gameObject.name == "Later2");
+        Assert.Null(GameObject.Find("Later3"));
+        Host.Frame();
+        var third = GameObject.Find("Later3")!;
+        Assert.Contains("later.Awake", journal);
+        Assert.False(SceneManager.HasLaterParts);
+        Host.Frame();
+        Assert.Contains("later.Start", journal);
+
+        // A load drops what its scene did not get to; the host's Load runs the frames that build a scene whole.
+        SceneManager.LoadScene("A");
+        Host.Frame();
+        Assert.True(third.IsDestroyed); // it belonged to the scene it was built for
+        Assert.True(SceneManager.HasLaterParts);
+        SceneManager.LoadScene("B");
+        Host.Frame();
+        Assert.False(SceneManager.HasLaterParts);
+        Assert.Null(GameObject.Find("Later1"));
+        Host.Load("A");
+        Assert.False(SceneManager.HasLaterParts);
+        Assert.NotNull(GameObject.Find("Later3"));
+    }
+
+    [Fact]
     public void Finding_by_tag_and_components_in_children()
     {
         LoadScene("S", _ => { });
