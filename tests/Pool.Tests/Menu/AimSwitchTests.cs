@@ -9,17 +9,6 @@ public sealed class AimSwitchTests : MenuTest
 {
     static string Says(GameObject toggle) => toggle.GetComponentInChildren<Text>()!.text;
 
-    /// <summary>A new run of the game on the same prefs file: a fresh runtime and build list, the file opened again.</summary>
-    static IPrefsStore Restart(IPrefsStore previous, string file)
-    {
-        Runtime.Reset();
-        previous.Dispose();
-        var store = SqlitePrefsStore.Open(file);
-        PlayerPrefs.Use(store);
-        GameScenes.RegisterAll();
-        return store;
-    }
-
     [Fact]
     public void A_first_run_drags_to_turn_and_each_tap_flips_the_switch_and_what_is_kept()
     {

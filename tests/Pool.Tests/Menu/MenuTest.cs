@@ -25,6 +25,17 @@ public abstract class MenuTest : EngineTest
         TournamentService.Use(Server);
     }
 
+    /// <summary>A new run of the game on the same prefs file: a fresh runtime and build list, the file opened again.</summary>
+    protected static IPrefsStore Restart(IPrefsStore previous, string file)
+    {
+        Runtime.Reset();
+        previous.Dispose();
+        var store = SqlitePrefsStore.Open(file);
+        PlayerPrefs.Use(store);
+        GameScenes.RegisterAll();
+        return store;
+    }
+
     protected static GameManager GM => GameManager.Instance;
     protected static string ActiveScene => SceneManager.GetActiveScene().name;
     protected static InitMenuScript Menu => GameObject.FindObjectOfType<InitMenuScript>()!;

@@ -53,17 +53,6 @@ public sealed class StartUpTests : MenuTest
         Assert.Equal(LoginSplashScene.Name, ActiveScene);
     }
 
-    /// <summary>A new run of the game on the same prefs file: a fresh runtime and build list, the file opened again.</summary>
-    IPrefsStore Restart(IPrefsStore previous, string file)
-    {
-        Runtime.Reset();
-        previous.Dispose();
-        var store = SqlitePrefsStore.Open(file);
-        PlayerPrefs.Use(store);
-        GameScenes.RegisterAll();
-        return store;
-    }
-
     [Fact]
     public void The_next_run_after_continuing_as_guest_opens_on_the_splash_and_then_the_menu()
     {
