@@ -22,6 +22,14 @@ public sealed class UiScreenshotCheck(ITestOutputHelper output) : UiTest
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
             Raylib.InitWindow(w, h, "ui check");
+            // A busy X server now and then refuses a window it gives a moment later (the game's own window asks
+            // again too). Drawing with no window would never return: the window library spins on its clock.
+            for (int again = 0; again < 4 && !Raylib.IsWindowReady(); again++)
+            {
+                Thread.Sleep(500);
+                Raylib.InitWindow(w, h, "ui check");
+            }
+            Assert.True(Raylib.IsWindowReady(), $"the {w}x{h} window could not be opened");
             try
             {
                 Runtime.Reset();
