@@ -78,6 +78,12 @@ public static class Runtime
         Time.time += Time.frameDelta;
 
         SceneManager.ProcessPendingLoad();
+        if (SceneManager.IsBuilding)
+        {
+            // A frame of a scene still being built under the fade: nothing of it wakes or runs yet.
+            FrameEnded?.Invoke();
+            return;
+        }
         IgnoreInputAcrossLoads();
         if (Input.ignoredThisFrame) pressed = null; // by a load just now, or by the host (the window's fade)
         RunStarts();

@@ -28,6 +28,9 @@ public static class SceneManager
     static (string name, int index)? pending;
     static readonly Queue<Action> later = new();
     static int builtAtFrame;
+    // A load whose build goes on over more than one frame: its scene, the transition holding it, and what is left.
+    static (Scene scene, ISceneTransition? held)? unfinished;
+    static readonly Queue<Action> nextFrames = new();
 
     /// <summary>Stands between a load's request and its run (the window's fade, set for each window run); null in headless runs: loads run at once.</summary>
     public static ISceneTransition? transition { get; set; }
@@ -69,7 +72,24 @@ public static class SceneManager
         pending = (buildList[index].Name, index);
     }
 
-    public static bool HasPendingLoad => pending is not null;
+    /// <summary>A load is asked for, or its scene is still being built.</summary>
+    public static bool HasPendingLoad => pending is not null || unfinished is not null;
+
+    /// <summary>The scene being loaded is still being built, over frames of its own: nothing of it runs yet.</summary>
+    public static bool IsBuilding => unfinished is not null;
+
+    /// <summary>
+    /// Asked while a scene is being loaded: builds <paramref name="rest"/> of it on the next frame, before any of
+    /// it wakes or runs, so that a scene that costs more than a frame to build is built over two or more under the
+    /// fade's black, none of them long. The objects are made in the same order as a build in one go would make
+    /// them, and woken together when the last part is done; the scene's first frame is the one after. Asked at any
+    /// other time, or for a load nothing holds (a headless run's, the first scene's), <paramref name="rest"/> is built at once.
+    /// </summary>
+    public static void BuildOnNextFrame(Action rest)
+    {
+        if (unfinished is { held: not null } u && building == u.scene) nextFrames.Enqueue(rest);
+        else rest();
+    }
 
     /// <summary>
     /// Queues a part of the scene being built (or of the active one) to be built after the scene's first frame has
@@ -118,6 +138,7 @@ public static class SceneManager
     /// <summary>Performs a pending load: destroys the current scene (not the survivors) and builds the new one.</summary>
     internal static void ProcessPendingLoad()
     {
+        if (unfinished is not null) { BuildNextFrame(); return; }
         if (pending is not { } p) return;
         // The very first scene has nothing to fade from; every later one waits for the transition.
         var held = active is not null ? transition : null;
@@ -131,11 +152,48 @@ public static class SceneManager
         var scene = new Scene(p.name, p.index);
         active = scene;
         later.Clear();
+        nextFrames.Clear();
+        unfinished = (scene, held);
+        Runtime.BeginDeferredWake();
+        BuildFirst(scene, buildList[p.index].Build);
+    }
+
+    // Apart from the frame's path: what the step captures is made only when a scene is built.
+    static void BuildFirst(Scene scene, Action<Scene> build) => BuildStep(scene, () => build(scene));
+
+    /// <summary>The part of the unfinished scene asked for on the previous frame (and its objects woken, when it is the last).</summary>
+    static void BuildNextFrame()
+    {
+        var (scene, _) = unfinished!.Value;
+        BuildStep(scene, nextFrames.Dequeue());
+    }
+
+    static void BuildStep(Scene scene, Action step)
+    {
+        var outer = building;
+        building = scene;
+        try { step(); }
+        catch
+        {
+            // A scene that fails to build is woken as far as it got, and is not counted as loaded.
+            nextFrames.Clear();
+            unfinished = null;
+            Runtime.EndDeferredWake();
+            throw;
+        }
+        finally { building = outer; }
+        if (nextFrames.Count == 0) Finish();
+    }
+
+    static void Finish()
+    {
+        var (scene, held) = unfinished!.Value;
+        unfinished = null;
+        Runtime.EndDeferredWake();
         builtAtFrame = Time.frameCount;
-        Build(scene, buildList[p.index].Build);
         scene.isLoaded = true;
         loadCount++;
-        Debug.Log($"Scene {p.name} loaded");
+        Debug.Log($"Scene {scene.name} loaded");
         held?.Loaded();
         sceneLoaded?.Invoke(scene);
     }
@@ -160,6 +218,8 @@ public static class SceneManager
         building = null;
         pending = null;
         later.Clear();
+        unfinished = null;
+        nextFrames.Clear();
         builtAtFrame = 0;
         loadCount = 0;
         transition = null;

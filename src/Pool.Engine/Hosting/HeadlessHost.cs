@@ -26,7 +26,7 @@ public sealed class HeadlessHost
     public void Load(string scene)
     {
         SceneManager.LoadScene(scene);
-        Frame();
+        do Frame(); while (SceneManager.IsBuilding);
         if (!SceneManager.HasLaterParts) return;
         while (SceneManager.HasLaterParts) Frame();
         Frame(); // the last part's behaviours start

@@ -36,12 +36,17 @@ public static class BasicTutorialScene
 
     public static void Build(Scene scene)
     {
-        var play = PlayTable.Build(new PlayTableSetup
+        var setup = new PlayTableSetup
         {
             CueBallAt = CueBallAt,
             ObjectBalls = new[] { (ObjectBall, ObjectBallAt) },
             MatchScreen = false,
-        });
+        };
+        PlayTable.Build(setup, Dress); // the lesson is dressed on the frame after the table is built
+    }
+
+    static void Dress(PlayTable play)
+    {
         var controller = play.Controller;
         var screen = TutorialScreen.Build(controller, new TutorialScreen.Options
         {

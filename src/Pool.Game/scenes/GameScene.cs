@@ -18,5 +18,5 @@ public static class GameScene
     /// (a league entry's; a practice match's own, fresh for every practice match), which its recording carries too.
     /// </summary>
     public static void Build(Scene scene) =>
-        Replay.InstantReplay.Attach(PlayTable.Build(PlayTableSetup.Racked(TournamentService.Server.NewTableSeed())));
+        PlayTable.Build(PlayTableSetup.Racked(TournamentService.Server.NewTableSeed()), play => Replay.InstantReplay.Attach(play));
 }

@@ -128,11 +128,15 @@ public static class MenuScene
         menu.dialog = notEnough;
         // A rematch asked for on the winner screen searches again at once.
         if (Tournament.HeadToHead.PendingRematch is not null) matching.Value.open();
-        // Every way on from here leads to a match: its pictures are painted while the player looks around, once the
-        // menu's own first frame and its panels are up. (The physics library is not warmed up ahead: every shape it
-        // makes takes the next number of one counter for the whole process, and a match must number its shapes the
-        // same in the window as in the league's replay of it.)
-        SceneManager.BuildLater(Art.MatchPictures.PaintAhead);
+        // Every way on from here leads to a match: its pictures are painted, and the physics step compiled, while the
+        // player looks around, once the menu's own first frame and its panels are up. (The physics library is not
+        // stepped ahead: every shape it makes takes the next number of one counter for the whole process, and a match
+        // must number its shapes the same in the window as in the league's replay of it.)
+        SceneManager.BuildLater(() =>
+        {
+            Art.MatchPictures.PaintAhead();
+            if (!Application.isHeadless) PhysicsCode.CompileAhead();
+        });
     }
 
     /// <summary>The player's badge: the chosen avatar and the league name, with "Guest" showing while the league has given none.</summary>

@@ -62,7 +62,12 @@ public sealed class PlayTable
         return cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = Background; });
     }
 
-    public static PlayTable Build(PlayTableSetup setup)
+    /// <summary>
+    /// Builds the table and its balls now, and the rest (the controller, the shot controls, the screens) with
+    /// <paramref name="then"/> on the next frame when a scene is being loaded: the first build of a table in a
+    /// process takes longer than a frame should, and this way neither frame under the fade is long.
+    /// </summary>
+    public static void Build(PlayTableSetup setup, Action<PlayTable> then)
     {
         AudioRig.Create();
         var camera = CreateCamera();
@@ -91,6 +96,12 @@ public sealed class PlayTable
             balls.Add(BallBuilder.Create(number, at, ballsRoot.transform));
         foreach (var b in balls) b.AddComponent<FakeShadowController>(f => f.shadowTemplate = shadow);
 
+        SceneManager.BuildOnNextFrame(() => then(Dress(setup, camera, table, shadow, cue, balls)));
+    }
+
+    /// <summary>The controller, scoring, shot controls and screens around a built table.</summary>
+    static PlayTable Dress(PlayTableSetup setup, Camera camera, GameObject table, GameObject shadow, GameObject cue, List<GameObject> balls)
+    {
         var controllerObject = new GameObject("GameController");
         controllerObject.AddComponent<AudioSource>(s => { s.clip = SoundBank.WarningBeep; s.volume = 0.7f; });
         var controller = controllerObject.AddComponent<GameControllerScript>();
