@@ -7,17 +7,20 @@
 #   build/publish.sh                     all three, into dist/
 #   build/publish.sh --rid linux-x64     only the named platform(s)
 #   build/publish.sh --out DIR           the archives into DIR
+#   build/publish.sh --work DIR          build in DIR instead of dist/.work (the tests do, beside a developer's run)
 #
 # Needs the .NET 10 SDK and the NuGet feed (the runtimes of the other platforms come from there). Run it on Linux:
 # the Linux build paints its own icon.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out="$root/dist"
+work="$root/dist/.work"
 rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --rid) rids+=("$2"); shift 2 ;;
     --out) out="$2"; shift 2 ;;
+    --work) work="$2"; shift 2 ;;
     *) echo "publish.sh: unknown option '$1' (see the top of $0)" >&2; exit 64 ;;
   esac
 done
@@ -26,11 +29,12 @@ version=$(sed -nE 's/.*const string Version = "([^"]+)".*/\1/p' "$root/src/Pool.
 [ -n "$version" ] || { echo "publish.sh: no version in src/Pool.Game/GameInfo.cs" >&2; exit 1; }
 
 # Everything is built in a folder of its own, so the developer's bin/ and obj/ (and their restore) stay as they were.
-# Its path is the same on every run: each assembly's module id, from which the build fingerprint comes, depends on
-# where it was built.
-work="$root/dist/.work"
+# Each assembly's module id, from which the build fingerprint comes, hashes the paths the build wrote into it (its
+# sources', its PDB's): they are mapped to fixed names, so a checkout anywhere makes the same fingerprint.
+mkdir -p "$work" "$out"
+work=$(cd "$work" && pwd)
 rm -rf "$work/stage"
-mkdir -p "$work/stage" "$out"
+mkdir -p "$work/stage"
 nuget=$(dotnet nuget locals global-packages --list | sed -E 's/^global-packages: *//')
 
 builds=()
@@ -38,7 +42,8 @@ for rid in "${rids[@]}"; do
   folder="$work/stage/baize-blitz-$version-$rid"
   echo "publishing $rid"
   dotnet publish "$root/src/Pool" -c Release -r "$rid" --self-contained -nologo -v q -m:4 \
-    --artifacts-path "$work/artifacts" -o "$folder"
+    --artifacts-path "$work/artifacts" -o "$folder" -p:PathMap="$work/=/_work/%2C$root/=/_/" \
+    -p:EnableSourceLink=false -p:EmbedUntrackedSources=false -p:IncludeSourceRevisionInInformationalVersion=false
   builds+=("$rid=$folder")
 done
 
