@@ -9,6 +9,9 @@ namespace Pool.Engine;
 /// arithmetic (+, −, ×, ÷ and square roots, which every platform rounds alike): the argument is reduced exactly
 /// enough and the series summed in double, so the float result is the correctly rounded one but for a rare tie,
 /// and the same bits everywhere.
+/// The quaternion and vector helpers are here for the same reason: System.Numerics multiplies quaternions (and so
+/// rotates vectors by them) and interpolates with multiply-add estimates, fused into one rounding where the processor
+/// has the instruction and rounded twice where it has not; these round every product and sum on its own, everywhere.
 /// </summary>
 public static class MatchMath
 {
@@ -38,6 +41,23 @@ public static class MatchMath
         float s = Sin(half);
         return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, Cos(half));
     }
+
+    /// <summary>The product <paramref name="a"/>·<paramref name="b"/> (<paramref name="b"/> first, then <paramref name="a"/>), as System.Numerics' <c>a * b</c>.</summary>
+    public static Quaternion Multiply(Quaternion a, Quaternion b) => new(
+        a.W * b.X + a.X * b.W + (a.Y * b.Z - a.Z * b.Y),
+        a.W * b.Y + a.Y * b.W + (a.Z * b.X - a.X * b.Z),
+        a.W * b.Z + a.Z * b.W + (a.X * b.Y - a.Y * b.X),
+        a.W * b.W - (a.X * b.X + a.Y * b.Y + a.Z * b.Z));
+
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/> (q·v·q*), as <see cref="Vector3.Transform(Vector3, Quaternion)"/>.</summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        var r = Multiply(Multiply(q, new Quaternion(v, 0f)), Quaternion.Conjugate(q));
+        return new Vector3(r.X, r.Y, r.Z);
+    }
+
+    /// <summary>The point <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
     public static double Sin(double x)
     {

@@ -14,7 +14,7 @@ public static class MathUtil
         var qy = MatchMath.AxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
         var qx = MatchMath.AxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
         var qz = MatchMath.AxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        return Quaternion.Normalize(MatchMath.Multiply(MatchMath.Multiply(qy, qx), qz));
     }
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));

@@ -108,4 +108,36 @@ public sealed class MatchMathTests
                     $"{deg}° about {axis}: {ours} against {theirs}");
             }
     }
+
+    [Fact]
+    public void Quaternion_products_and_rotations_agree_with_the_library_but_for_the_last_rounding()
+    {
+        // Random-looking but fixed rotations; the library fuses some multiply-adds, so a few steps apart is agreement.
+        var rotations = Enumerable.Range(0, 200).Select(i => MatchMath.AxisAngle(
+            Vector3.Normalize(new Vector3(MathF.Sin(i * 1.7f) + 0.01f, MathF.Cos(i * 2.3f), MathF.Sin(i * 0.9f + 1f))), i * 0.37f - 30f)).ToArray();
+        static void Near(float ours, float theirs, string what) =>
+            Assert.True(MathF.Abs(ours - theirs) <= 4e-7f * MathF.Max(1f, MathF.Abs(theirs)), $"{what}: {ours:R} against {theirs:R}");
+        for (int i = 0; i + 1 < rotations.Length; i++)
+        {
+            var a = rotations[i];
+            var b = rotations[i + 1];
+            var ours = MatchMath.Multiply(a, b);
+            var theirs = a * b;
+            Near(ours.X, theirs.X, "x"); Near(ours.Y, theirs.Y, "y"); Near(ours.Z, theirs.Z, "z"); Near(ours.W, theirs.W, "w");
+            var v = new Vector3(i * 0.25f - 20f, 3f - i * 0.125f, 0.5f);
+            var turned = MatchMath.Rotate(v, a);
+            var expected = Vector3.Transform(v, a);
+            float scale = MathF.Max(1f, v.Length());
+            Assert.True(Vector3.Distance(turned, expected) <= 1e-6f * scale, $"{v} turned by {a}: {turned} against {expected}");
+        }
+        // A quarter turn about z takes x to y exactly, as a rotation should.
+        Assert.Equal(new Vector3(0f, 1f, 0f), MatchMath.Rotate(Vector3.UnitX, new Quaternion(0f, 0f, MathF.Sqrt(0.5f), MathF.Sqrt(0.5f))), new Vector3Near(1e-7f));
+        Assert.Equal(new Vector2(1.5f, -2f), MatchMath.Lerp(new Vector2(1f, 0f), new Vector2(2f, -4f), 0.5f));
+    }
+
+    sealed class Vector3Near(float within) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= within;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

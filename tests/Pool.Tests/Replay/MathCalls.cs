@@ -27,9 +27,14 @@ public static class MathCalls
         "DivRem", "BigMul",
     };
 
-    /// <summary>Members of float and double (their generic-maths face) and of the vector types that come from the platform's library.</summary>
+    /// <summary>
+    /// Members of float and double (their generic-maths face) and of the vector types that come from the platform's
+    /// library, or that the runtime computes as the processor allows: a multiply-add "estimate" is fused on one machine
+    /// and rounded twice on another.
+    /// </summary>
     static readonly HashSet<string> PlatformMembers = new(StringComparer.Ordinal)
     {
+        "MultiplyAddEstimate",
         "Sin", "Cos", "Tan", "SinCos", "SinPi", "CosPi", "TanPi", "SinCosPi", "Asin", "Acos", "Atan", "Atan2", "AsinPi",
         "AcosPi", "AtanPi", "Atan2Pi", "Sinh", "Cosh", "Tanh", "Asinh", "Acosh", "Atanh", "Exp", "Exp2", "Exp10", "ExpM1",
         "Exp2M1", "Exp10M1", "Log", "Log2", "Log10", "LogP1", "Log2P1", "Log10P1", "Pow", "Cbrt", "Hypot", "RootN",
@@ -90,9 +95,76 @@ public static class MathCalls
         "System.Math" or "System.MathF" => !ExactMath.Contains(name),
         "System.Single" or "System.Double" => PlatformMembers.Contains(name),
         _ when owner.StartsWith("System.Numerics.", StringComparison.Ordinal) || owner.StartsWith("System.Runtime.Intrinsics.", StringComparison.Ordinal)
-            => PlatformMembers.Contains(name),
+            => PlatformMembers.Contains(name) || CoreLibrary.Value.Reaches(owner, name),
         _ => false,
     };
+
+    static readonly Lazy<RuntimeMaths> CoreLibrary = new(() => new RuntimeMaths(typeof(object).Assembly.Location));
+
+    /// <summary>
+    /// The runtime's own vector types, read from its core library: which of their members (by name, every overload
+    /// at once) come, through any chain of calls inside it, to a member of <see cref="PlatformMembers"/> or to the
+    /// inexact part of Math. Vector3.Transform by a quaternion, say, multiplies quaternions with multiply-add estimates.
+    /// </summary>
+    sealed class RuntimeMaths
+    {
+        readonly PEReader pe;
+        readonly MetadataReader md;
+        readonly Dictionary<string, List<MethodDefinition>> methods = new(StringComparer.Ordinal);
+        readonly Dictionary<string, bool> known = new(StringComparer.Ordinal);
+
+        public RuntimeMaths(string path)
+        {
+            pe = new PEReader(File.OpenRead(path));
+            md = pe.GetMetadataReader();
+            foreach (var t in md.TypeDefinitions)
+            {
+                string type = FullName(md, t);
+                if (!type.StartsWith("System.Numerics.", StringComparison.Ordinal) && !type.StartsWith("System.Runtime.Intrinsics.", StringComparison.Ordinal)) continue;
+                foreach (var m in md.GetTypeDefinition(t).GetMethods())
+                {
+                    var def = md.GetMethodDefinition(m);
+                    string key = $"{type}.{md.GetString(def.Name)}";
+                    if (!methods.TryGetValue(key, out var list)) methods[key] = list = [];
+                    list.Add(def);
+                }
+            }
+        }
+
+        public bool Reaches(string owner, string name)
+        {
+            lock (known) return Reaches($"{owner}.{name}", new HashSet<string>(StringComparer.Ordinal));
+        }
+
+        bool Reaches(string key, HashSet<string> path)
+        {
+            if (known.TryGetValue(key, out bool r)) return r;
+            if (!path.Add(key) || !methods.TryGetValue(key, out var bodies)) return false;
+            r = false;
+            foreach (var def in bodies)
+            {
+                if (def.RelativeVirtualAddress == 0) continue;
+                foreach (var (owner, name) in Callees(md, pe.GetMethodBody(def.RelativeVirtualAddress)))
+                {
+                    bool direct = owner switch
+                    {
+                        "System.Math" or "System.MathF" => !ExactMath.Contains(name),
+                        _ => PlatformMembers.Contains(name) && (owner.StartsWith("System.", StringComparison.Ordinal) || owner.Length == 0),
+                    };
+                    if (direct || ((owner.StartsWith("System.Numerics.", StringComparison.Ordinal) || owner.StartsWith("System.Runtime.Intrinsics.", StringComparison.Ordinal))
+                        && Reaches($"{owner}.{name}", path)))
+                    {
+                        r = true;
+                        break;
+                    }
+                }
+                if (r) break;
+            }
+            path.Remove(key);
+            known[key] = r;
+            return r;
+        }
+    }
 
     static string? SourceOf(MetadataReader pdb, MethodDefinitionHandle method)
     {
