@@ -125,7 +125,8 @@ void WriteLicences(string folder, string rid)
             copied.Add("LICENSE.txt");
         }
         if (copied.Count == 0) throw new InvalidDataException($"{id} {ver} carries no licence this can ship");
-        index.Append($"{id} {ver}: {named}; {Spec("projectUrl") ?? ""}\n");
+        index.Append($"{id} {ver}: {named}{(Spec("projectUrl") is { Length: > 0 } url ? "; " + url : "")}\n");
+        if (id == "SQLitePCLRaw.lib.e_sqlite3") index.Append("  (its native library is SQLite itself, which is in the public domain: https://sqlite.org/copyright.html)\n");
     }
     File.WriteAllText(Path.Combine(root, "README.txt"), index.ToString());
 }
