@@ -16,6 +16,10 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Print the release and the build's fingerprint, and exit.</summary>
+    public bool Version { get; private set; }
+    /// <summary>Write the game's icon here as a PNG, and exit (the Linux build's desktop entry shows it).</summary>
+    public string? IconFile { get; private set; }
     public bool FixedStep { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -107,6 +111,9 @@ public sealed class CommandLine
           --verify-worker     check recordings for the league: one job a line on standard input,
                               one verdict a line on standard output
           --verbose           show every log line on the console
+          --version           print the release and the build's fingerprint (recordings of
+                              this build verify on a league running the same one)
+          --write-icon FILE   write the game's icon to FILE as a 256x256 PNG, and exit
           --help              show this text
 
         A flag with a value takes it as the next word or after '=' (--seed=7). --screenshot
@@ -186,6 +193,8 @@ public sealed class CommandLine
                 case "--h2h": o.HeadToHead = true; break;
                 case "--h2h-rematch": o.HeadToHeadRematch = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--write-icon": o.IconFile = IconTarget(Value()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
             if (attached is not null && !valueUsed) throw new ArgumentException($"{a} takes no value, not '{attached}'");
@@ -254,6 +263,22 @@ public sealed class CommandLine
         if (Path.EndsInDirectorySeparator(v) || Directory.Exists(full)) throw new ArgumentException($"--export needs a file name, not the folder '{v}'");
         if (Path.GetDirectoryName(full) is not { } folder || !Directory.Exists(folder))
             throw new ArgumentException($"--export: the folder '{Path.GetDirectoryName(full)}' does not exist");
+        return v;
+    }
+
+    /// <summary>The icon goes into a folder that is already there, as the screenshot does.</summary>
+    static string IconTarget(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException("--write-icon needs a file name, not an empty one");
+        string full;
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--write-icon cannot use '{v}' ({e.Message})");
+        }
+        if (Path.EndsInDirectorySeparator(v) || Directory.Exists(full)) throw new ArgumentException($"--write-icon needs a file name, not the folder '{v}'");
+        if (Path.GetDirectoryName(full) is not { } folder || !Directory.Exists(folder))
+            throw new ArgumentException($"--write-icon: the folder '{Path.GetDirectoryName(full)}' does not exist");
         return v;
     }
 

@@ -39,6 +39,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"{GameInfo.Name} {BuildVersion.Current}");
+            return 0;
+        }
+        if (cl.IconFile is { } icon) return WriteIcon(icon);
         if (cl.Replay is not null || cl.ExportMatch is not null || cl.Verify is not null || cl.VerifyWorker)
         {
             // What a run that was killed left in the temporary folder goes first; only our own kinds, and only a stopped run's.
@@ -154,6 +160,21 @@ public static class Program
             return NoDisplay;
         }
         finally { AudioSystem.Shutdown(); }
+    }
+
+    /// <summary>Paints the game's icon and writes it as a PNG; exit 1 when the file cannot be written.</summary>
+    static int WriteIcon(string path)
+    {
+        try
+        {
+            if (ImageFiles.SavePng(Pool.Game.Art.AppIcon.Paint(), path)) return 0;
+            Console.Error.WriteLine($"{GameInfo.Name}: could not write the icon to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: could not write the icon to {path} ({e.Message})");
+        }
+        return 1;
     }
 
     /// <summary>

@@ -11,10 +11,10 @@ public static class MathUtil
     /// <summary>Rotation from Euler angles in degrees: about z first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 deg)
     {
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        var qy = MatchMath.AxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
+        var qx = MatchMath.AxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
+        var qz = MatchMath.AxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
+        return Quaternion.Normalize(MatchMath.Multiply(MatchMath.Multiply(qy, qx), qz));
     }
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
@@ -29,16 +29,16 @@ public static class MathUtil
         float m10 = 2 * (x * y + w * z), m11 = 1 - 2 * (x * x + z * z);
         float ex, ey, ez;
         float s = Math.Clamp(-m12, -1f, 1f);
-        ex = MathF.Asin(s);
+        ex = MatchMath.Asin(s);
         if (MathF.Abs(s) < 0.99999f)
         {
-            ey = MathF.Atan2(m02, m22);
-            ez = MathF.Atan2(m10, m11);
+            ey = MatchMath.Atan2(m02, m22);
+            ez = MatchMath.Atan2(m10, m11);
         }
         else
         {
             float m00 = 1 - 2 * (y * y + z * z), m20 = 2 * (x * z - w * y);
-            ey = MathF.Atan2(-m20, m00);
+            ey = MatchMath.Atan2(-m20, m00);
             ez = 0;
         }
         return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));

@@ -69,8 +69,8 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentT is null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
-        set { localRot = parentT is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value); Touch(); }
+        get => parentT is null ? localRot : Quaternion.Normalize(MatchMath.Multiply(parentT.rotation, localRot));
+        set { localRot = parentT is null ? Quaternion.Normalize(value) : Quaternion.Normalize(MatchMath.Multiply(Quaternion.Inverse(parentT.rotation), value)); Touch(); }
     }
 
     public Vector3 eulerAngles
@@ -82,20 +82,20 @@ public sealed class Transform : Component
     /// <summary>Scale in the world, ignoring any skew from rotated parents.</summary>
     public Vector3 lossyScale => parentT is null ? localScl : parentT.lossyScale * localScl;
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => MatchMath.Rotate(Vector3.UnitX, rotation);
+    public Vector3 up => MatchMath.Rotate(Vector3.UnitY, rotation);
+    public Vector3 forward => MatchMath.Rotate(Vector3.UnitZ, rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+    public Vector3 TransformPoint(Vector3 local) => position + MatchMath.Rotate(local * lossyScale, rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var s = lossyScale;
-        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        var v = MatchMath.Rotate(world - position, Quaternion.Inverse(rotation));
         return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);
+    public Vector3 TransformDirection(Vector3 dir) => MatchMath.Rotate(dir, rotation);
 
     static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
 
@@ -110,7 +110,7 @@ public sealed class Transform : Component
     /// <summary>Turns by Euler angles (degrees) about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees)
     {
-        localRot = Quaternion.Normalize(localRot * MathUtil.FromEuler(eulerDegrees));
+        localRot = Quaternion.Normalize(MatchMath.Multiply(localRot, MathUtil.FromEuler(eulerDegrees)));
         Touch();
     }
 

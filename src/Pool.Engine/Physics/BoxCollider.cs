@@ -40,7 +40,7 @@ public sealed class BoxCollider : Collider
     internal override float Penetration(Vector3 centre, float radius, out Vector3 outward)
     {
         var q = transform.rotation;
-        var local = Vector3.Transform(centre - WorldCenter, Quaternion.Conjugate(q));
+        var local = MatchMath.Rotate(centre - WorldCenter, Quaternion.Conjugate(q));
         var h = WorldSize * 0.5f;
         var closest = Vector3.Clamp(local, -h, h);
         var d = local - closest;
@@ -52,10 +52,10 @@ public sealed class BoxCollider : Collider
             int axis = gap.X < gap.Y ? (gap.X < gap.Z ? 0 : 2) : (gap.Y < gap.Z ? 1 : 2);
             var n = axis switch { 0 => new Vector3(MathF.Sign(local.X), 0, 0), 1 => new Vector3(0, MathF.Sign(local.Y), 0), _ => new Vector3(0, 0, MathF.Sign(local.Z)) };
             if (n == Vector3.Zero) n = Vector3.UnitX;
-            outward = Vector3.Transform(n, q);
+            outward = MatchMath.Rotate(n, q);
             return radius + (axis switch { 0 => gap.X, 1 => gap.Y, _ => gap.Z });
         }
-        outward = Vector3.Transform(d / len, q);
+        outward = MatchMath.Rotate(d / len, q);
         return MathF.Max(0f, radius - len);
     }
 
@@ -63,10 +63,10 @@ public sealed class BoxCollider : Collider
     {
         var q = transform.rotation;
         var inv = Quaternion.Conjugate(q);
-        var o = Vector3.Transform(origin - WorldCenter, inv);
-        var d = Vector3.Transform(direction, inv);
+        var o = MatchMath.Rotate(origin - WorldCenter, inv);
+        var d = MatchMath.Rotate(direction, inv);
         bool hit = ShapeCast.RoundedBox(o, d, WorldSize * 0.5f, radius, out distance, out var n);
-        normal = hit ? Vector3.Transform(n, q) : default;
+        normal = hit ? MatchMath.Rotate(n, q) : default;
         return hit;
     }
 }

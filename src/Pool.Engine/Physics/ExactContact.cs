@@ -40,7 +40,7 @@ internal static class ExactContact
         q = host.Orientation.Q();
         var offset = c.link.builtOffset;
         var p = host.Position.V();
-        return offset == Vector3.Zero ? p : p + Vector3.Transform(offset, q);
+        return offset == Vector3.Zero ? p : p + MatchMath.Rotate(offset, q);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -68,7 +68,7 @@ internal static class ExactContact
         var centre = Centre(box, hb, out var q);
         var h = 0.5f * box.link.builtSize;
         var inv = Quaternion.Conjugate(q);
-        var local = Vector3.Transform(c - centre, inv);
+        var local = MatchMath.Rotate(c - centre, inv);
         var closest = Vector3.Clamp(local, -h, h);
         var d = local - closest;
         float len = d.Length();
@@ -89,9 +89,9 @@ internal static class ExactContact
             closest = local + n * depth;
             penetration = r + depth;
         }
-        var outward = Vector3.Transform(n, q);
+        var outward = MatchMath.Rotate(n, q);
         normal = -outward;
         pointA = c - outward * r;
-        pointB = centre + Vector3.Transform(closest, q);
+        pointB = centre + MatchMath.Rotate(closest, q);
     }
 }

@@ -98,12 +98,12 @@ internal sealed class LookPlanner
     static float MeetsBox(in Still s, in Mover a, bool trigger, float dt, float margin)
     {
         var inv = Quaternion.Conjugate(s.rotation);
-        var local = Vector3.Transform(a.centre - s.centre, inv);
+        var local = MatchMath.Rotate(a.centre - s.centre, inv);
         var d = local - Vector3.Clamp(local, -s.half, s.half);
         float dist = d.Length();
         if (dist < 1e-6f) return trigger ? float.PositiveInfinity : 0f; // the centre is inside the box
         // the distance to a convex shape along a straight path grows from the moment it starts to grow
-        bool closing = a.spin > 0f || Vector3.Dot(d, Vector3.Transform(a.velocity, inv)) < 0f;
+        bool closing = a.spin > 0f || Vector3.Dot(d, MatchMath.Rotate(a.velocity, inv)) < 0f;
         return Closes(dist - a.radius, closing, a.speed, trigger, dt, margin);
     }
 
@@ -160,7 +160,7 @@ internal sealed class LookPlanner
             float radius = sphere ? link.builtSize.X : 0.5f * link.builtSize.Length();
             // turning carries a sphere off its centre, or any other shape's corners, faster than the body moves
             float arm = offset.Length() + (sphere ? 0f : radius);
-            m.centre = sphere && offset != Vector3.Zero ? p + Vector3.Transform(offset, host.Orientation.Q()) : p;
+            m.centre = sphere && offset != Vector3.Zero ? p + MatchMath.Rotate(offset, host.Orientation.Q()) : p;
             m.radius = sphere ? radius : arm;
             m.spin = arm > 0f ? host.AngularVelocity.V().Length() * arm : 0f;
             m.speed = m.velocity.Length() + m.spin;
@@ -180,7 +180,7 @@ internal sealed class LookPlanner
         var offset = link.builtOffset;
         s.collider = c;
         s.box = link.shape!.WorldBoundingBox;
-        s.centre = offset == Vector3.Zero ? host.Position.V() : host.Position.V() + Vector3.Transform(offset, q);
+        s.centre = offset == Vector3.Zero ? host.Position.V() : host.Position.V() + MatchMath.Rotate(offset, q);
         s.rotation = q;
         s.sphere = sphere;
         s.radius = sphere ? link.builtSize.X : 0f;

@@ -139,7 +139,7 @@ public static class Physics
             }
             case BoxCollider b:
             {
-                var local = Vector3.Transform(p - b.WorldCenter, Quaternion.Conjugate(b.transform.rotation));
+                var local = MatchMath.Rotate(p - b.WorldCenter, Quaternion.Conjugate(b.transform.rotation));
                 var h = b.WorldSize * 0.5f;
                 return Vector3.DistanceSquared(local, Vector3.Clamp(local, -h, h)) <= r * r;
             }

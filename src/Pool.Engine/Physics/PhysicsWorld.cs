@@ -797,8 +797,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     void TouchingNormal(Collider a, Collider b, RigidBody ba, RigidBody bb, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         float ra = a.link.builtSize.X, rb = b.link.builtSize.X, r = ra + rb;
-        var ca = ba.Position.V() + Vector3.Transform(a.link.builtOffset, ba.Orientation.Q());
-        var cb = bb.Position.V() + Vector3.Transform(b.link.builtOffset, bb.Orientation.Q());
+        var ca = ba.Position.V() + MatchMath.Rotate(a.link.builtOffset, ba.Orientation.Q());
+        var cb = bb.Position.V() + MatchMath.Rotate(b.link.builtOffset, bb.Orientation.Q());
         var d = cb - ca;
         var u = (bb.MotionType == MotionType.Static ? Vector3.Zero : bb.Velocity.V()) - (ba.MotionType == MotionType.Static ? Vector3.Zero : ba.Velocity.V());
         float dd = d.LengthSquared(), du = Vector3.Dot(d, u), uu = u.LengthSquared();

@@ -190,13 +190,13 @@ public sealed class Rigidbody : Component
     {
         if (link.body is not { } b) return t / massValue;
         var q = b.Orientation.Q();
-        var local = Vector3.Transform(t, Quaternion.Conjugate(q));
+        var local = MatchMath.Rotate(t, Quaternion.Conjugate(q));
         var m = b.InverseInertia;
         var r = new Vector3(
             m.M11 * local.X + m.M12 * local.Y + m.M13 * local.Z,
             m.M12 * local.X + m.M22 * local.Y + m.M23 * local.Z,
             m.M13 * local.X + m.M23 * local.Y + m.M33 * local.Z);
-        return MaskAngular(Vector3.Transform(r, q));
+        return MaskAngular(MatchMath.Rotate(r, q));
     }
 
     Vector3 Inertia(Vector3 a)

@@ -30,16 +30,19 @@ public static class BallIcons
     /// <summary>A marked miss: a red disc with a white cross.</summary>
     public static Sprite MissedBall => missed ??= Marker(true);
 
-    static Texture2D Paint(int number)
+    static Texture2D Paint(int number) => Lit(number, Size);
+
+    /// <summary>Ball <paramref name="number"/> lit from the top left, <paramref name="size"/> pixels across, on a clear ground.</summary>
+    internal static Texture2D Lit(int number, int size)
     {
         var face = BallFaces.Face(number);
-        var tex = new Texture2D(Size, Size, $"ball-icon-{number}");
+        var tex = new Texture2D(size, size, $"ball-icon-{number}");
         var light = Vector3.Normalize(new Vector3(-0.45f, 0.55f, -0.7f));
-        float r = Size / 2f - 1.5f;
-        for (int py = 0; py < Size; py++)
-            for (int px = 0; px < Size; px++)
+        float r = size / 2f - 1.5f;
+        for (int py = 0; py < size; py++)
+            for (int px = 0; px < size; px++)
             {
-                float x = (px + 0.5f - Size / 2f) / r, y = (Size / 2f - py - 0.5f) / r;
+                float x = (px + 0.5f - size / 2f) / r, y = (size / 2f - py - 0.5f) / r;
                 float d2 = x * x + y * y;
                 float edge = Math.Clamp((1f - MathF.Sqrt(d2)) * r + 0.5f, 0f, 1f);
                 if (edge <= 0) continue;

@@ -177,11 +177,11 @@ public sealed class AutoPlayer
                 var toGhost = ghost - c;
                 float lg = toGhost.Length();
                 if (lg < 1e-3f) continue;
-                float cut = MathF.Acos(Math.Clamp(Vector2.Dot(toGhost / lg, toPocket / lp), -1f, 1f)) * MathUtil.Rad2Deg;
+                float cut = MatchMath.Acos(Math.Clamp(Vector2.Dot(toGhost / lg, toPocket / lp), -1f, 1f)) * MathUtil.Rad2Deg;
                 if (cut > 72f) continue;
                 if (!Clear(c, ghost, others, bp, d2) || !Clear(bp, pocket, others, bp, d2)) continue;
                 float score = cut * 1.5f + lg * 4f + lp * 3f;
-                if (score < best) { best = score; aim = toGhost / lg; length = lg + lp / MathF.Max(0.25f, MathF.Cos(cut * MathUtil.Deg2Rad)); }
+                if (score < best) { best = score; aim = toGhost / lg; length = lg + lp / MathF.Max(0.25f, MatchMath.Cos(cut * MathUtil.Deg2Rad)); }
             }
         }
         if (best == float.MaxValue && balls.Count > 0)
@@ -228,6 +228,6 @@ public sealed class AutoPlayer
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
     static Vector2 Screen2(Camera cam, Vector2 world) { var s = cam.WorldToScreenPoint(new Vector3(world, 0)); return new Vector2(s.X, s.Y); }
-    static float Angle(Vector3 d) => MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
+    static float Angle(Vector3 d) => MatchMath.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
     static float Wrap(float a) { a %= 360f; if (a > 180f) a -= 360f; if (a < -180f) a += 360f; return a; }
 }

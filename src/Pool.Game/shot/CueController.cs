@@ -233,7 +233,7 @@ public sealed class CueController : Behaviour
         var p = transform.position;
         var to = new Vector2(w.X - p.X, w.Y - p.Y);
         if (to.Length() <= radius) return;
-        float bearing = MathF.Atan2(to.Y, to.X) * MathUtil.Rad2Deg;
+        float bearing = MatchMath.Atan2(to.Y, to.X) * MathUtil.Rad2Deg;
         float turn = bearing - AimAngle();
         turn -= 360f * MathF.Round(turn / 360f);
         if (MathF.Abs(turn) < 1e-4f) return;
@@ -385,8 +385,8 @@ public sealed class CueController : Behaviour
     public static float AngleBetweenThreePoints(Vector3 pointA, Vector3 pointB, Vector3 pointC)
     {
         const float deg = 57.29578f;
-        float c = MathF.Atan2(pointB.X - pointC.X, pointB.Y - pointC.Y) * deg;
-        float a = MathF.Atan2(pointB.X - pointA.X, pointB.Y - pointA.Y) * deg;
+        float c = MatchMath.Atan2(pointB.X - pointC.X, pointB.Y - pointC.Y) * deg;
+        float a = MatchMath.Atan2(pointB.X - pointA.X, pointB.Y - pointA.Y) * deg;
         return MathF.Abs(c - a);
     }
 
@@ -492,14 +492,14 @@ public sealed class CueController : Behaviour
     public float AimAngle()
     {
         var d = AimDirection();
-        return MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
+        return MatchMath.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
     }
 
     /// <summary>The flat direction of an aim angle (degrees).</summary>
     public static Vector3 DirectionOf(float degrees)
     {
         float r = degrees * MathUtil.Deg2Rad;
-        return new Vector3(MathF.Cos(r), MathF.Sin(r), 0f);
+        return new Vector3(MatchMath.Cos(r), MatchMath.Sin(r), 0f);
     }
 
     /// <summary>What the aim guides say along <paramref name="dir"/>: whether a ball is met first, and the ghost-ball spot.</summary>

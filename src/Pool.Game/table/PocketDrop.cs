@@ -118,7 +118,7 @@ public sealed class PocketDrop : Behaviour
         float t = Math.Clamp(elapsed / HideAfter, 0f, 1f);
         float g = Math.Clamp(elapsed / glide, 0f, 1f);
         float roll = 1f - (1f - g) * (1f - g);
-        var centre = Vector2.Lerp(entry, pocket, roll);
+        var centre = MatchMath.Lerp(entry, pocket, roll);
         // Sinks quickly at first and settles: the shrink and the fading both run ahead of the clock.
         float sink = t * (2f - t);
         mesh.drawScale = 1f - (1f - EndScale) * sink;

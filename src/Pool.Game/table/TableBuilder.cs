@@ -127,7 +127,7 @@ public static class TableBuilder
         var along = b - a;
         float len = along.Length();
         var centre = (a + b) / 2 + outward * (Thick / 2);
-        float angle = MathF.Atan2(along.Y, along.X) * MathUtil.Rad2Deg;
+        float angle = MatchMath.Atan2(along.Y, along.X) * MathUtil.Rad2Deg;
         Box(root, "Cushion" + name, centre, new Vector2(len, Thick), angle);
     }
 
@@ -138,7 +138,7 @@ public static class TableBuilder
         var n = new Vector2(-face.Y, face.X);
         if (Vector2.Dot(n, solid) < 0) n = -n;
         var centre = end + face * (length / 2) + n * (Thick / 2);
-        float angle = MathF.Atan2(face.Y, face.X) * MathUtil.Rad2Deg;
+        float angle = MatchMath.Atan2(face.Y, face.X) * MathUtil.Rad2Deg;
         Box(root, "Jaw", centre, new Vector2(length, Thick), angle);
     }
 
