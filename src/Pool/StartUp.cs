@@ -67,7 +67,7 @@ internal sealed class StartUp : IDisposable
             Program.ClearLeftovers();
             // Painted by the workers while the rest settles and the window opens.
             if (forWindow && toTable) Pool.Game.Art.MatchPictures.PaintAhead();
-            else if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead();
+            else if (forWindow) Pool.Game.Scenes.FrontEnd.PaintAhead(cl.Width, cl.Height);
             prefs = SqlitePrefsStore.Open(DataPaths.PrefsFile(dataDir));
             PlayerPrefs.Use(prefs);
             // The account is made (on the first run) and read beside the start, not in its way: the system's

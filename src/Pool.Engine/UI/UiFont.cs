@@ -46,7 +46,8 @@ public static class UiFont
     }
 
     static Face? regular, bold;
-    static bool searched;
+    static volatile bool searched;
+    static readonly object searching = new(); // the start-up rasterises a first atlas on a worker while the window opens
 
     /// <summary>Path of the regular face in use, or null when the built-in fallback is used.</summary>
     public static string? regularPath { get { Load(); return regular!.path; } }
@@ -85,6 +86,13 @@ public static class UiFont
     /// <summary>Changes whenever the faces change (layouts cached against old metrics are stale).</summary>
     internal static int Version => version;
 
+    /// <summary>
+    /// Has the letters of this style and size (in the 1280×720 layout's pixels, on a window of the size given) rasterised
+    /// on a worker, ahead of the first frame that draws them: for a screen's title, which takes a good part of a frame.
+    /// </summary>
+    public static void PrepareAhead(FontStyle style, float size, int screenWidth, int screenHeight) =>
+        UiFontAtlases.PrepareAhead(style == FontStyle.Bold, size * CanvasScaler.Compute(screenWidth, screenHeight, new System.Numerics.Vector2(1280f, 720f), 0.5f));
+
     internal static FontMetrics Metrics(bool isBold)
     {
         Load();
@@ -100,7 +108,16 @@ public static class UiFont
     static void Load()
     {
         if (searched) return;
-        searched = true;
+        lock (searching)
+        {
+            if (searched) return;
+            Search();
+            searched = true;
+        }
+    }
+
+    static void Search()
+    {
         foreach (var (r, b) in Candidates())
         {
             var face = TryFace(r);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Pool.Engine;
@@ -6,9 +7,10 @@ namespace Pool.Engine;
 /// Glyph atlases of the UI font rasterised at the pixel sizes text is actually drawn at (window only).
 /// Sizes are bucketed (whole pixels up to 64, then steps of 4 and 8); at most two new atlases are
 /// made per frame (a scale tween passes through many sizes), the nearest existing one stands in
-/// meanwhile. Least recently used atlases are dropped beyond a limit.
+/// meanwhile. Least recently used atlases are dropped beyond a limit. A size known to come (a screen's title) can
+/// be rasterised ahead on a worker with <see cref="PrepareAhead"/>: the frame that first draws it only uploads it.
 /// </summary>
-internal static class UiFontAtlases
+internal static unsafe class UiFontAtlases
 {
     sealed class Atlas
     {
@@ -23,7 +25,19 @@ internal static class UiFontAtlases
     const int MaxNewPerFrame = 2;
     static readonly List<Atlas> atlases = new();
     static int frame = -1, madeThisFrame;
-    static int[]? codepoints;
+    static readonly int[] codepoints = Codepoints();
+    // FONT_TTF_DEFAULT_CHARS_PADDING: what the library's own font loading leaves around each glyph
+    const int GlyphPadding = 4;
+
+    /// <summary>An atlas rasterised ahead, waiting for its upload: its glyphs (images cut from the atlas), their rectangles and the atlas image.</summary>
+    sealed class Raster
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+    }
+
+    static readonly ConcurrentDictionary<(bool bold, int size), Lazy<Task<Raster?>>> ahead = new();
     static bool fallbackLogged;
 
     public static int Bucket(float pixelSize)
@@ -75,6 +89,51 @@ internal static class UiFontAtlases
     // Prefer a larger atlas (scaling down stays sharp) over a smaller one.
     static float Score(int have, int want) => have >= want ? have - want : (want - have) * 3f;
 
+    /// <summary>
+    /// Rasterises the atlas of this weight and pixel size on a worker, so that the frame that first draws text of
+    /// that size uploads it rather than rasterising it (a title's takes a good part of a frame). Safe from any
+    /// thread, before the window is open too; asking twice does the work once.
+    /// </summary>
+    public static void PrepareAhead(bool bold, float pixelSize)
+    {
+        var key = (bold, Bucket(pixelSize));
+        _ = ahead.GetOrAdd(key, k => new Lazy<Task<Raster?>>(() => Task.Run(() => Rasterise(k.bold, k.size)))).Value;
+    }
+
+    /// <summary>What the library's font loading does short of the upload, on the calling thread.</summary>
+    static Raster? Rasterise(bool bold, int size)
+    {
+        if (UiFont.Data(bold) is not {} data) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Raster { glyphs = glyphs, recs = recs, atlas = atlas };
+    }
+
+    /// <summary>The font of an atlas rasterised ahead, its texture uploaded now; null when it is not there.</summary>
+    static Font? Prepared(bool bold, int size)
+    {
+        if (!ahead.TryRemove((bold, size), out var job)) return null;
+        // Asked for ahead, so it is done or nearly: waiting for it costs less than rasterising it again.
+        if (job.Value.Result is not {} r) return null;
+        var texture = Raylib.LoadTextureFromImage(r.atlas);
+        Raylib.UnloadImage(r.atlas);
+        return new Font
+        {
+            BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
+            Texture = texture, Recs = r.recs, Glyphs = r.glyphs,
+        };
+    }
+
     static Atlas Make(byte[] data, bool bold, int size)
     {
         if (atlases.Count >= MaxAtlases)
@@ -83,8 +142,7 @@ internal static class UiFontAtlases
             foreach (var a in atlases) if (a.lastUsed != frame && (oldest is null || a.lastUsed < oldest.lastUsed)) oldest = a;
             if (oldest is not null) { Raylib.UnloadFont(oldest.font); atlases.Remove(oldest); }
         }
-        codepoints ??= Codepoints();
-        var font = Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
+        var font = Prepared(bold, size) ?? Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var m = UiFont.Metrics(bold);
         var atlas = new Atlas { font = font, size = size, bold = bold, lastUsed = frame, ascentPx = MathF.Floor(m.ascent * size) };

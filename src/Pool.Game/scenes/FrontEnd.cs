@@ -24,6 +24,9 @@ public static class FrontEnd
         cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = UiTheme.background; });
     }
 
+    /// <summary>The game's title on the start screen's sign-in, on its splash and on the menu.</summary>
+    public const float LoginTitleSize = 112f, SplashTitleSize = 120f, MenuTitleSize = 96f;
+
     /// <summary>(ball, anchor, position, diameter): balls that came to rest around the cushions.</summary>
     static readonly (int ball, Anchor anchor, Vector2 at, float size)[] BackdropBalls =
     {
@@ -35,10 +38,13 @@ public static class FrontEnd
     /// <summary>
     /// Sets the painting workers on the pictures of the backdrop and of the menu's first look before the first
     /// screen is built (the game does this while its window opens), so neither the start screen's first frame nor
-    /// the menu's waits for a painting. Call before any frame runs.
+    /// the menu's waits for a painting, and has the titles' letters rasterised for a window of the size given. Call
+    /// before any frame runs.
     /// </summary>
-    public static void PaintAhead()
+    public static void PaintAhead(int screenWidth = 1280, int screenHeight = 720)
     {
+        foreach (float title in new[] { LoginTitleSize, SplashTitleSize, MenuTitleSize })
+            UiFont.PrepareAhead(FontStyle.Bold, title, screenWidth, screenHeight);
         _ = MenuArt.Backdrop;
         foreach (var b in BackdropBalls) BallIcons.Icon(b.ball);
         _ = MenuArt.Avatar;

@@ -23,13 +23,13 @@ public static class LoginSplashScene
         FrontEnd.Backdrop();
 
         var splash = Ui.Canvas("SplashCanvas");
-        FrontEnd.Title(splash, "GameTitle", Anchor.Center, new Vector2(0, 60), 120f);
+        FrontEnd.Title(splash, "GameTitle", Anchor.Center, new Vector2(0, 60), FrontEnd.SplashTitleSize);
         Ui.Label(splash, "Loading", "Racking the balls…", 24, Anchor.Bottom, new Vector2(0, 90), new Vector2(600, 36), TextAnchor.MiddleCenter, UiTheme.textDim);
         splash.gameObject.AddComponent<SplashContinue>(c => { c.delay = SplashSeconds; c.nextScene = MenuScene.Name; });
         splash.gameObject.SetActive(false);
 
         var login = Ui.Canvas("LoginCanvas");
-        FrontEnd.Title(login, "GameTitle", Anchor.Top, new Vector2(0, -120), 112f);
+        FrontEnd.Title(login, "GameTitle", Anchor.Top, new Vector2(0, -120), FrontEnd.LoginTitleSize);
         var card = Ui.Panel(login, "Card", Anchor.Center, new Vector2(0, -150), new Vector2(520, 196), UiTheme.panel.WithAlpha(0.94f), 18);
         Ui.Label(card, "Welcome", "Welcome! Play as a guest: your scores and settings stay on this computer.", 22, Anchor.StretchTop,
             new Vector2(0, -20), new Vector2(-60, 60), TextAnchor.MiddleCenter, UiTheme.textDim);

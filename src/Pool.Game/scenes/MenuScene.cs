@@ -35,7 +35,7 @@ public static class MenuScene
         menuObject.AddComponent<ClearPlayerPrefs>();
         menuObject.AddComponent<DisconnectFromPhoton>();
 
-        var title = FrontEnd.Title(backdrop, "GameTitle", Anchor.Top, new Vector2(0, -46), 96f);
+        var title = FrontEnd.Title(backdrop, "GameTitle", Anchor.Top, new Vector2(0, -46), FrontEnd.MenuTitleSize);
 
         var canvas = Ui.Canvas(MenuCanvasName, sortingOrder: 1);
         var (name, avatar) = PlayerBadge(canvas);
