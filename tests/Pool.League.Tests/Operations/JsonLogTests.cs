@@ -13,7 +13,8 @@ namespace Pool.League.Tests;
 
 /// <summary>
 /// The server as a program of its own with <c>--log-format json</c>: every line it writes is one JSON object with
-/// the time, level, category, message and fields, the readiness line among them, and no token or secret in any.
+/// the time, level, category, message and fields, the readiness line among them, and no token, secret or database
+/// password in any.
 /// </summary>
 public sealed class JsonLogTests : IDisposable
 {
@@ -26,12 +27,28 @@ public sealed class JsonLogTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_line_is_a_JSON_object_with_its_fields_and_no_secret()
+    public Task On_SQLite_every_line_is_a_JSON_object_with_its_fields_and_no_secret() =>
+        RunAsync(["--db", Path.Combine(folder, "league.db")], null);
+
+    /// <summary>A password in the connection string's file (the test server trusts loopback and takes any): in no line.</summary>
+    [PostgresFact]
+    public async Task On_PostgreSQL_the_password_of_the_database_file_is_in_no_line_either()
+    {
+        const string password = "pw-of-the-league-not-for-its-log";
+        await using var db = new PostgresDatabase();
+        await db.CreateAsync();
+        string file = Path.Combine(folder, "db");
+        File.WriteAllText(file, new Npgsql.NpgsqlConnectionStringBuilder(db.Connection) { Password = password }.ConnectionString + "\n");
+        await RunAsync(["--db-file", file], password);
+        Npgsql.NpgsqlConnection.ClearAllPools();
+    }
+
+    async Task RunAsync(string[] database, string? password)
     {
         int port = Loopback.FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pool.League.dll"), "--urls", $"http://127.0.0.1:{port}",
-                     "--db", Path.Combine(folder, "league.db"), "--workers", "1", "--log-format", "json" })
+                     "--workers", "1", "--log-format", "json" }.Concat(database))
             psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
         var lines = new ConcurrentQueue<string>();
@@ -82,6 +99,7 @@ public sealed class JsonLogTests : IDisposable
         var records = lines.Select(line =>
         {
             Assert.DoesNotContain(secret, line);
+            if (password is not null) Assert.DoesNotContain(password, line);
             using var doc = JsonDocument.Parse(line);
             var o = doc.RootElement;
             Assert.Equal(JsonValueKind.Object, o.ValueKind);
@@ -92,6 +110,7 @@ public sealed class JsonLogTests : IDisposable
         }).ToArray();
         Assert.Contains(records, r => r.Message == $"league: listening on http://127.0.0.1:{port}");
         Assert.Contains(records, r => r.Message == "Application is shutting down...");
+        Assert.Contains(records, r => r.Message.StartsWith(password is null ? "League database: SQLite " : "League database: PostgreSQL ", StringComparison.Ordinal));
         // The verdict's line carries its values by name, the number as a number; the template is not among them.
         var verdict = Assert.Single(records, r => r.Message.StartsWith($"Submission {submission} of player {id} rejected: ", StringComparison.Ordinal));
         var fields = verdict.Fields!.Value;
