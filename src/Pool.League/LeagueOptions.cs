@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Pool.League.Telemetry;
 
 namespace Pool.League;
 
@@ -80,6 +81,15 @@ public sealed record LeagueOptions
     /// for; from any other address the header is ignored. None: every request is its connection's address.
     /// </summary>
     public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
+
+    /// <summary>
+    /// Who may read /metrics (the client's address, as a trusted proxy forwarded it): an operator's page, not the
+    /// internet's, so loopback alone out of the box. None: nobody, and it answers 404 as to everyone else.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> MetricsReaders { get; init; } = [IPNetwork.Parse("127.0.0.0/8"), IPNetwork.Parse("::1/128")];
+
+    /// <summary>How the log is written on the console: lines of text, or one JSON object a line.</summary>
+    public LogFormat LogFormat { get; init; } = LogFormat.Text;
 
     /// <summary>What a client is told to wait (Retry-After) when the database is down or failing.</summary>
     public TimeSpan FaultRetryAfter { get; init; } = TimeSpan.FromSeconds(5);

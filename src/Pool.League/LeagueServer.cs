@@ -15,6 +15,7 @@ using Pool.Game.Replay;
 using Pool.League.Api;
 using Pool.League.Data;
 using Pool.League.Http;
+using Pool.League.Telemetry;
 using Pool.League.Verification;
 
 namespace Pool.League;
@@ -116,9 +117,11 @@ public static class LeagueServer
         services.AddOpenApi(ApiDocument.Describe);
         services.AddSingleton<VerificationService>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
+        builder.AddLeagueOperations(options);
         options.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseLeagueOperations(options);
         app.Logger.LogInformation("League database: {Database}, schema version {Version}", db.Describe(), Migrations.Latest);
         app.UseMiddleware<HeaderLimit>(options.MaxRequestHeaders);
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
@@ -141,7 +144,14 @@ public static class LeagueServer
         return app;
     }
 
-    public sealed record HealthInfo(string Status, string GameVersion);
+    /// <summary>
+    /// The server is up, and which build of the game it verifies with: a match is verified only when the game that
+    /// played it is of this release and build (<see cref="GameVersion"/> is the two together, as a recording names it).
+    /// </summary>
+    public sealed record HealthInfo(string Status, string GameVersion, string Release, string Build)
+    {
+        public static HealthInfo Ok { get; } = new("ok", BuildVersion.Current, Pool.Game.GameInfo.Version, BuildVersion.Current[(BuildVersion.Current.IndexOf('+') + 1)..]);
+    }
 
     /// <summary>How long the health check waits on the database before it calls it not answering.</summary>
     static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
@@ -168,7 +178,7 @@ public static class LeagueServer
             context.Response.Headers.RetryAfter = Faults.RetryAfterSeconds(options).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return TypedResults.Problem(part, statusCode: StatusCodes.Status503ServiceUnavailable, title: "Service Unavailable");
         }
-        return TypedResults.Ok(new HealthInfo("ok", BuildVersion.Current));
+        return TypedResults.Ok(HealthInfo.Ok);
     }
 }
 

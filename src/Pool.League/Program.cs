@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
+using Microsoft.Extensions.Logging;
 using Pool.Game.League;
+using Pool.League.Telemetry;
 
 namespace Pool.League;
 
@@ -14,6 +16,8 @@ public static class Program
           --db CONNECTION     the database: a PostgreSQL connection string (Host=...;Username=...;Database=...)
                               or postgres://user:password@host:port/database, or a SQLite file or
                               Data Source=... string (default: league.db in the data folder)
+          --db-file FILE      the database's connection string, read from FILE (for one with a password:
+                              a command line is shown to every user of the machine, a file is not)
           --data-dir DIR      the folder of the default SQLite file (default: the current folder)
           --tiers N           rule tiers a day has rounds of (default 3)
           --workers N         verification worker processes (default: processors - 1, at least 1)
@@ -22,9 +26,15 @@ public static class Program
           --trust-proxy ADDR  a proxy (an address, or a network such as 10.0.0.0/8) whose X-Forwarded-For names the
                               client that rate limits count for; repeat it or give a comma list (default: none, and
                               X-Forwarded-For is ignored)
+          --metrics-from ADDR who may read /metrics: an address or a network, repeated or a comma list, or
+                              none (default: loopback only, 127.0.0.0/8 and ::1; behind a trusted proxy the
+                              client it forwards is the one that counts)
+          --log-format F      text (default) or json: one JSON object a line (time, level, category,
+                              message, fields)
           --verify-worker     be a verification worker: one job a line in, one verdict a line out
           --help              show this text
-        Once it listens it prints "league: listening on ADDRESS", one line per address.
+        Once it listens it prints "league: listening on ADDRESS", one line per address (with --log-format
+        json, a log line whose message that is).
         """;
 
     public static async Task<int> Main(string[] args)
@@ -50,7 +60,13 @@ public static class Program
         }
 
         await using var league = await LeagueServer.StartAsync(options);
-        foreach (var address in league.Addresses) Console.WriteLine($"league: listening on {address.GetLeftPart(UriPartial.Authority)}");
+        foreach (var address in league.Addresses)
+        {
+            string listening = $"league: listening on {address.GetLeftPart(UriPartial.Authority)}";
+            // A JSON log is read by a collector: a bare line among its objects would be one it cannot read.
+            if (options.LogFormat == LogFormat.Json) league.App.Logger.LogInformation("{Listening}", listening);
+            else Console.WriteLine(listening);
+        }
         await league.WaitForShutdownAsync();
         return 0;
     }
@@ -59,6 +75,8 @@ public static class Program
     public static LeagueOptions? Parse(IReadOnlyList<string> args)
     {
         var o = new LeagueOptions();
+        bool metricsFromGiven = false, metricsClosed = false;
+        int databases = 0;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -91,6 +109,19 @@ public static class Program
                 case "--db":
                     string db = Value();
                     o = o with { Database = string.IsNullOrWhiteSpace(db) ? throw new ArgumentException("--db needs a connection string or a file") : db };
+                    databases++;
+                    break;
+                case "--db-file":
+                    string file = Value();
+                    string connection;
+                    // Neither message says what the file holds: it is a secret's place.
+                    try { connection = File.ReadAllText(file).Trim(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        throw new ArgumentException($"--db-file: {file} cannot be read ({e.GetType().Name})");
+                    }
+                    o = o with { Database = connection.Length > 0 ? connection : throw new ArgumentException($"--db-file: {file} is empty") };
+                    databases++;
                     break;
                 case "--data-dir":
                     string dir = Value();
@@ -106,23 +137,46 @@ public static class Program
                 case "--trust-proxy":
                     var proxies = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     if (proxies.Length == 0) throw new ArgumentException("--trust-proxy needs an address or a network");
-                    o = o with { TrustedProxies = [.. o.TrustedProxies, .. proxies.Select(Network)] };
+                    o = o with { TrustedProxies = [.. o.TrustedProxies, .. proxies.Select(p => Network(a, p))] };
+                    break;
+                case "--metrics-from":
+                    var readers = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (readers.Length == 0) throw new ArgumentException("--metrics-from needs an address, a network or none");
+                    // The first one given replaces loopback, which is only the default; "none" closes /metrics to all.
+                    if (!metricsFromGiven) o = o with { MetricsReaders = [] };
+                    metricsFromGiven = true;
+                    if (readers is ["none"]) { metricsClosed = true; break; }
+                    o = o with { MetricsReaders = [.. o.MetricsReaders, .. readers.Select(r => Network(a, r))] };
+                    break;
+                case "--log-format":
+                    string format = Value();
+                    o = o with
+                    {
+                        LogFormat = format switch
+                        {
+                            "text" => LogFormat.Text,
+                            "json" => LogFormat.Json,
+                            _ => throw new ArgumentException($"--log-format takes text or json, not '{format}'"),
+                        },
+                    };
                     break;
                 case "--help" or "-h": return null;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (databases > 1) throw new ArgumentException("the database is named once: --db or --db-file");
+        if (metricsClosed && o.MetricsReaders.Count > 0) throw new ArgumentException("--metrics-from none closes /metrics to all, and another --metrics-from names a reader");
         return o;
     }
 
     /// <summary>An address (a network of that one address) or a network in CIDR form (10.0.0.0/8, fd00::/8).</summary>
-    static IPNetwork Network(string text)
+    static IPNetwork Network(string flag, string text)
     {
         if (!text.Contains('/') && IPAddress.TryParse(text, out var address))
             return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? 128 : 32);
         // 10.0.0.1/8 is refused rather than read as 10.0.0.0/8: which of the two was meant is the operator's to say.
         if (text.Contains('/') && IPNetwork.TryParse(text, out var network) && network.BaseAddress.Equals(IPAddress.Parse(text[..text.IndexOf('/')])))
             return network;
-        throw new ArgumentException($"--trust-proxy takes an address or a network such as 10.0.0.0/8, not '{text}'");
+        throw new ArgumentException($"{flag} takes an address or a network such as 10.0.0.0/8, not '{text}'");
     }
 }

@@ -21,6 +21,11 @@ public abstract class ServiceTests<TDb>(LeagueFixture<TDb> league) : IClassFixtu
         using var body = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
         Assert.Equal("ok", body.RootElement.GetProperty("status").GetString());
         Assert.Equal(BuildVersion.Current, body.RootElement.GetProperty("gameVersion").GetString());
+        // The same, in the two parts an operator compares with a player's build: its release and the fingerprint of its match code.
+        string release = body.RootElement.GetProperty("release").GetString()!, build = body.RootElement.GetProperty("build").GetString()!;
+        Assert.Equal(Pool.Game.GameInfo.Version, release);
+        Assert.Matches("^[0-9a-f]{12}$", build);
+        Assert.Equal($"{release}+{build}", BuildVersion.Current);
     }
 
     [BackendFact]

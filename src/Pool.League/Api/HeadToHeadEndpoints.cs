@@ -12,6 +12,7 @@ using Pool.Game.Replay;
 using Pool.Game.Table;
 using Pool.League.Data;
 using Pool.League.Http;
+using Pool.League.Telemetry;
 
 namespace Pool.League.Api;
 
@@ -55,7 +56,7 @@ public static class HeadToHeadEndpoints
     sealed record QueueRow(string SearchKey, long Queued, long? PairingId, int Tier, int Stake, long? RematchOf);
 
     static async Task<Results<Ok<QueueInfo>, ValidationProblem, ProblemHttpResult>> Queue(
-        QueueRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, CancellationToken ct)
+        QueueRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, LeagueMetrics metrics, CancellationToken ct)
     {
         var errors = new Dictionary<string, string[]>();
         if (body.Tier < 0 || body.Tier >= options.TierCount) errors["tier"] = [$"a rule tier, 0 to {options.TierCount - 1}"];
@@ -98,10 +99,15 @@ public static class HeadToHeadEndpoints
         }
 
         long? pairing = await PairLiveAsync(c, tx, db.Dialect, me, row, wanted, now, options, ct);
+        string kind = PairingKind.Live;
         bool ghostTime = now - row.Queued >= (long)options.HeadToHeadGhostAfter.TotalMilliseconds;
         if (pairing is null && ghostTime)
+        {
             pairing = await PairGhostAsync(c, tx, me, row, body.RematchOf, now, ct);
+            kind = PairingKind.Ghost;
+        }
         await tx.CommitAsync(ct);
+        if (pairing is not null) metrics.Paired(kind);
         return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing, Alone: pairing is null && ghostTime));
     }
 

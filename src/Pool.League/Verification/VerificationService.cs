@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Pool.Game.League;
 using Pool.Game.Replay;
 using Pool.League.Data;
+using Pool.League.Telemetry;
 
 namespace Pool.League.Verification;
 
@@ -36,6 +37,7 @@ public sealed class VerificationService : BackgroundService
     readonly SemaphoreSlim wake = new(0, 1);
     readonly IServer server;
     readonly IHostApplicationLifetime lifetime;
+    readonly LeagueMetrics metrics;
     readonly int workers;
     /// <summary>The rows this instance works on, whose leases it renews: each from its claim until it is decided or given up.</summary>
     readonly ConcurrentDictionary<long, bool> held = new();
@@ -45,7 +47,7 @@ public sealed class VerificationService : BackgroundService
     /// <summary>The names the servers of this process hold their submissions under.</summary>
     static readonly HashSet<string> names = [];
 
-    public VerificationService(LeagueDb db, LeagueOptions options, ILogger<VerificationService> log, IServer server, IHostApplicationLifetime lifetime)
+    public VerificationService(LeagueDb db, LeagueOptions options, ILogger<VerificationService> log, IServer server, IHostApplicationLifetime lifetime, LeagueMetrics metrics)
     {
         if (options.VerificationLease < TimeSpan.FromSeconds(1) || options.VerificationLease > TimeSpan.FromHours(1))
             throw new ArgumentException($"the verification lease is from 1 s to an hour, not {options.VerificationLease.TotalSeconds} s");
@@ -56,6 +58,7 @@ public sealed class VerificationService : BackgroundService
         this.log = log;
         this.server = server;
         this.lifetime = lifetime;
+        this.metrics = metrics;
         workers = Math.Max(1, options.Workers);
         command = options.VerifierCommand ?? WorkerProcess.DefaultCommand();
         jobs = Channel.CreateBounded<ClaimedJob>(new BoundedChannelOptions(workers) { SingleWriter = true });
@@ -195,6 +198,7 @@ public sealed class VerificationService : BackgroundService
                     worker.Id, job.Id, attempt, attempts, e.Message);
                 await worker.DisposeAsync();
                 worker = null;
+                metrics.WorkerRestarted();
             }
         }
         await DecideAsync(claimed, new VerifyVerdict(job.Id, false, null, $"the verifier failed on it {attempts} times: {failure}"), CancellationToken.None);
@@ -336,13 +340,17 @@ public sealed class VerificationService : BackgroundService
         var job = claimed.Job;
         string status = verdict.Verified ? SubmissionStatus.Verified : SubmissionStatus.Rejected;
         await using var c = await db.OpenAsync(ct);
-        int changed = await c.ExecAsync(
+        long now = Times.ToStored(Times.Now(options.Clock));
+        var submitted = await c.QueryAsync(
             """
             UPDATE submissions SET status = @status, reason = @reason, verified_score = @score, decided = @now, lease_owner = NULL, lease_until = NULL
             WHERE id = @id AND status = @pending
-            """, null, ct,
+            RETURNING submitted
+            """, null, r => r.Long(0), ct,
             ("@status", status), ("@reason", verdict.Verified ? null : verdict.Reason), ("@score", verdict.Verified ? (long?)(verdict.Score ?? job.ClaimedScore) : null),
-            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@id", job.Id), ("@pending", SubmissionStatus.Pending));
+            ("@now", now), ("@id", job.Id), ("@pending", SubmissionStatus.Pending));
+        int changed = submitted.Count;
+        if (changed == 1) metrics.Decided(verdict.Verified, TimeSpan.FromMilliseconds(now - submitted[0]));
         if (changed == 1 && verdict.Verified && verdict.Timeline is { Count: > 0 } timeline)
             await c.ExecAsync("INSERT INTO submission_timelines (submission_id, timeline) VALUES (@id, @timeline) ON CONFLICT DO NOTHING", null, ct,
                 ("@id", job.Id), ("@timeline", System.Text.Json.JsonSerializer.Serialize(timeline, VerifyWorker.Json)));
