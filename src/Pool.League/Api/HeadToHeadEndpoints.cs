@@ -117,7 +117,7 @@ public static class HeadToHeadEndpoints
         double mine = (await Ratings.ShownAsync(c, tx, me, now, ct)).Standing.Rating;
         long anyAfter = (long)Math.Min(options.HeadToHeadAnyRatingAfter.TotalMilliseconds, options.HeadToHeadGhostAfter.TotalMilliseconds);
         double perMs = anyAfter > 0 ? (Glicko2.MaxDeviation * 10 - options.HeadToHeadRatingWindow) / anyAfter : 0;
-        const string waited = "@now - (CASE WHEN q.queued < @queued THEN q.queued ELSE @queued END)";
+        const string waited = "(@now - (CASE WHEN q.queued < @queued THEN q.queued ELSE @queued END))";
         string close = wanted is not null ? "" : $"AND ({waited} >= @anyAfter OR ABS(COALESCE(t.rating, 1500) - @mine) <= @window + {waited} * @perMs)";
         var partners = await c.QueryAsync(
             $"""
