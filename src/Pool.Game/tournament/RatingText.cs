@@ -18,10 +18,10 @@ public static class RatingText
     /// <summary>"1523 → 1541".</summary>
     public static string Change(RatingChange c) => $"{Whole(c.Before)} → {Whole(c.After)}";
 
-    /// <summary>"+18", "−7", "±0": the change in whole points as shown.</summary>
+    /// <summary>"+18", "-7", "±0": the change in whole points as shown (the font has no minus sign of its own).</summary>
     public static string Delta(RatingChange c)
     {
         long d = (long)Math.Round(c.After, MidpointRounding.AwayFromZero) - (long)Math.Round(c.Before, MidpointRounding.AwayFromZero);
-        return d > 0 ? "+" + d.ToString(CultureInfo.InvariantCulture) : d < 0 ? "−" + (-d).ToString(CultureInfo.InvariantCulture) : "±0";
+        return d > 0 ? "+" + d.ToString(CultureInfo.InvariantCulture) : d < 0 ? "-" + (-d).ToString(CultureInfo.InvariantCulture) : "±0";
     }
 }
