@@ -300,6 +300,32 @@ public abstract class RatingTests<TDb>(LeagueFixture<TDb> league) : IClassFixtur
         Assert.Equal(near.Id, seats);
         await far.LeaveQueueAsync();
     }
+
+    [BackendFact]
+    public async Task A_server_stopped_mid_match_leaves_the_ratings_as_they_were_and_the_next_one_applies_the_result_once()
+    {
+        // The match is played on one server, which stops before the result is known; the next one decides it.
+        var (ada, bea, pairing) = await PairedAsync(NewStake());
+        await using (var mid = await league.AnotherInstanceAsync())
+        {
+            var onMid = mid.Player(ada.Id, ada.Secret);
+            var state = await onMid.PairingAsync(pairing);
+            var played = Matches.Play(Entry(state), ada.Id);
+            var sent = await onMid.SubmitAsync(state.EntryId, played.Score, played.Bytes);
+            await onMid.DecidedAsync((await sent.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!.SubmissionId);
+            await onMid.ProgressAsync(pairing, played.Score, finished: true);
+        }
+        // Stopped with Bea's side still open: nobody's rating has moved.
+        foreach (var p in new[] { ada, bea }) Assert.Null(await RatingRows.StoredAsync(Db, p.Id));
+
+        await using var next = await league.AnotherInstanceAsync();
+        Assert.True((await next.Player(bea.Id, bea.Secret).Http.PostAsync($"/v1/h2h/pairings/{pairing}/leave", null)).IsSuccessStatusCode);
+        var decided = await Task.WhenAll(next.Player(ada.Id, ada.Secret).PairingAsync(pairing), ada.PairingAsync(pairing));
+        Assert.All(decided, d => Assert.Equal(R1(Glicko2.Update(Glicko.New, [new(1500, 350, 1)]).Rating), d.RatingChange?.After));
+        await using var c = await Db.OpenAsync();
+        Assert.Equal(2L, await c.LongAsync("SELECT COUNT(*) FROM rating_games WHERE pairing_id = @p", null, default, ("@p", pairing)));
+        Assert.Equal(2L, await c.LongAsync("SELECT SUM(games) FROM ratings WHERE player_id IN (@a, @b)", null, default, ("@a", ada.Id), ("@b", bea.Id)));
+    }
 }
 
 public sealed class RatingTestsOnSqlite(LeagueFixture<SqliteDatabase> league) : RatingTests<SqliteDatabase>(league);
