@@ -22,6 +22,8 @@ public static class Program
           --trust-proxy ADDR  a proxy (an address, or a network such as 10.0.0.0/8) whose X-Forwarded-For names the
                               client that rate limits count for; repeat it or give a comma list (default: none, and
                               X-Forwarded-For is ignored)
+          --board-deviation N the board of head-to-head ratings shows players whose deviation is under N
+                              (1 to 350; default 150)
           --verify-worker     be a verification worker: one job a line in, one verdict a line out
           --help              show this text
         Once it listens it prints "league: listening on ADDRESS", one line per address.
@@ -99,6 +101,7 @@ public static class Program
                 case "--tiers": o = o with { TierCount = Number(1, 100) }; break;
                 case "--workers": o = o with { Workers = Number(1, 1024) }; break;
                 case "--job-timeout": o = o with { JobTimeout = TimeSpan.FromSeconds(Number(1, 3600)) }; break;
+                case "--board-deviation": o = o with { RatingBoardDeviation = Number(1, 350) }; break;
                 case "--verifier":
                     var command = Value().Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     o = o with { VerifierCommand = command.Length > 0 ? command : throw new ArgumentException("--verifier needs a command") };

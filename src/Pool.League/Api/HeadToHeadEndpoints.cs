@@ -106,7 +106,10 @@ public static class HeadToHeadEndpoints
         return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing, Alone: pairing is null && ghostTime));
     }
 
-    /// <summary>Pairs the search with the longest-waiting live one of its stake tier (for a rematch: only the same opponent's rematch).</summary>
+    /// <summary>
+    /// Pairs the search with a live one of its stake tier, the closest rating within the window first, then the
+    /// longest waiting (for a rematch: only the same opponent's rematch, whatever the ratings).
+    /// </summary>
     static async Task<long?> PairLiveAsync(DbConnection c, DbTransaction tx, Dialect dialect, string me, QueueRow row, string? wanted, long now, LeagueOptions options, CancellationToken ct)
     {
         long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
