@@ -117,20 +117,21 @@ public static class HeadToHeadEndpoints
         string only = wanted is null ? "q.rematch_of IS NULL" : "q.rematch_of = @rematch AND q.player_id = @wanted";
         // The closest rating within the window first. The window widens with the longer wait of the two, from the
         // rating window at once to anyone of the stake tier after HeadToHeadAnyRatingAfter (a rematch: its opponent, whatever the ratings).
-        double mine = (await Ratings.ShownAsync(c, tx, me, now, ct)).Standing.Rating;
         long anyAfter = (long)Math.Min(options.HeadToHeadAnyRatingAfter.TotalMilliseconds, options.HeadToHeadGhostAfter.TotalMilliseconds);
         double perMs = anyAfter > 0 ? (Glicko2.MaxDeviation * 10 - options.HeadToHeadRatingWindow) / anyAfter : 0;
         const string waited = "(@now - (CASE WHEN q.queued < @queued THEN q.queued ELSE @queued END))";
-        string close = wanted is not null ? "" : $"AND ({waited} >= @anyAfter OR ABS(COALESCE(t.rating, 1500) - @mine) <= @window + {waited} * @perMs)";
+        // The player's rating is read in the same query: a rating's days away change its deviation, never the rating.
+        const string mine = "COALESCE((SELECT m.rating FROM ratings m WHERE m.player_id = @me), 1500)";
+        string close = wanted is not null ? "" : $"AND ({waited} >= @anyAfter OR ABS(COALESCE(t.rating, 1500) - {mine}) <= @window + {waited} * @perMs)";
         var partners = await c.QueryAsync(
             $"""
             SELECT q.player_id, q.avatar FROM h2h_queue q LEFT JOIN ratings t ON t.player_id = q.player_id
             WHERE q.tier = @tier AND q.stake = @stake AND q.pairing_id IS NULL AND q.player_id <> @me AND q.seen >= @fresh AND {only}
               {close}
-            ORDER BY ABS(COALESCE(t.rating, 1500) - @mine), q.queued, q.player_id LIMIT 1{pick}
+            ORDER BY ABS(COALESCE(t.rating, 1500) - {mine}), q.queued, q.player_id LIMIT 1{pick}
             """, tx, r => (Id: r.GetString(0), Avatar: r.Int(1)), ct,
             ("@tier", (long)row.Tier), ("@stake", (long)row.Stake), ("@me", me), ("@fresh", fresh), ("@rematch", row.RematchOf), ("@wanted", wanted),
-            ("@now", now), ("@queued", row.Queued), ("@anyAfter", anyAfter), ("@mine", mine), ("@window", options.HeadToHeadRatingWindow), ("@perMs", perMs));
+            ("@now", now), ("@queued", row.Queued), ("@anyAfter", anyAfter), ("@window", options.HeadToHeadRatingWindow), ("@perMs", perMs));
         if (partners.Count == 0) return null;
         var partner = partners[0];
         int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);

@@ -144,8 +144,8 @@ public static class RatingEndpoints
         bool decided, long now, CancellationToken ct)
     {
         static Standing Of(Glicko g) => new(Round1(g.Rating), Round1(g.Deviation));
-        var mine = (await Ratings.ShownAsync(c, null, me, now, ct)).Standing;
-        var theirs = opponent == me ? mine : (await Ratings.ShownAsync(c, null, opponent, now, ct)).Standing;
+        var both = await Ratings.ShownAsync(c, null, [me, opponent], now, ct);
+        Glicko mine = both[me], theirs = both[opponent];
         RatingChange? change = null;
         if (decided)
             change = await c.SingleAsync("SELECT rating_before, rating_after, deviation_after FROM rating_games WHERE pairing_id = @p AND player_id = @me", null,

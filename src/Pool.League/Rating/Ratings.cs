@@ -45,6 +45,18 @@ public static class Ratings
         return (Shown(row, PeriodOf(now)), row?.Games ?? 0);
     }
 
+    /// <summary>The standings of a few players as shown now, in one query (a poll of a pairing shows both its players').</summary>
+    public static async Task<Dictionary<string, Glicko>> ShownAsync(DbConnection c, DbTransaction? tx, IReadOnlyCollection<string> players, long now, CancellationToken ct)
+    {
+        var ids = players.Distinct().ToArray();
+        var rows = await c.QueryAsync(
+            $"SELECT player_id, start_rating, start_deviation, start_volatility, period, rating, deviation, volatility, games FROM ratings WHERE player_id IN ({string.Join(", ", ids.Select((_, i) => "@p" + i))})",
+            tx, r => (Player: r.GetString(0), Row: new Row(new Glicko(r.GetDouble(1), r.GetDouble(2), r.GetDouble(3)), r.Long(4), new Glicko(r.GetDouble(5), r.GetDouble(6), r.GetDouble(7)), r.Int(8))),
+            ct, [.. ids.Select((id, i) => ("@p" + i, (object?)id))]);
+        long period = PeriodOf(now);
+        return ids.ToDictionary(id => id, id => Shown(rows.Where(r => r.Player == id).Select(r => r.Row).FirstOrDefault(), period));
+    }
+
     /// <summary>
     /// Applies a decided pairing to its players' ratings: a live pairing's two players each against the other as rated
     /// before it, a ghost pairing's player against the ghost's player as rated now (whose rating it leaves alone).
