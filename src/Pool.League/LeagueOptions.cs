@@ -113,6 +113,19 @@ public sealed record LeagueOptions
     /// </summary>
     public TimeSpan HeadToHeadGrace { get; init; } = TimeSpan.FromSeconds(45);
 
+    /// <summary>
+    /// A head-to-head search is first paired only with one whose rating is within this many points of its own; the
+    /// window widens with the time either of the two has waited, to anyone of the stake tier at
+    /// <see cref="HeadToHeadAnyRatingAfter"/>.
+    /// </summary>
+    public double HeadToHeadRatingWindow { get; init; } = 100;
+
+    /// <summary>How long a search waits before any opponent of its stake tier will do, whatever the ratings (and never past the time for a ghost).</summary>
+    public TimeSpan HeadToHeadAnyRatingAfter { get; init; } = TimeSpan.FromSeconds(2.5);
+
+    /// <summary>The board of ratings shows only players whose deviation (grown by the days since they played) is under this: ratings the league is sure enough of.</summary>
+    public double RatingBoardDeviation { get; init; } = 150;
+
     /// <summary>Shortest time between two chat phrases of one player in one pairing.</summary>
     public TimeSpan ChatInterval { get; init; } = TimeSpan.FromSeconds(1);
 

@@ -51,6 +51,9 @@ public static class LeagueServer
         if (options.MaxRequestHeaders is < 1024 or > 1024 * 1024) throw new ArgumentException($"the request headers' limit is 1 KiB to 1 MiB, not {options.MaxRequestHeaders} bytes");
         if (options.HeadToHeadPresence <= TimeSpan.Zero || options.HeadToHeadGrace < options.HeadToHeadPresence)
             throw new ArgumentException($"a head-to-head grace ({options.HeadToHeadGrace}) is at least the presence window ({options.HeadToHeadPresence}), which is more than zero");
+        if (!(options.HeadToHeadRatingWindow >= 0) || options.HeadToHeadAnyRatingAfter < TimeSpan.Zero)
+            throw new ArgumentException($"the rating window is 0 or more points ({options.HeadToHeadRatingWindow}), and opens to anyone after 0 s or more ({options.HeadToHeadAnyRatingAfter})");
+        if (!(options.RatingBoardDeviation > 0)) throw new ArgumentException($"the board's deviation limit is over zero, not {options.RatingBoardDeviation}");
         var db = LeagueDb.Open(options.Database, options.DataFolder);
         try
         {
@@ -141,6 +144,7 @@ public static class LeagueServer
         SubmissionEndpoints.Map(v1);
         LeaderboardEndpoints.Map(v1);
         HeadToHeadEndpoints.Map(v1);
+        RatingEndpoints.Map(v1);
         return app;
     }
 

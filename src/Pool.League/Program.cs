@@ -31,6 +31,8 @@ public static class Program
                               client it forwards is the one that counts)
           --log-format F      text (default) or json: one JSON object a line (time, level, category,
                               message, fields)
+          --board-deviation N the board of head-to-head ratings shows players whose deviation is under N
+                              (1 to 350; default 150)
           --verify-worker     be a verification worker: one job a line in, one verdict a line out
           --help              show this text
         Once it listens it prints "league: listening on ADDRESS", one line per address (with --log-format
@@ -130,6 +132,7 @@ public static class Program
                 case "--tiers": o = o with { TierCount = Number(1, 100) }; break;
                 case "--workers": o = o with { Workers = Number(1, 1024) }; break;
                 case "--job-timeout": o = o with { JobTimeout = TimeSpan.FromSeconds(Number(1, 3600)) }; break;
+                case "--board-deviation": o = o with { RatingBoardDeviation = Number(1, 350) }; break;
                 case "--verifier":
                     var command = Value().Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     o = o with { VerifierCommand = command.Length > 0 ? command : throw new ArgumentException("--verifier needs a command") };

@@ -144,6 +144,7 @@ internal sealed class ScriptedHeadToHeadRun
         string Score(int? s) => s?.ToString(CultureInfo.InvariantCulture) ?? "none";
         string kind = p.Kind + (game.OpponentLeft ? ", opponent left" : "");
         Console.WriteLine($"h2h: {r.Outcome} {Score(r.MyScore)} to {Score(r.OpponentScore)} against {p.Opponent.Name ?? "Guest"} ({kind})");
+        if (p.RatingChange is { } change) Console.WriteLine($"h2h: rating {Pool.Game.Tournament.RatingText.Change(change)}");
         gamesLeft--;
         framesInWinner = 0;
     }

@@ -64,11 +64,13 @@ public sealed record HeadToHeadResult(string Outcome, int? MyScore, int? Opponen
 /// <summary>
 /// A pairing as one of its players sees it: the match to play (an entry of the pairing's own round, handed in like
 /// any league match), the opponent as it stands, a ghost's score after each of its shots, the chat after the
-/// asked-for line, and the result once decided.
+/// asked-for line, and the result once decided; both ratings as they stand (a ghost's: its player's), and once
+/// decided what the game did to the player's rating (null: it moved none).
 /// </summary>
 public sealed record PairingState(
     long PairingId, string Kind, int Tier, int TableLook, int Seed, int Stake, long EntryId, long RoundId, string GameVersion,
-    OpponentInfo Opponent, IReadOnlyList<ShotScore>? GhostTimeline, IReadOnlyList<ChatLine> Chat, HeadToHeadResult? Result);
+    OpponentInfo Opponent, IReadOnlyList<ShotScore>? GhostTimeline, IReadOnlyList<ChatLine> Chat, HeadToHeadResult? Result,
+    Standing? MyStanding = null, Standing? OpponentStanding = null, RatingChange? RatingChange = null);
 
 /// <summary>A chat phrase, by its number in <see cref="ChatPhrases"/>: no text travels.</summary>
 public sealed record ChatRequest(int Phrase);

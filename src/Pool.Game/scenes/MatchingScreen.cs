@@ -66,7 +66,7 @@ public static class MatchingScreen
         Ui.Panel(myFrame, "Window", Anchor.Center, Vector2.Zero, MatchArt.FrameOpening, Color.Hex("#081210"), 20);
         var myAvatar = Ui.Image(myFrame, "MyAvatar", Avatars.Player, Anchor.Center, Vector2.Zero, new Vector2(TileSize, TileSize));
         Ui.Image(myFrame, "Frame", MatchArt.MyFrame, Anchor.Center, Vector2.Zero, MatchArt.FrameSize);
-        Ui.Label(myFrame, "Caption", "YOU", 20, Anchor.Center, new Vector2(0, -158), new Vector2(260, 28), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
+        var myCaption = Ui.Label(myFrame, "Caption", "YOU", 20, Anchor.Center, new Vector2(0, -158), new Vector2(260, 28), TextAnchor.MiddleCenter, UiTheme.accent, FontStyle.Bold);
         var myName = Ui.Label(myFrame, "MyName", "", 28, Anchor.Center, new Vector2(0, -188), new Vector2(300, 36), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         AddFrameStates(myFrame.gameObject, "MySelector", "MySelectorMoveOut", -500, -RevealX, covers: false);
 
@@ -83,7 +83,7 @@ public static class MatchingScreen
         Ui.Image(opFrame, "PayLineLeft", MatchArt.PayLine, Anchor.Center, new Vector2(-MatchArt.FrameSize.X / 2 + 2, 0), new Vector2(26, 26));
         Ui.Image(opFrame, "PayLineRight", MatchArt.PayLine, Anchor.Center, new Vector2(MatchArt.FrameSize.X / 2 - 2, 0), new Vector2(26, 26));
         Ui.Image(opFrame, "Frame", MatchArt.OpponentFrame, Anchor.Center, Vector2.Zero, MatchArt.FrameSize);
-        Ui.Label(opFrame, "Caption", "OPPONENT", 20, Anchor.Center, new Vector2(0, -158), new Vector2(260, 28), TextAnchor.MiddleCenter, Color.Hex("#F0857C"), FontStyle.Bold);
+        var opCaption = Ui.Label(opFrame, "Caption", "OPPONENT", 20, Anchor.Center, new Vector2(0, -158), new Vector2(260, 28), TextAnchor.MiddleCenter, Color.Hex("#F0857C"), FontStyle.Bold);
         var opName = Ui.Label(opFrame, "OpponentName", "", 28, Anchor.Center, new Vector2(0, -188), new Vector2(300, 36), TextAnchor.MiddleCenter, UiTheme.text, FontStyle.Bold, bestFit: true);
         AddFrameStates(opFrame.gameObject, "OpponentSelector", "OpponentFrameMoveOut", 500, RevealX, covers: true);
 
@@ -182,6 +182,8 @@ public static class MatchingScreen
             m.refusedMessage = refused;
             m.refusedText = refused.transform.Find("Inner")!.Find("Text")!.GetComponent<Text>();
         });
+
+        reelGo.AddComponent<MatchingRatings>(r => { r.matching = league; r.control = control; r.myCaption = myCaption; r.opponentCaption = opCaption; });
 
         title.gameObject.AddComponent<MatchingTitle>(t => { t.screen = control; t.text = title; });
 

@@ -107,6 +107,7 @@ public static class WinnerScene
             v.oppoBubble = oppoBubble;
             v.chatButton = chatButton.gameObject;
         });
+        controllerObject.AddComponent<WinnerRatings>(w => { w.mine = WinnerRatings.Change(canvas); w.theirs = WinnerRatings.Line(theirs); });
         dialog.Root.transform.SetAsLastSibling();
         // Esc leaves for the menu, as the menu control does (over the phrase dialog it closes that instead).
         canvas.gameObject.AddComponent<BackAction>().onBack.AddListener(menu.Press);

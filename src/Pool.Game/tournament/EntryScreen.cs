@@ -66,6 +66,9 @@ internal static class EntryScreen
                 17f, Anchor.TopLeft, new Vector2(Left, -512), new Vector2(Column, 26), TextAnchor.MiddleCenter, UiTheme.textDim, bestFit: true);
         }
 
+        // The head-to-head rating, and the way to the ratings screen.
+        RatingStrip.AddTo(card, canvas, service, new Vector2(Left, -542), Column);
+
         // The board.
         var tabs = new Button[TabNames.Length];
         for (int i = 0; i < tabs.Length; i++)

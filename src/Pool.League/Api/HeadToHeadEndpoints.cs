@@ -13,6 +13,7 @@ using Pool.Game.Table;
 using Pool.League.Data;
 using Pool.League.Http;
 using Pool.League.Telemetry;
+using Pool.League.Rating;
 
 namespace Pool.League.Api;
 
@@ -111,19 +112,32 @@ public static class HeadToHeadEndpoints
         return TypedResults.Ok(new QueueInfo(pairing is null ? QueueState.Waiting : QueueState.Paired, Times.FromStored(row.Queued), pairing, Alone: pairing is null && ghostTime));
     }
 
-    /// <summary>Pairs the search with the longest-waiting live one of its stake tier (for a rematch: only the same opponent's rematch).</summary>
+    /// <summary>
+    /// Pairs the search with a live one of its stake tier, the closest rating within the window first, then the
+    /// longest waiting (for a rematch: only the same opponent's rematch, whatever the ratings).
+    /// </summary>
     static async Task<long?> PairLiveAsync(DbConnection c, DbTransaction tx, Dialect dialect, string me, QueueRow row, string? wanted, long now, LeagueOptions options, CancellationToken ct)
     {
         long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
-        string pick = dialect == Dialect.Postgres ? " FOR UPDATE SKIP LOCKED" : "";
+        string pick = dialect == Dialect.Postgres ? " FOR UPDATE OF q SKIP LOCKED" : "";
         string only = wanted is null ? "q.rematch_of IS NULL" : "q.rematch_of = @rematch AND q.player_id = @wanted";
+        // The closest rating within the window first. The window widens with the longer wait of the two, from the
+        // rating window at once to anyone of the stake tier after HeadToHeadAnyRatingAfter (a rematch: its opponent, whatever the ratings).
+        long anyAfter = (long)Math.Min(options.HeadToHeadAnyRatingAfter.TotalMilliseconds, options.HeadToHeadGhostAfter.TotalMilliseconds);
+        double perMs = anyAfter > 0 ? (Glicko2.MaxDeviation * 10 - options.HeadToHeadRatingWindow) / anyAfter : 0;
+        const string waited = "(@now - (CASE WHEN q.queued < @queued THEN q.queued ELSE @queued END))";
+        // The player's rating is read in the same query: a rating's days away change its deviation, never the rating.
+        const string mine = "COALESCE((SELECT m.rating FROM ratings m WHERE m.player_id = @me), 1500)";
+        string close = wanted is not null ? "" : $"AND ({waited} >= @anyAfter OR ABS(COALESCE(t.rating, 1500) - {mine}) <= @window + {waited} * @perMs)";
         var partners = await c.QueryAsync(
             $"""
-            SELECT q.player_id, q.avatar FROM h2h_queue q
+            SELECT q.player_id, q.avatar FROM h2h_queue q LEFT JOIN ratings t ON t.player_id = q.player_id
             WHERE q.tier = @tier AND q.stake = @stake AND q.pairing_id IS NULL AND q.player_id <> @me AND q.seen >= @fresh AND {only}
-            ORDER BY q.queued, q.player_id LIMIT 1{pick}
+              {close}
+            ORDER BY ABS(COALESCE(t.rating, 1500) - {mine}), q.queued, q.player_id LIMIT 1{pick}
             """, tx, r => (Id: r.GetString(0), Avatar: r.Int(1)), ct,
-            ("@tier", (long)row.Tier), ("@stake", (long)row.Stake), ("@me", me), ("@fresh", fresh), ("@rematch", row.RematchOf), ("@wanted", wanted));
+            ("@tier", (long)row.Tier), ("@stake", (long)row.Stake), ("@me", me), ("@fresh", fresh), ("@rematch", row.RematchOf), ("@wanted", wanted),
+            ("@now", now), ("@queued", row.Queued), ("@anyAfter", anyAfter), ("@window", options.HeadToHeadRatingWindow), ("@perMs", perMs));
         if (partners.Count == 0) return null;
         var partner = partners[0];
         int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);
@@ -332,8 +346,9 @@ public static class HeadToHeadEndpoints
         // Most polls come while a match is still being played: the write lock is taken only when the sides look decided.
         if (result is null && Decide(sides) is not null)
             result = await DecideAsync(db, c, pairingId, me, options, ct);
+        var (myStanding, theirStanding, change) = await RatingEndpoints.OfPairingAsync(c, pairingId, me, opponent.PlayerId, result is not null, now, ct);
         return new PairingState(pairingId, head.Kind, head.Tier, head.Look, head.Seed, head.Stake, mine.EntryId, head.Round, BuildVersion.Current,
-            opponent, timeline, chat, result);
+            opponent, timeline, chat, result, myStanding, theirStanding, change);
     }
 
     sealed record Head(string Kind, int Tier, int Look, int Seed, int Stake, long Round, long? Ghost);
@@ -390,8 +405,28 @@ public static class HeadToHeadEndpoints
                 VALUES (@p, @player, @outcome, @mine, @theirs, @myStatus, @theirStatus, @at) ON CONFLICT DO NOTHING
                 """, tx, ct, ("@p", pairingId), ("@player", player), ("@outcome", r.Outcome), ("@mine", (long?)r.MyScore), ("@theirs", (long?)r.OpponentScore),
                 ("@myStatus", r.MyStatus), ("@theirStatus", r.OpponentStatus), ("@at", at));
+        await RateAsync(c, tx, db.Dialect, pairingId, head, results, at, ct);
         await tx.CommitAsync(ct);
         return await StoredResultAsync(c, null, pairingId, me, ct);
+    }
+
+    /// <summary>
+    /// Moves the ratings by a result just decided, in its transaction: a win or a loss counts (the winner's score is
+    /// always a verified one); a draw (neither side's match counts) moves nothing.
+    /// </summary>
+    static async Task RateAsync(DbConnection c, DbTransaction tx, Dialect dialect, long pairingId, Head head, List<(string Player, HeadToHeadResult Result)> results, long at,
+        CancellationToken ct)
+    {
+        var seats = results.Where(r => r.Result.Outcome != Outcome.Draw).Select(r => new Ratings.Decided(r.Player, r.Result.Outcome == Outcome.Won ? 1 : 0)).ToList();
+        if (seats.Count == 0) return;
+        string? ghostPlayer = null;
+        if (head.Kind == PairingKind.Ghost)
+        {
+            if (head.Ghost is not { } ghost) return;
+            ghostPlayer = (await c.QueryAsync("SELECT player_id FROM submissions WHERE id = @id", tx, r => r.GetString(0), ct, ("@id", ghost))).Single();
+        }
+        else if (seats.Count != 2) return;
+        await Ratings.ApplyAsync(c, tx, dialect, pairingId, seats, ghostPlayer, at, ct);
     }
 
     /// <summary>The pairing's two sides as they stand: its seats (a ghost pairing: its one seat and the run it plays against).</summary>

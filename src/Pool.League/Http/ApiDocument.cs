@@ -43,6 +43,9 @@ public static class ApiDocument
         [(typeof(HeadToHeadResult), "myStatus")] = [SubmissionStatus.Pending, SubmissionStatus.Verified, SubmissionStatus.Rejected],
         // An opponent who left without handing anything in has no submission: its status reads as the queue's "left".
         [(typeof(HeadToHeadResult), "opponentStatus")] = [SubmissionStatus.Pending, SubmissionStatus.Verified, SubmissionStatus.Rejected, QueueState.Left],
+        [(typeof(HistoryGame), "kind")] = [PairingKind.Live, PairingKind.Ghost],
+        [(typeof(HistoryGame), "outcome")] = [Outcome.Won, Outcome.Lost, Outcome.Draw],
+        [(typeof(SideRecording), "status")] = [SubmissionStatus.Verified],
         [(typeof(LeagueServer.HealthInfo), "status")] = ["ok"],
     };
 

@@ -101,6 +101,8 @@ public sealed class ApiDocumentTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(["waiting", "paired", "left"], Words("QueueInfo", "state"));
         Assert.Equal(["live", "ghost"], Words("PairingState", "kind"));
         Assert.Equal(["won", "lost", "draw"], Words("HeadToHeadResult", "outcome"));
+        Assert.Equal(["won", "lost", "draw"], Words("HistoryGame", "outcome"));
+        Assert.Equal(["live", "ghost"], Words("HistoryGame", "kind"));
     }
 
     /// <summary>Provoked elsewhere only, at a cost this test does not pay: a ghost pairing needs a verified run (the head-to-head tests play one).</summary>
@@ -148,7 +150,8 @@ public sealed class ApiDocumentTests(ITestOutputHelper output) : IAsyncLifetime
         Func<Task<HttpResponseMessage>>? Own(Operation op, int status) => (op.Id, status) switch
         {
             ("dailyBoard", 400) => () => player.Http.GetAsync("/v1/leaderboards/daily/14-03-2026"),
-            ("enter", 404) or ("roundBoard", 404) or ("submission", 404) or ("pairing", 404) or ("progress", 404) or ("chat", 404) or ("leavePairing", 404) =>
+            ("enter", 404) or ("roundBoard", 404) or ("submission", 404) or ("pairing", 404) or ("progress", 404) or ("chat", 404) or ("leavePairing", 404)
+                or ("pairingRecordings", 404) =>
                 () => player.Http.SendAsync(Request(op, null, null)),
             ("queue", 404) => () => player.Http.PutAsJsonAsync("/v1/h2h/queue", new QueueRequest(0, 0, 3, "rematch-search", RematchOf: Nowhere), LeagueApp.Json),
             ("submit", 404) => () => player.Http.PostAsJsonAsync("/v1/submissions", new SubmissionRequest(Nowhere, 0, recording, Guid.NewGuid().ToString("N")), LeagueApp.Json),
