@@ -4,9 +4,9 @@ using Pool.Engine;
 namespace Pool.Game.Table;
 
 /// <summary>
-/// Builds the physical table: six cushions tagged "bumper" with rounded points and narrowing jaws into the pockets (see <see cref="PocketJaws"/>), a frame
-/// behind the pockets so nothing leaves the table, and a trigger volume in each pocket carrying its
-/// point tag "Pot1" … "Pot6" in the order the values travel.
+/// Builds the physical table: six cushions tagged "bumper" with rounded points and narrowing jaws into the
+/// pockets (see <see cref="PocketJaws"/>), a frame behind the pockets so nothing leaves the table, and a
+/// trigger volume in each pocket carrying its point tag "Pot1" … "Pot6" in the order the values travel.
 /// </summary>
 public static class TableBuilder
 {
