@@ -18,47 +18,53 @@ internal static class TablePicture
     const float SightStep = TableGeometry.PlayLength / 8;
     const float RimWidth = 0.075f;
 
-    /// <summary>How far the jaw of a cushion leans towards its pocket over the cushion's depth.</summary>
-    const float CornerJawLean = 0.25f, SideJawLean = 0.05f;
-
     static readonly Vector2 Light = Vector2.Normalize(new Vector2(-0.6f, 0.8f));
 
-    /// <summary>A cushion as four edge lines (outward normal n, offset c: n·p − c is the signed distance); edge 2 is its back.</summary>
-    sealed record Cushion(Vector2 Inward, Vector3[] Edges);
+    /// <summary>
+    /// A cushion as four edge lines (outward normal n, offset c: n·p − c is the signed distance); edge 2 is its back.
+    /// Its two points, where the nose turns into the jaws, are rounded as the table's jaws are (<see cref="PocketJaws"/>).
+    /// </summary>
+    sealed record Cushion(Vector2 Inward, Vector3[] Edges, RoundedPoint[] Points);
+
+    /// <summary>A rounded point: the circle, and the outward normals of the two edges it joins.</summary>
+    readonly record struct RoundedPoint(Vector2 Centre, float Radius, Vector2 N1, Vector2 N2)
+    {
+        /// <summary>Whether the circle, not the edges, is nearest to <paramref name="p"/>: it lies in the fan between the two normals.</summary>
+        public bool Covers(Vector2 p)
+        {
+            var d = p - Centre;
+            float det = N1.X * N2.Y - N1.Y * N2.X;
+            if (MathF.Abs(det) < 1e-6f) return false;
+            float a = (d.X * N2.Y - d.Y * N2.X) / det, b = (N1.X * d.Y - N1.Y * d.X) / det;
+            return a >= 0 && b >= 0;
+        }
+    }
 
     static readonly Cushion[] cushions = BuildCushions();
     static readonly Vector2[] pockets = TableGeometry.Pockets.Select(p => p - TableGeometry.CentreSpot).ToArray();
 
+    /// <summary>The cushions as the table is built: from the mouth corners, the jaws following the same faces and points.</summary>
     static Cushion[] BuildCushions()
     {
-        float a = TableGeometry.CornerMouth / MathF.Sqrt(2), s = TableGeometry.SideMouth / 2, d = TableGeometry.CushionDepth;
+        float a = TableGeometry.CornerMouth / MathF.Sqrt(2), s = TableGeometry.SideMouth / 2;
         var list = new List<Cushion>();
         foreach (int sy in new[] { 1, -1 })
             foreach (int sx in new[] { -1, 1 })
-            {
-                // A long cushion from a corner to the side pocket, nose on y = sy·PY.
-                var quad = new[]
-                {
-                    new Vector2(sx * (PX - a), sy * PY), new Vector2(sx * s, sy * PY),
-                    new Vector2(sx * (s - SideJawLean), sy * (PY + d)), new Vector2(sx * (PX - a + CornerJawLean), sy * (PY + d)),
-                };
-                list.Add(Make(quad, new Vector2(0, -sy)));
-            }
+                list.Add(Make(new Vector2(sx * (PX - a), sy * PY), new Vector2(sx * s, sy * PY), new Vector2(0, -sy)));
         foreach (int sx in new[] { -1, 1 })
-        {
-            var quad = new[]
-            {
-                new Vector2(sx * PX, -(PY - a)), new Vector2(sx * PX, PY - a),
-                new Vector2(sx * (PX + d), PY - a + CornerJawLean), new Vector2(sx * (PX + d), -(PY - a + CornerJawLean)),
-            };
-            list.Add(Make(quad, new Vector2(-sx, 0)));
-        }
+            list.Add(Make(new Vector2(sx * PX, -(PY - a)), new Vector2(sx * PX, PY - a), new Vector2(-sx, 0)));
         return list.ToArray();
     }
 
-    /// <summary>Edges in order nose, jaw, back, jaw; the normals point away from the quad's middle.</summary>
-    static Cushion Make(Vector2[] q, Vector2 inward)
+    /// <summary>A cushion whose nose runs between two mouth corners (relative to the centre spot), to the rail behind.</summary>
+    static Cushion Make(Vector2 from, Vector2 to, Vector2 inward)
     {
+        var jaws = TableFeel.Current.Jaws;
+        var c = TableGeometry.CentreSpot;
+        var j0 = jaws.Nearest(from + c);
+        var j1 = jaws.Nearest(to + c);
+        Vector2 Back(Jaw j) => j.Vertex - c + j.Face * (TableGeometry.CushionDepth / Vector2.Dot(j.Face, j.Outward));
+        var q = new[] { from, to, Back(j1), Back(j0) };
         var mid = (q[0] + q[1] + q[2] + q[3]) / 4;
         var edges = new Vector3[4];
         for (int i = 0; i < 4; i++)
@@ -70,7 +76,13 @@ internal static class TablePicture
             if (Vector2.Dot(n, mid - p0) > 0) n = -n;
             edges[i] = new Vector3(n, Vector2.Dot(n, p0));
         }
-        return new Cushion(inward, edges);
+        static Vector2 N(Vector3 e) => new(e.X, e.Y);
+        var points = new[]
+        {
+            new RoundedPoint(j0.Centre - c, j0.Radius, N(edges[3]), N(edges[0])),
+            new RoundedPoint(j1.Centre - c, j1.Radius, N(edges[0]), N(edges[1])),
+        };
+        return new Cushion(inward, edges, points);
     }
 
     public static Texture2D Paint(TableLook look, int width, int height, float ppu)
@@ -312,6 +324,13 @@ internal static class TablePicture
                 float di = e.X * x + e.Y * y - e.Z;
                 d = MathF.Max(d, di);
                 if (i != 2) open = MathF.Min(open, -di);
+            }
+            foreach (var pt in cu.Points)
+            {
+                if (!pt.Covers(new Vector2(x, y))) continue;
+                float round = Vector2.Distance(new Vector2(x, y), pt.Centre) - pt.Radius;
+                d = round;
+                open = MathF.Min(open, -round);
             }
             if (d < dCushion) { dCushion = d; hit = cu; nose = open; }
         }

@@ -4,9 +4,9 @@ using Pool.Engine;
 namespace Pool.Game.Table;
 
 /// <summary>
-/// Builds the physical table: six cushions tagged "bumper" with angled jaws into the pockets, a frame
-/// behind the pockets so nothing leaves the table, and a trigger volume in each pocket carrying its
-/// point tag "Pot1" … "Pot6" in the order the values travel.
+/// Builds the physical table: six cushions tagged "bumper" with rounded points and narrowing jaws into the
+/// pockets (see <see cref="PocketJaws"/>), a frame behind the pockets so nothing leaves the table, and a
+/// trigger volume in each pocket carrying its point tag "Pot1" … "Pot6" in the order the values travel.
 /// </summary>
 public static class TableBuilder
 {
@@ -41,33 +41,25 @@ public static class TableBuilder
         var root = new GameObject("Table");
         if (parent is not null) root.transform.SetParent(parent, false);
         root.transform.position = new Vector3(TableGeometry.CentreSpot, 0f);
-        float g = TableGeometry.CornerMouth / MathF.Sqrt(2f);
-        float s = TableGeometry.SideMouth / 2f;
         float L = TableGeometry.Left, R = TableGeometry.Right, T = TableGeometry.Top, B = TableGeometry.Bottom, cx = TableGeometry.CentreSpot.X;
+        float g = TableGeometry.CornerMouth / MathF.Sqrt(2f), s = TableGeometry.SideMouth / 2f;
+        var jaws = TableFeel.Current.Jaws;
+        Vector2 End(Vector2 mouthCorner) => jaws.Nearest(mouthCorner).NoseEnd;
 
-        // Cushions along the noses, each a box reaching outwards from its nose line.
-        Cushion(root, "TopLeft", new Vector2(L + g, T), new Vector2(cx - s, T), Vector2.UnitY);
-        Cushion(root, "TopRight", new Vector2(cx + s, T), new Vector2(R - g, T), Vector2.UnitY);
-        Cushion(root, "BottomLeft", new Vector2(L + g, B), new Vector2(cx - s, B), -Vector2.UnitY);
-        Cushion(root, "BottomRight", new Vector2(cx + s, B), new Vector2(R - g, B), -Vector2.UnitY);
-        Cushion(root, "Left", new Vector2(L, B + g), new Vector2(L, T - g), -Vector2.UnitX);
-        Cushion(root, "Right", new Vector2(R, B + g), new Vector2(R, T - g), Vector2.UnitX);
+        // Cushions along the noses, each a box reaching outwards from its nose line, up to where its points round off.
+        Cushion(root, "TopLeft", End(new Vector2(L + g, T)), End(new Vector2(cx - s, T)), Vector2.UnitY);
+        Cushion(root, "TopRight", End(new Vector2(cx + s, T)), End(new Vector2(R - g, T)), Vector2.UnitY);
+        Cushion(root, "BottomLeft", End(new Vector2(L + g, B)), End(new Vector2(cx - s, B)), -Vector2.UnitY);
+        Cushion(root, "BottomRight", End(new Vector2(cx + s, B)), End(new Vector2(R - g, B)), -Vector2.UnitY);
+        Cushion(root, "Left", End(new Vector2(L, B + g)), End(new Vector2(L, T - g)), -Vector2.UnitX);
+        Cushion(root, "Right", End(new Vector2(R, B + g)), End(new Vector2(R, T - g)), Vector2.UnitX);
 
-        // Corner jaws run parallel to the pocket's diagonal; side jaws lean in a little to narrow the throat.
-        var ul = Vector2.Normalize(new Vector2(-1, 1)); var ur = Vector2.Normalize(new Vector2(1, 1));
-        var dl = Vector2.Normalize(new Vector2(-1, -1)); var dr = Vector2.Normalize(new Vector2(1, -1));
-        Jaw(root, new Vector2(L + g, T), ul, ur, CornerJawLength);
-        Jaw(root, new Vector2(L, T - g), ul, dl, CornerJawLength);
-        Jaw(root, new Vector2(R - g, T), ur, ul, CornerJawLength);
-        Jaw(root, new Vector2(R, T - g), ur, dr, CornerJawLength);
-        Jaw(root, new Vector2(R - g, B), dr, dl, CornerJawLength);
-        Jaw(root, new Vector2(R, B + g), dr, ur, CornerJawLength);
-        Jaw(root, new Vector2(L + g, B), dl, dr, CornerJawLength);
-        Jaw(root, new Vector2(L, B + g), dl, ul, CornerJawLength);
-        Jaw(root, new Vector2(cx - s, T), Vector2.Normalize(new Vector2(0.22f, 1)), -Vector2.UnitX, SideJawLength);
-        Jaw(root, new Vector2(cx + s, T), Vector2.Normalize(new Vector2(-0.22f, 1)), Vector2.UnitX, SideJawLength);
-        Jaw(root, new Vector2(cx - s, B), Vector2.Normalize(new Vector2(0.22f, -1)), -Vector2.UnitX, SideJawLength);
-        Jaw(root, new Vector2(cx + s, B), Vector2.Normalize(new Vector2(-0.22f, -1)), Vector2.UnitX, SideJawLength);
+        // Each jaw: its rounded point, then its face leaning into the throat.
+        foreach (var jaw in jaws.All())
+        {
+            Point(root, jaw);
+            Jaw(root, jaw.FaceStart, jaw.Face, jaw.Solid, TableGeometry.IsSidePocket(jaw.Pocket) ? SideJawLength : CornerJawLength);
+        }
 
         // The frame behind the pockets: the back of every pocket, so a ball that is not taken stays on the table.
         float reach = TableGeometry.CushionDepth + TableGeometry.RailWidth;
@@ -131,7 +123,7 @@ public static class TableBuilder
         Box(root, "Cushion" + name, centre, new Vector2(len, Thick), angle);
     }
 
-    /// <summary>A jaw: its face starts at the nose end <paramref name="end"/> and runs along <paramref name="face"/>; the solid lies towards <paramref name="solid"/>.</summary>
+    /// <summary>A jaw: its face starts at <paramref name="end"/> and runs along <paramref name="face"/>; the solid lies towards <paramref name="solid"/>.</summary>
     static void Jaw(GameObject root, Vector2 end, Vector2 face, Vector2 solid, float length)
     {
         // Make the solid side exactly perpendicular to the face, on the side it was asked for.
@@ -140,6 +132,18 @@ public static class TableBuilder
         var centre = end + face * (length / 2) + n * (Thick / 2);
         float angle = MatchMath.Atan2(face.Y, face.X) * MathUtil.Rad2Deg;
         Box(root, "Jaw", centre, new Vector2(length, Thick), angle);
+    }
+
+    /// <summary>
+    /// A jaw's rounded point: a ball meets it only level with its middle, so a sphere there is the upright
+    /// cylinder of the cushion's turn, and the contact with it is exact.
+    /// </summary>
+    static void Point(GameObject root, Jaw jaw)
+    {
+        var go = new GameObject("JawPoint") { tag = "bumper" };
+        go.transform.SetParent(root.transform, false);
+        go.transform.position = new Vector3(jaw.Centre, TableGeometry.BallZ);
+        go.AddComponent<SphereCollider>(c => { c.radius = jaw.Radius; c.sharedMaterial = CushionMaterial; });
     }
 
     /// <summary>Cushions and rails reach from well in front of the balls to just short of the cloth, never into the cups below it.</summary>

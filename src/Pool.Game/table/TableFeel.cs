@@ -63,6 +63,11 @@ public sealed record TableFeel
     /// <summary>The anti-tunnelling guard ignores hits closer than this: the ball was already touching that thing.</summary>
     public float GuardStartContact { get; init; } = 1e-4f;
 
+    // ---- the pockets ----
+
+    /// <summary>The shape of the pocket jaws: how rounded their points are and how far the throats narrow.</summary>
+    public PocketJaws Jaws { get; init; } = new();
+
     /// <summary>The impulse of a full-power stroke.</summary>
     public float FullStrokeImpulse => ShotPowerScript.MaxSteps * CueController.MultipleBy;
 
