@@ -73,7 +73,8 @@ public sealed class JsonLogTests : IDisposable
             Assert.Equal(HttpStatusCode.Created, (await http.PostAsJsonAsync("/v1/players", new RegisterRequest(id, secret), LeagueApp.Json)).StatusCode);
             using (var wrong = new HttpRequestMessage(HttpMethod.Get, "/v1/players/me"))
             {
-                wrong.Headers.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret[..^1]}A");
+                // another last sign (a secret may end in any of them)
+                wrong.Headers.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret[..^1]}{(secret[^1] == 'A' ? 'B' : 'A')}");
                 Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(wrong)).StatusCode);
             }
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", $"{id}.{secret}");
