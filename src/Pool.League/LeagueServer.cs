@@ -50,6 +50,9 @@ public static class LeagueServer
         if (options.MaxRequestHeaders is < 1024 or > 1024 * 1024) throw new ArgumentException($"the request headers' limit is 1 KiB to 1 MiB, not {options.MaxRequestHeaders} bytes");
         if (options.HeadToHeadPresence <= TimeSpan.Zero || options.HeadToHeadGrace < options.HeadToHeadPresence)
             throw new ArgumentException($"a head-to-head grace ({options.HeadToHeadGrace}) is at least the presence window ({options.HeadToHeadPresence}), which is more than zero");
+        if (options.FriendPresence <= TimeSpan.Zero || options.InviteLifetime <= TimeSpan.Zero)
+            throw new ArgumentException($"a friend's presence window ({options.FriendPresence}) and an invite's lifetime ({options.InviteLifetime}) are more than zero");
+        if (options.FriendCodesPerWindow is < 1) throw new ArgumentException($"friend codes tried per window must be 1 or more, not {options.FriendCodesPerWindow}");
         var db = LeagueDb.Open(options.Database, options.DataFolder);
         try
         {
@@ -138,6 +141,8 @@ public static class LeagueServer
         SubmissionEndpoints.Map(v1);
         LeaderboardEndpoints.Map(v1);
         HeadToHeadEndpoints.Map(v1);
+        FriendEndpoints.Map(v1);
+        WatchEndpoints.Map(v1);
         return app;
     }
 

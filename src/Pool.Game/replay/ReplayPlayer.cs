@@ -48,7 +48,7 @@ public sealed class ReplayPlayer
     /// <summary>Longest a shot may roll (game seconds) before the replay gives it up.</summary>
     public const float LongestRoll = 60f;
 
-    readonly MatchRecording rec;
+    MatchRecording rec;
     int nextRelease, nextShot, compared, matched;
     readonly List<Pool.Game.League.ShotScore> timeline = new();
     int? firstDiffering;
@@ -71,6 +71,18 @@ public sealed class ReplayPlayer
     /// <summary>Steps of the aim shown before a strike that follows a skip (a window shows the cue turning to it).</summary>
     public long LeadIn { get; init; }
 
+    /// <summary>
+    /// Following a match still being played (a friend's, watched): the recording so far grows by <see cref="Follow"/>;
+    /// with no input known after the table came to rest, the match is held (no step runs) until the next one comes,
+    /// and its end waits for the word of how it ended.
+    /// </summary>
+    public bool Live { get; private set; }
+
+    /// <summary>Live, and held at rest for the player's next strike.</summary>
+    public bool Holding { get; private set; }
+
+    float heldTimeScale = 1f;
+
     /// <summary>The result once the match has ended and its result panel has counted the score, else null.</summary>
     public ReplayResult? Result { get; private set; }
 
@@ -90,6 +102,39 @@ public sealed class ReplayPlayer
         MatchRecorder.ShotRecorded += p.OnShotRecorded;
         Current = p;
         return p;
+    }
+
+    /// <summary>Installs a replay that follows a live match, starting from what is known of it (<see cref="Live"/>).</summary>
+    public static ReplayPlayer StartLive(MatchRecording sofar, long leadIn = 0)
+    {
+        var p = Start(sofar, jump: true, leadIn);
+        p.Live = true;
+        return p;
+    }
+
+    /// <summary>
+    /// More of the live match: the same match (its header) with at least every shot and release given before;
+    /// <paramref name="ended"/>: this is all of it, with how and on which step it ended.
+    /// </summary>
+    public void Follow(MatchRecording more, bool ended)
+    {
+        if (more.Header != rec.Header || more.Shots.Count < rec.Shots.Count || more.Releases.Count < rec.Releases.Count)
+            throw new ArgumentException("a live match only grows: the same header, and every shot and release given before", nameof(more));
+        rec = more;
+        if (ended) Live = false;
+    }
+
+    void Hold()
+    {
+        heldTimeScale = Time.timeScale;
+        Time.timeScale = 0f; // no fixed step runs: the table and the clock wait with the watcher
+        Holding = true;
+    }
+
+    void Release()
+    {
+        Time.timeScale = heldTimeScale;
+        Holding = false;
     }
 
     /// <summary>The rules of the recording, set where the match scene reads them when it loads.</summary>
@@ -124,9 +169,20 @@ public sealed class ReplayPlayer
         if (stopped || Result is not null) return;
         if (GM.gameControllerScript is not GameControllerScript match || !EngineObject.Alive(match) || GM.cueController is not { } cue) return;
         Cover();
+        if (Holding)
+        {
+            if (Live && NextInput() is null) return;
+            Release();
+        }
         if (Time.timeScale <= 0f) return; // paused, or a shot shown again: the match's time is held, and so is the replay
         if (match.ScoreDone)
         {
+            if (Live)
+            {
+                // The end is compared with the player's word of it, still to come: the table waits with it.
+                if (!Holding) Hold();
+                return;
+            }
             if (nextShot < rec.Shots.Count && firstDiffering is null)
                 Differs(nextShot + 1, string.Create(CultureInfo.InvariantCulture, $"the match ended at step {MatchSteps.Step}, before this shot"));
             else CompareEnd(match);
@@ -142,6 +198,11 @@ public sealed class ReplayPlayer
         }
         ApplyDue(match, cue);
         if (Result is not null || !Jump || !Quiet(match, cue)) return;
+        if (Live && NextInput() is null)
+        {
+            Hold();
+            return;
+        }
         long next = NextInput() ?? long.MaxValue;
         long target = next == long.MaxValue ? next : next - LeadIn;
         if (target <= MatchSteps.Step) return;

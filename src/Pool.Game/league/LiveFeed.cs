@@ -1,0 +1,88 @@
+using System.Numerics;
+using Pool.Game.Match;
+using Pool.Game.Replay;
+
+namespace Pool.Game.League;
+
+/// <summary>
+/// One seat of a watched match as its strikes come in: the recording of the match so far, on the seat's own header
+/// (its entry and player, which the table hashes are chained from), so the watcher's game plays it as the player's
+/// own game played it. Strikes are taken in order, each once; one out of order waits for those before it.
+/// </summary>
+public sealed class LiveFeed
+{
+    readonly List<long> releases = new();
+    readonly List<RecordedShot> shots = new();
+    readonly SortedDictionary<int, StrikeRelay> early = new();
+
+    public LiveFeed(RecordingHeader header) => Header = header;
+
+    public RecordingHeader Header { get; }
+
+    /// <summary>The number of the strike taken next.</summary>
+    public int Next { get; private set; }
+
+    /// <summary>How the match ended, once its player said so.</summary>
+    public RelayedEnd? End { get; private set; }
+
+    public bool Ended => End is not null;
+
+    /// <summary>The seat's score after its latest strike taken.</summary>
+    public int Score { get; private set; }
+
+    public int ShotCount => shots.Count;
+
+    /// <summary>Takes a strike; false when it was taken already (or comes after the end).</summary>
+    public bool Take(StrikeRelay strike)
+    {
+        if (strike.Seq < Next || Ended || early.ContainsKey(strike.Seq)) return false;
+        early[strike.Seq] = strike;
+        while (!Ended && early.Remove(Next, out var s))
+        {
+            releases.AddRange(s.Releases);
+            if (s.Shot is { } shot)
+                shots.Add(new RecordedShot(shot.Step, shot.Angle, shot.Power, shot.SpinSide, shot.SpinHeight,
+                    shot.PlacedX is { } x && shot.PlacedY is { } y ? new Vector2(x, y) : null, shot.TableHash));
+            End = s.End;
+            Score = s.End?.FinalScore ?? s.Score;
+            Next++;
+        }
+        return true;
+    }
+
+    /// <summary>The match as known so far (with its end once it came; until then the end fields say nothing).</summary>
+    public MatchRecording Recording() =>
+        new(Header.GameVersion, Header.Seed, Header.Tier, Header.TableLook, releases.ToArray(), shots.ToArray(), End?.FinalScore ?? Score, End?.End ?? MatchEnd.TimeUp)
+        {
+            Entry = Header.Entry, Player = Header.Player, EndStep = End?.Step ?? -1, EndHash = End?.Hash ?? 0,
+        };
+
+    /// <summary>The relay of a recorded shot, made as its table comes to rest: the releases since the strike before, and the shot.</summary>
+    public static StrikeRelay Relay(int seq, IReadOnlyList<long> releases, RecordedShot shot, long restStep, int score) =>
+        new(seq, releases, new RelayedShot(shot.Step, shot.Angle, shot.Power, shot.SpinSide, shot.SpinHeight, shot.PlacedAt?.X, shot.PlacedAt?.Y, shot.TableHash, restStep),
+            null, score);
+
+    /// <summary>The last relay of a match: the releases after its last shot, and how it ended.</summary>
+    public static StrikeRelay Ending(int seq, IReadOnlyList<long> releases, MatchRecording finished) =>
+        new(seq, releases, null, new RelayedEnd(finished.End, finished.EndStep, finished.EndHash, finished.FinalScore), finished.FinalScore);
+
+    /// <summary>
+    /// A whole recording cut into its relays, as its player's game sends them (each shot with the releases up to its
+    /// strike, then the end with the rest); the rest steps are those of <paramref name="restSteps"/> when known.
+    /// </summary>
+    public static IReadOnlyList<StrikeRelay> Split(MatchRecording r, IReadOnlyList<long>? restSteps = null)
+    {
+        var list = new List<StrikeRelay>();
+        int used = 0;
+        for (int i = 0; i < r.Shots.Count; i++)
+        {
+            var shot = r.Shots[i];
+            int upTo = used;
+            while (upTo < r.Releases.Count && r.Releases[upTo] <= shot.Step) upTo++;
+            list.Add(Relay(i, r.Releases.Skip(used).Take(upTo - used).ToArray(), shot, restSteps is { } rs && i < rs.Count ? rs[i] : shot.Step, 0));
+            used = upTo;
+        }
+        list.Add(Ending(r.Shots.Count, r.Releases.Skip(used).ToArray(), r));
+        return list;
+    }
+}
