@@ -146,8 +146,10 @@ public sealed class ReplayPlayer
         GameManager.Instance.tableNumber = recording.Tier;
     }
 
-    void Stop()
+    /// <summary>Stops playing (a watch left, or moved to the other table): the match is no longer fed, and a held one runs again.</summary>
+    public void Stop()
     {
+        if (Holding) Release();
         MatchSteps.Stepped -= OnStepped;
         CueController.Struck -= OnStruck;
         MatchRecorder.ShotRecorded -= OnShotRecorded;
@@ -224,7 +226,7 @@ public sealed class ReplayPlayer
         cover = canvas.gameObject;
         var clear = Ui.Panel(canvas, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.001f), 0);
         clear.raycastTarget = true;
-        Ui.Label(canvas, "ReplayMark", "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
+        Ui.Label(canvas, "ReplayMark", Live ? "LIVE" : "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
     }
 
     long? NextInput()
