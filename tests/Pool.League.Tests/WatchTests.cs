@@ -181,7 +181,9 @@ public sealed class WatchedMatchTests(LeagueFixture<SqliteDatabase> league) : IC
         var start = await carol.WatchedAsync(pairing);
         foreach (var seat in start.Seats)
         {
-            var relays = LiveFeed.Split(own[seat.PlayerId]);
+            // The step each shot came to rest on, as the player's game relayed it then.
+            var rests = HeadlessReplay.Run(own[seat.PlayerId]).Timeline.Select(t => t.Step).ToArray();
+            var relays = LiveFeed.Split(own[seat.PlayerId], rests);
             var feed = new LiveFeed(new RecordingHeader(start.GameVersion, start.Seed, start.Tier, start.TableLook, seat.EntryId, seat.PlayerId));
             var player = seat.PlayerId == alice.Id ? alice : bob;
             long after = 0;
@@ -192,7 +194,7 @@ public sealed class WatchedMatchTests(LeagueFixture<SqliteDatabase> league) : IC
                 var seen = await carol.WatchedAsync(pairing, after);
                 foreach (var s in seen.Strikes.Where(s => s.PlayerId == seat.PlayerId)) feed.Take(s.Strike);
                 after = seen.Strikes.Count > 0 ? seen.Strikes[^1].Id : after;
-                watch.Follow(feed.Recording(), feed.Ended);
+                watch.Follow(feed.Recording(), feed.Ended, feed.Horizon);
                 Assert.True(watch.RunUntilHeld(), $"the watch of {seat.Name} neither held nor ended, at relay {relay.Seq} of {relays.Count}: {watch.ShotsPlayed} of {feed.ShotCount} shots played, live {watch.Player.Live}, step {Pool.Game.Match.MatchSteps.Step}");
                 // A shot behind at most: everything relayed is on the watcher's table once it waits for more.
                 if (!feed.Ended)

@@ -32,6 +32,9 @@ public sealed class LiveFeed
 
     public int ShotCount => shots.Count;
 
+    /// <summary>The step up to which the seat's inputs are all known: where its player's game stood when it last relayed.</summary>
+    public long Horizon { get; private set; }
+
     /// <summary>Takes a strike; false when it was taken already (or comes after the end).</summary>
     public bool Take(StrikeRelay strike)
     {
@@ -43,6 +46,7 @@ public sealed class LiveFeed
             if (s.Shot is { } shot)
                 shots.Add(new RecordedShot(shot.Step, shot.Angle, shot.Power, shot.SpinSide, shot.SpinHeight,
                     shot.PlacedX is { } x && shot.PlacedY is { } y ? new Vector2(x, y) : null, shot.TableHash));
+            if (s.Shot is { } rested) Horizon = Math.Max(Horizon, rested.RestStep);
             End = s.End;
             Score = s.End?.FinalScore ?? s.Score;
             Next++;
@@ -67,19 +71,20 @@ public sealed class LiveFeed
         new(seq, releases, null, new RelayedEnd(finished.End, finished.EndStep, finished.EndHash, finished.FinalScore), finished.FinalScore);
 
     /// <summary>
-    /// A whole recording cut into its relays, as its player's game sends them (each shot with the releases up to its
-    /// strike, then the end with the rest); the rest steps are those of <paramref name="restSteps"/> when known.
+    /// A whole recording cut into its relays, as its player's game sends them: each shot as it came to rest (on the
+    /// step of <paramref name="restSteps"/>), with the releases up to then, then the end with the rest.
     /// </summary>
-    public static IReadOnlyList<StrikeRelay> Split(MatchRecording r, IReadOnlyList<long>? restSteps = null)
+    public static IReadOnlyList<StrikeRelay> Split(MatchRecording r, IReadOnlyList<long> restSteps)
     {
+        if (restSteps.Count != r.Shots.Count) throw new ArgumentException($"a rest step for each of the {r.Shots.Count} shots, not {restSteps.Count}", nameof(restSteps));
         var list = new List<StrikeRelay>();
         int used = 0;
         for (int i = 0; i < r.Shots.Count; i++)
         {
             var shot = r.Shots[i];
             int upTo = used;
-            while (upTo < r.Releases.Count && r.Releases[upTo] <= shot.Step) upTo++;
-            list.Add(Relay(i, r.Releases.Skip(used).Take(upTo - used).ToArray(), shot, restSteps is { } rs && i < rs.Count ? rs[i] : shot.Step, 0));
+            while (upTo < r.Releases.Count && r.Releases[upTo] <= restSteps[i]) upTo++;
+            list.Add(Relay(i, r.Releases.Skip(used).Take(upTo - used).ToArray(), shot, restSteps[i], 0));
             used = upTo;
         }
         list.Add(Ending(r.Shots.Count, r.Releases.Skip(used).ToArray(), r));

@@ -36,7 +36,7 @@ public sealed class HeadlessWatch : IDisposable
         previousServer = TournamentService.Use(new TournamentServer(league));
         GameScenes.RegisterAll();
         ReplayPlayer.PrepareMatch(sofar);
-        player = ReplayPlayer.StartLive(sofar);
+        player = ReplayPlayer.StartLive(sofar, horizon: 0);
         host = new HeadlessHost(frameTime);
         host.Load(GameScene.Name);
     }
@@ -46,7 +46,7 @@ public sealed class HeadlessWatch : IDisposable
     /// <summary>Shots played to rest so far.</summary>
     public int ShotsPlayed => MatchRecorder.Current?.Shots.Count ?? 0;
 
-    public void Follow(MatchRecording more, bool ended) => player.Follow(more, ended);
+    public void Follow(MatchRecording more, bool ended, long horizon) => player.Follow(more, ended, horizon);
 
     /// <summary>Runs frames until the watch is held for more, or has its result; false when neither came within <paramref name="maxFrames"/>.</summary>
     public bool RunUntilHeld(int maxFrames = 200_000)

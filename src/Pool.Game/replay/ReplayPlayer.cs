@@ -73,10 +73,13 @@ public sealed class ReplayPlayer
 
     /// <summary>
     /// Following a match still being played (a friend's, watched): the recording so far grows by <see cref="Follow"/>;
-    /// with no input known after the table came to rest, the match is held (no step runs) until the next one comes,
-    /// and its end waits for the word of how it ended.
+    /// with no input known past <see cref="Horizon"/>, the match is held there (no step runs) until more comes, and
+    /// its end waits for the word of how it ended.
     /// </summary>
     public bool Live { get; private set; }
+
+    /// <summary>Live: the last step whose inputs are all known (the step the player's game was on when it last said).</summary>
+    public long Horizon { get; private set; }
 
     /// <summary>Live, and held at rest for the player's next strike.</summary>
     public bool Holding { get; private set; }
@@ -105,10 +108,11 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>Installs a replay that follows a live match, starting from what is known of it (<see cref="Live"/>).</summary>
-    public static ReplayPlayer StartLive(MatchRecording sofar, long leadIn = 0)
+    public static ReplayPlayer StartLive(MatchRecording sofar, long horizon, long leadIn = 0)
     {
         var p = Start(sofar, jump: true, leadIn);
         p.Live = true;
+        p.Horizon = horizon;
         return p;
     }
 
@@ -116,13 +120,17 @@ public sealed class ReplayPlayer
     /// More of the live match: the same match (its header) with at least every shot and release given before;
     /// <paramref name="ended"/>: this is all of it, with how and on which step it ended.
     /// </summary>
-    public void Follow(MatchRecording more, bool ended)
+    public void Follow(MatchRecording more, bool ended, long horizon)
     {
         if (more.Header != rec.Header || more.Shots.Count < rec.Shots.Count || more.Releases.Count < rec.Releases.Count)
             throw new ArgumentException("a live match only grows: the same header, and every shot and release given before", nameof(more));
         rec = more;
+        Horizon = Math.Max(Horizon, horizon);
         if (ended) Live = false;
     }
+
+    /// <summary>Live, and the next step would be one whose inputs are not known yet.</summary>
+    bool Starved => Live && NextInput() is null && MatchSteps.Step > Horizon;
 
     void Hold()
     {
@@ -173,7 +181,7 @@ public sealed class ReplayPlayer
         Cover();
         if (Holding)
         {
-            if (Live && NextInput() is null) return;
+            if (Live && NextInput() is null && (MatchSteps.Step > Horizon || match.ScoreDone)) return;
             Release();
         }
         if (Time.timeScale <= 0f) return; // paused, or a shot shown again: the match's time is held, and so is the replay
@@ -181,8 +189,9 @@ public sealed class ReplayPlayer
         {
             if (Live)
             {
-                // The end is compared with the player's word of it, still to come: the table waits with it.
-                if (!Holding) Hold();
+                // The end is compared with the player's word of it, still to come: the table waits with it, once a
+                // shot still rolling as the clock ran out has come to rest (its table is one the player's game recorded).
+                if (!Holding && !cue.ballsInMovement && !cue.dataSent && !MatchSteps.AnyPending && Physics.IsAtRest) Hold();
                 return;
             }
             if (nextShot < rec.Shots.Count && firstDiffering is null)
@@ -190,6 +199,11 @@ public sealed class ReplayPlayer
             else CompareEnd(match);
             // The result panel counts the score up row by row; it is final once its Submit button shows.
             if (match.SubmitButton is { activeInHierarchy: true } || match.SubmitButton is null) Finish(ScoreManager.Instance?.scoreCount ?? 0);
+            return;
+        }
+        if (Starved)
+        {
+            Hold();
             return;
         }
         if (struckAt >= 0 && MatchSteps.Step - struckAt > MatchSteps.StepsIn(LongestRoll))
@@ -200,12 +214,7 @@ public sealed class ReplayPlayer
         }
         ApplyDue(match, cue);
         if (Result is not null || !Jump || !Quiet(match, cue)) return;
-        if (Live && NextInput() is null)
-        {
-            Hold();
-            return;
-        }
-        long next = NextInput() ?? long.MaxValue;
+        long next = NextInput() ?? (Live ? Horizon + 1 : long.MaxValue);
         long target = next == long.MaxValue ? next : next - LeadIn;
         if (target <= MatchSteps.Step) return;
         match.SkipQuietSteps(target - MatchSteps.Step);
@@ -257,6 +266,8 @@ public sealed class ReplayPlayer
         }
         if (GM.gameControllerScript is GameControllerScript match && EngineObject.Alive(match) && GM.cueController is { } cue)
             ApplyDue(match, cue);
+        // No step past what is known runs in the next frame (the rest of this one's steps, if any, still run).
+        if (Starved && !Holding) Hold();
     }
 
     /// <summary>Puts in the inputs of the step about to run.</summary>

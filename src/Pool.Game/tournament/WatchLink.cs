@@ -120,7 +120,7 @@ public sealed class WatchLink : Behaviour
             Show(friend.PlayerId);
         }
         else if (player is not null && shownSeat is { } seat && feeds[seat] is { } shown && shown.ShotCount >= player.Recording.Shots.Count)
-            player.Follow(shown.Recording(), shown.Ended);
+            player.Follow(shown.Recording(), shown.Ended, shown.Horizon);
     }
 
     /// <summary>Plays the table of <paramref name="seat"/>'s player, from the start of its match to where it stands.</summary>
@@ -140,7 +140,7 @@ public sealed class WatchLink : Behaviour
         var feed = feeds[seat];
         var sofar = feed.Recording();
         ReplayPlayer.PrepareMatch(sofar);
-        player = feed.Ended ? ReplayPlayer.Start(sofar, jump: true, leadIn: ReplayPlayer.WindowLeadIn) : ReplayPlayer.StartLive(sofar, ReplayPlayer.WindowLeadIn);
+        player = feed.Ended ? ReplayPlayer.Start(sofar, jump: true, leadIn: ReplayPlayer.WindowLeadIn) : ReplayPlayer.StartLive(sofar, feed.Horizon, ReplayPlayer.WindowLeadIn);
         player.Left += Leave;
         loading = true;
         SceneManager.sceneLoaded -= OnLoaded;
