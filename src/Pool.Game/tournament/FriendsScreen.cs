@@ -196,6 +196,8 @@ internal sealed class FriendsPanel : Behaviour
             row.dot.color = row.state.color;
             row.invite.interactable = f.Online && f.Playing is null;
             row.watch.gameObject.SetActive(f.Playing is not null);
+            // Invite keeps to the right edge; Watch, when there is a match to watch, takes that place.
+            Ui.Place(row.invite.GetComponent<RectTransform>()!, Anchor.Right, new Vector2(f.Playing is not null ? -120 : -8, 0), new Vector2(104, 36));
         }
         line.text = link.Line ?? "Pick a table, then invite a friend who is online.";
         line.color = link.Line is null ? UiTheme.textDim : link.LineColor;
