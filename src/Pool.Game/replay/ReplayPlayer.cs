@@ -235,7 +235,8 @@ public sealed class ReplayPlayer
         cover = canvas.gameObject;
         var clear = Ui.Panel(canvas, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.001f), 0);
         clear.raycastTarget = true;
-        Ui.Label(canvas, "ReplayMark", Live ? "LIVE" : "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
+        // A live match's watch says so in its own bar.
+        if (!Live) Ui.Label(canvas, "ReplayMark", "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
     }
 
     long? NextInput()

@@ -136,12 +136,9 @@ public sealed class WatchLink : Behaviour
             ownService = TournamentService.Use(new TournamentServer(scratch));
         }
         player?.Stop();
+        player = null;
         shownSeat = seat;
-        var feed = feeds[seat];
-        var sofar = feed.Recording();
-        ReplayPlayer.PrepareMatch(sofar);
-        player = feed.Ended ? ReplayPlayer.Start(sofar, jump: true, leadIn: ReplayPlayer.WindowLeadIn) : ReplayPlayer.StartLive(sofar, feed.Horizon, ReplayPlayer.WindowLeadIn);
-        player.Left += Leave;
+        ReplayPlayer.PrepareMatch(feeds[seat].Recording());
         loading = true;
         SceneManager.sceneLoaded -= OnLoaded;
         SceneManager.sceneLoaded += OnLoaded;
@@ -149,11 +146,19 @@ public sealed class WatchLink : Behaviour
         BuildOverlay();
     }
 
+    /// <summary>
+    /// The table's scene is built (its match not begun): the replay goes in now, not before, since until the load the
+    /// match of the table shown before is still stepping, and its steps are not this match's.
+    /// </summary>
     void OnLoaded(Scene scene)
     {
-        if (scene.name != GameScene.Name) return;
+        if (scene.name != GameScene.Name || shownSeat is not { } seat) return;
         loading = false;
         SceneManager.sceneLoaded -= OnLoaded;
+        var feed = feeds[seat];
+        var sofar = feed.Recording();
+        player = feed.Ended ? ReplayPlayer.Start(sofar, jump: true, leadIn: ReplayPlayer.WindowLeadIn) : ReplayPlayer.StartLive(sofar, feed.Horizon, ReplayPlayer.WindowLeadIn);
+        player.Left += Leave;
     }
 
     /// <summary>Other table: the other player's.</summary>
@@ -203,7 +208,7 @@ public sealed class WatchLink : Behaviour
         title.bestFitMinSize = 12f;
         for (int i = 0; i < 2; i++)
         {
-            seatTexts[i] = Ui.Label(band, $"Seat{i}", "", 19f, Anchor.Center, new Vector2(i == 0 ? -130 : 130, 0), new Vector2(240, 52),
+            seatTexts[i] = Ui.Label(band, $"Seat{i}", "", 19f, Anchor.Center, new Vector2(i == 0 ? -138 : 138, 0), new Vector2(236, 52),
                 i == 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true);
             seatTexts[i].bestFitMinSize = 12f;
         }
