@@ -13,7 +13,8 @@ namespace Pool.Bench;
 /// again on the same folder at the next start,
 /// <c>-- idle</c> the processor time of the game standing still against a bare window's,
 /// <c>-- start [rounds]</c> the game's start to its first frame against a bare window's,
-/// <c>-- league [players] [matches]</c> a league server's answers and verifying under players handing in matches.
+/// <c>-- league [players] [matches]</c> a league server's answers and verifying under players handing in matches,
+/// <c>-- social [matches] [seconds]</c> its answers to friends inviting, playing and watching live matches.
 /// </summary>
 public static class Program
 {
@@ -45,6 +46,7 @@ public static class Program
             case "entry": return EntryTiming.Run(args.Skip(1).FirstOrDefault());
             case "entry-once": return EntryTiming.Window(args.Skip(1).FirstOrDefault()) <= EntryTiming.Goal ? 0 : 1;
             case "league": return LeagueLoad.Run(args[1..]).GetAwaiter().GetResult();
+            case "social": return SocialLoad.Run(args[1..]).GetAwaiter().GetResult();
             case "start": return StartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, InThisProcess); break;
         }

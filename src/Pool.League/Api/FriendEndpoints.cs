@@ -52,8 +52,8 @@ public static class FriendEndpoints
         string code = await CodeOfAsync(c, me, ct);
         // A poll every few seconds would be a write every few seconds a player: the row is touched once a tenth of the window.
         long touchBefore = now - (long)options.FriendPresence.TotalMilliseconds / 10;
-        if (await c.ExecAsync("UPDATE presence SET seen = @now WHERE player_id = @me AND seen < @before", null, ct, ("@now", now), ("@me", me), ("@before", touchBefore)) == 0)
-            await c.ExecAsync("INSERT INTO presence (player_id, seen) VALUES (@me, @now) ON CONFLICT (player_id) DO NOTHING", null, ct, ("@me", me), ("@now", now));
+        await c.ExecAsync("INSERT INTO presence (player_id, seen) VALUES (@me, @now) ON CONFLICT (player_id) DO UPDATE SET seen = excluded.seen WHERE presence.seen < @before", null, ct,
+            ("@me", me), ("@now", now), ("@before", touchBefore));
 
         long fresh = now - (long)options.FriendPresence.TotalMilliseconds;
         long playing = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
@@ -70,10 +70,13 @@ public static class FriendEndpoints
                 (!r.IsDBNull(2) && r.Long(2) >= fresh) || (!r.IsDBNull(3) && r.Long(3) >= fresh) || !r.IsDBNull(4),
                 r.IsDBNull(4) ? null : r.Long(4)), ct,
             ("@me", me), ("@playing", playing), ("@live", PairingKind.Live));
-        var invites = await InvitesAsync(c, null, "i.to_id = @me AND i.state = @waiting AND i.expires > @now", ct, ("@me", me), ("@waiting", InviteState.Waiting), ("@now", now));
-        var sent = await InvitesAsync(c, null, "i.from_id = @me AND (i.expires > @now OR i.answered > @recent)", ct,
-            ("@me", me), ("@now", now), ("@recent", now - (long)options.InviteLifetime.TotalMilliseconds));
-        return TypedResults.Ok(new FriendsInfo(FriendCode.Show(code), friends, invites.Select(i => Shown(i, now)).ToArray(), sent.Select(i => Shown(i, now)).ToArray()));
+        // Those for the player still waiting, and those it sent lately, in one query.
+        var both = await InvitesAsync(c, null,
+            "((i.to_id = @me AND i.state = @waiting AND i.expires > @now) OR (i.from_id = @me AND (i.expires > @now OR i.answered > @recent)))", ct,
+            ("@me", me), ("@waiting", InviteState.Waiting), ("@now", now), ("@recent", now - (long)options.InviteLifetime.TotalMilliseconds));
+        var invites = both.Where(i => i.Info.ToId == me && i.Info.State == InviteState.Waiting && Times.ToStored(i.Info.Expires) > now).Select(i => Shown(i, now)).ToArray();
+        var sent = both.Where(i => i.Info.FromId == me).Select(i => Shown(i, now)).ToArray();
+        return TypedResults.Ok(new FriendsInfo(FriendCode.Show(code), friends, invites, sent));
     }
 
     /// <summary>The player's friend code, made now if it has none (a new code that is taken already is drawn again).</summary>
@@ -167,11 +170,11 @@ public static class FriendEndpoints
         long now = Times.ToStored(Times.Now(options.Clock));
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginWriteAsync(c, ct);
-        if (db.Dialect == Dialect.Postgres) await c.ExecAsync("SELECT id FROM invites WHERE id = @id FOR UPDATE", tx, ct, ("@id", inviteId));
-        var invite = (await InvitesAsync(c, tx, "i.id = @id AND i.to_id = @me", ct, ("@id", inviteId), ("@me", me))).FirstOrDefault();
+        // The invite (its row locked on PostgreSQL: two answers at once pair once) and whether the two are friends, in one query.
+        var invite = (await InvitesAsync(c, tx, "i.id = @id AND i.to_id = @me", ct, db.Dialect == Dialect.Postgres ? " FOR UPDATE OF i" : "", ("@id", inviteId), ("@me", me))).FirstOrDefault();
         if (invite is null) return Problems.NotFound($"invite {inviteId} is not one for you");
         if (Refusal(invite.Info, now) is { } refused) return refused;
-        if (!await FriendsAsync(c, tx, me, invite.Info.FromId, ct)) return Forbidden("that player is no longer one of your friends");
+        if (!invite.Friends) return Forbidden("that player is no longer one of your friends");
         long round = await HeadToHeadEndpoints.NewRoundAsync(c, tx, invite.Info.Tier, RandomNumberGenerator.GetInt32(int.MaxValue), invite.Info.Tier % 3, now, ct);
         long pairing = await HeadToHeadEndpoints.NewPairingAsync(c, tx, round, PairingKind.Live, invite.Info.Stake, null, now, ct);
         await HeadToHeadEndpoints.SeatAsync(c, tx, pairing, round, invite.Info.FromId, invite.FromAvatar, now, ct);
@@ -202,17 +205,22 @@ public static class FriendEndpoints
         : Times.ToStored(i.Expires) <= now ? Gone($"invite {i.InviteId} has expired: ask your friend for a new one")
         : null;
 
-    sealed record Row(InviteInfo Info, int FromAvatar);
+    /// <summary>An invite as kept: what the players see of it, the inviter's avatar, and whether the two are friends.</summary>
+    sealed record Row(InviteInfo Info, int FromAvatar, bool Friends);
 
     /// <summary>A waiting invite past its time is shown as expired (nothing needs to rewrite it).</summary>
     static InviteInfo Shown(Row r, long now) =>
         r.Info.State == InviteState.Waiting && Times.ToStored(r.Info.Expires) <= now ? r.Info with { State = InviteState.Expired } : r.Info;
 
-    static Task<List<Row>> InvitesAsync(DbConnection c, DbTransaction? tx, string where, CancellationToken ct, params (string, object?)[] parameters) => c.QueryAsync(
+    static Task<List<Row>> InvitesAsync(DbConnection c, DbTransaction? tx, string where, CancellationToken ct, params (string, object?)[] parameters) =>
+        InvitesAsync(c, tx, where, ct, "", parameters);
+
+    static Task<List<Row>> InvitesAsync(DbConnection c, DbTransaction? tx, string where, CancellationToken ct, string locking, params (string, object?)[] parameters) => c.QueryAsync(
         $"""
-        SELECT i.id, i.from_id, pf.name, i.to_id, pt.name, i.table_number, i.tier, i.stake, i.state, i.expires, i.pairing_id, i.from_avatar
+        SELECT i.id, i.from_id, pf.name, i.to_id, pt.name, i.table_number, i.tier, i.stake, i.state, i.expires, i.pairing_id, i.from_avatar,
+            CASE WHEN EXISTS (SELECT 1 FROM friendships f WHERE f.player_id = i.to_id AND f.friend_id = i.from_id) THEN 1 ELSE 0 END
         FROM invites i JOIN players pf ON pf.id = i.from_id JOIN players pt ON pt.id = i.to_id
-        WHERE {where} ORDER BY i.id
+        WHERE {where} ORDER BY i.id{locking}
         """, tx, r => new Row(new InviteInfo(r.Long(0), r.GetString(1), r.TextOrNull(2), r.GetString(3), r.TextOrNull(4), r.Int(5), r.Int(6), r.Int(7), r.GetString(8),
-            r.Time(9), r.IsDBNull(10) ? null : r.Long(10)), r.Int(11)), ct, parameters);
+            r.Time(9), r.IsDBNull(10) ? null : r.Long(10)), r.Int(11), r.Long(12) != 0), ct, parameters);
 }

@@ -98,36 +98,33 @@ public static class WatchEndpoints
         string me = user.Id();
         long now = Times.ToStored(Times.Now(options.Clock));
         await using var c = await db.OpenAsync(ct);
-        var head = await c.SingleAsync(
-            "SELECT p.kind, r.tier, r.table_look, r.seed FROM h2h_pairings p JOIN rounds r ON r.id = p.round_id WHERE p.id = @p", null,
-            r => new { Kind = r.GetString(0), Tier = r.Int(1), Look = r.Int(2), Seed = r.Int(3) }, ct, ("@p", pairingId));
-        if (head is null || head.Kind != PairingKind.Live) return Problems.NotFound($"there is no live match {pairingId}");
         long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
-        var seats = await c.QueryAsync(
+        // A watcher polls twice a second: the match, its seats and whether each is the watcher's friend in one query.
+        var rows = await c.QueryAsync(
             """
-            SELECT t.player_id, p.name, t.avatar, t.entry_id, t.score, t.shots, t.finished, t.seen, t.left_at
-            FROM h2h_seats t JOIN players p ON p.id = t.player_id WHERE t.pairing_id = @p ORDER BY t.player_id
-            """, null, r => new WatchedSeat(r.GetString(0), r.TextOrNull(1), r.Int(2), r.Long(3), r.Int(4), r.Int(5), r.Long(6) != 0,
-                r.IsDBNull(8) && r.Long(7) >= fresh, !r.IsDBNull(8)), ct, ("@p", pairingId));
+            SELECT p.kind, r.tier, r.table_look, r.seed, t.player_id, pl.name, t.avatar, t.entry_id, t.score, t.shots, t.finished, t.seen, t.left_at,
+                CASE WHEN EXISTS (SELECT 1 FROM friendships f WHERE f.player_id = @me AND f.friend_id = t.player_id) THEN 1 ELSE 0 END
+            FROM h2h_pairings p JOIN rounds r ON r.id = p.round_id JOIN h2h_seats t ON t.pairing_id = p.id JOIN players pl ON pl.id = t.player_id
+            WHERE p.id = @p ORDER BY t.player_id
+            """, null, r => (Kind: r.GetString(0), Tier: r.Int(1), Look: r.Int(2), Seed: r.Int(3),
+                Seat: new WatchedSeat(r.GetString(4), r.TextOrNull(5), r.Int(6), r.Long(7), r.Int(8), r.Int(9), r.Long(10) != 0, r.IsDBNull(12) && r.Long(11) >= fresh, !r.IsDBNull(12)),
+                Friend: r.Long(13) != 0), ct, ("@p", pairingId), ("@me", me));
+        if (rows.Count == 0 || rows[0].Kind != PairingKind.Live) return Problems.NotFound($"there is no live match {pairingId}");
+        var head = rows[0];
+        var seats = rows.Select(x => x.Seat).ToList();
         if (seats.Any(s => s.PlayerId == me)) return Forbidden("you are playing in this match: your own game shows it");
-        if (!await AnyFriendAsync(c, me, seats, ct)) return Forbidden("you can watch only your friends' matches: neither player is one of your friends");
+        if (!rows.Any(x => x.Friend)) return Forbidden("you can watch only your friends' matches: neither player is one of your friends");
         var strikes = await c.QueryAsync(
             $"SELECT id, player_id, body FROM h2h_strikes WHERE pairing_id = @p AND id > @after ORDER BY id LIMIT {PageSize}", null,
             r => new WatchedStrike(r.Long(0), r.GetString(1), JsonSerializer.Deserialize<StrikeRelay>(r.GetString(2), json)!), ct,
             ("@p", pairingId), ("@after", after ?? 0));
         var chat = await c.QueryAsync("SELECT id, player_id, phrase, sent FROM h2h_chat WHERE pairing_id = @p AND id > @after ORDER BY id", null,
             r => new WatchedChat(r.Long(0), r.GetString(1), r.Int(2), r.Time(3)), ct, ("@p", pairingId), ("@after", chatAfter ?? 0));
-        var result = seats.Count == 0 ? null : await c.SingleAsync(
+        // A result is kept only once a side has finished or left: until then there is none to look for.
+        var result = !seats.Any(s => s.Finished || s.Left) ? null : await c.SingleAsync(
             "SELECT outcome, my_score, opponent_score, my_status, opponent_status FROM h2h_results WHERE pairing_id = @p AND player_id = @first", null,
             r => new HeadToHeadResult(r.GetString(0), r.IntOrNull(1), r.IntOrNull(2), r.GetString(3), r.TextOrNull(4)), ct, ("@p", pairingId), ("@first", seats[0].PlayerId));
         return TypedResults.Ok(new WatchState(pairingId, head.Tier, head.Look, head.Seed, BuildVersion.Current, seats, strikes, chat, result));
-    }
-
-    static async Task<bool> AnyFriendAsync(DbConnection c, string me, List<WatchedSeat> seats, CancellationToken ct)
-    {
-        foreach (var s in seats)
-            if (await FriendEndpoints.FriendsAsync(c, null, me, s.PlayerId, ct)) return true;
-        return false;
     }
 
     static ProblemHttpResult Forbidden(string detail) => TypedResults.Problem(detail, statusCode: StatusCodes.Status403Forbidden, title: "Forbidden");
