@@ -116,6 +116,8 @@ public abstract class WatchTests<TDb>(FriendsFixture<TDb> league) : IClassFixtur
             ("shot.step", good with { Shot = good.Shot! with { RestStep = 1 } }),
             ("shot", good with { Shot = null }),
             ("shot", good with { End = new RelayedEnd(MatchEnd.TimeUp, 10, 1, 0) }),
+            ("shot", good with { Until = 500 }),
+            ("until", good with { Shot = null, Until = -1 }),
             ("end.end", new StrikeRelay(0, [], null, new RelayedEnd((MatchEnd)9, 10, 1, 0), 0)),
             ("seq", good with { Seq = -1 }),
             ("releases", good with { Releases = [-5] }),

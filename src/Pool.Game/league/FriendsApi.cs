@@ -82,9 +82,10 @@ public sealed record RelayedEnd(Match.MatchEnd End, long Step, ulong Hash, int F
 
 /// <summary>
 /// One step of a live match passed on to its watchers, numbered from 0 for each seat: the releases of the power bar
-/// since the step before, then a shot or (the last) the end; <paramref name="Score"/> after it.
+/// since the step before, then a shot, or (the last) the end, or <paramref name="Until"/>: nothing more happened up to
+/// that match step (the player aiming, or the match over and its score still counting); <paramref name="Score"/> after it.
 /// </summary>
-public sealed record StrikeRelay(int Seq, IReadOnlyList<long> Releases, RelayedShot? Shot, RelayedEnd? End, int Score);
+public sealed record StrikeRelay(int Seq, IReadOnlyList<long> Releases, RelayedShot? Shot, RelayedEnd? End, int Score, long? Until = null);
 
 /// <summary>The league's answer to a relay: the number of the step it wants next from this seat.</summary>
 public sealed record RelayAck(int Next);

@@ -47,6 +47,7 @@ public sealed class LiveFeed
                 shots.Add(new RecordedShot(shot.Step, shot.Angle, shot.Power, shot.SpinSide, shot.SpinHeight,
                     shot.PlacedX is { } x && shot.PlacedY is { } y ? new Vector2(x, y) : null, shot.TableHash));
             if (s.Shot is { } rested) Horizon = Math.Max(Horizon, rested.RestStep);
+            if (s.Until is { } until) Horizon = Math.Max(Horizon, until);
             End = s.End;
             Score = s.End?.FinalScore ?? s.Score;
             Next++;
@@ -66,28 +67,40 @@ public sealed class LiveFeed
         new(seq, releases, new RelayedShot(shot.Step, shot.Angle, shot.Power, shot.SpinSide, shot.SpinHeight, shot.PlacedAt?.X, shot.PlacedAt?.Y, shot.TableHash, restStep),
             null, score);
 
+    /// <summary>Nothing more happened up to <paramref name="step"/> but these releases of the power bar.</summary>
+    public static StrikeRelay Quiet(int seq, IReadOnlyList<long> releases, long step, int score) => new(seq, releases, null, null, score, step);
+
     /// <summary>The last relay of a match: the releases after its last shot, and how it ended.</summary>
     public static StrikeRelay Ending(int seq, IReadOnlyList<long> releases, MatchRecording finished) =>
         new(seq, releases, null, new RelayedEnd(finished.End, finished.EndStep, finished.EndHash, finished.FinalScore), finished.FinalScore);
 
     /// <summary>
     /// A whole recording cut into its relays, as its player's game sends them: each shot as it came to rest (on the
-    /// step of <paramref name="restSteps"/>), with the releases up to then, then the end with the rest.
+    /// step of <paramref name="restSteps"/>), with the releases up to then; halfway to the next strike a word that
+    /// nothing more happened by then (the player aiming); the end step once the match is over; then the end.
     /// </summary>
     public static IReadOnlyList<StrikeRelay> Split(MatchRecording r, IReadOnlyList<long> restSteps)
     {
         if (restSteps.Count != r.Shots.Count) throw new ArgumentException($"a rest step for each of the {r.Shots.Count} shots, not {restSteps.Count}", nameof(restSteps));
         var list = new List<StrikeRelay>();
         int used = 0;
+        IReadOnlyList<long> Upto(long step)
+        {
+            int upTo = used;
+            while (upTo < r.Releases.Count && r.Releases[upTo] <= step) upTo++;
+            var taken = r.Releases.Skip(used).Take(upTo - used).ToArray();
+            used = upTo;
+            return taken;
+        }
         for (int i = 0; i < r.Shots.Count; i++)
         {
-            var shot = r.Shots[i];
-            int upTo = used;
-            while (upTo < r.Releases.Count && r.Releases[upTo] <= restSteps[i]) upTo++;
-            list.Add(Relay(i, r.Releases.Skip(used).Take(upTo - used).ToArray(), shot, restSteps[i], 0));
-            used = upTo;
+            list.Add(Relay(list.Count, Upto(restSteps[i]), r.Shots[i], restSteps[i], 0));
+            long next = i + 1 < r.Shots.Count ? r.Shots[i + 1].Step : r.EndStep;
+            long halfway = (restSteps[i] + next) / 2;
+            if (halfway > restSteps[i] && halfway < next) list.Add(Quiet(list.Count, Upto(halfway), halfway, 0));
         }
-        list.Add(Ending(r.Shots.Count, r.Releases.Skip(used).ToArray(), r));
+        if (r.EndStep >= 0) list.Add(Quiet(list.Count, Upto(r.EndStep), r.EndStep, 0));
+        list.Add(Ending(list.Count, r.Releases.Skip(used).ToArray(), r));
         return list;
     }
 }

@@ -172,7 +172,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     /// <summary>Called every frame by the link object.</summary>
     public void Tick()
     {
-        relays.Tick(PairingId);
+        relays.Tick(PairingId, score);
         TakeAnswers();
         if (Phase is HeadToHeadPhase.Over or HeadToHeadPhase.Refused || healthCall is not null || queueCall is not null || pairingCall is not null || chatCall is not null) return;
         if (!healthChecked)

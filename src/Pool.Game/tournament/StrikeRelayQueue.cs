@@ -23,6 +23,11 @@ internal sealed class StrikeRelayQueue
     /// <summary>How long a strike the league did not take waits before it is tried again.</summary>
     public static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(500);
     int seq, releasesSent;
+    long told;
+    readonly System.Diagnostics.Stopwatch sinceTold = new();
+
+    /// <summary>How often a player aiming tells its watchers nothing happened yet, so their clock runs with the player's.</summary>
+    public static readonly TimeSpan QuietEvery = TimeSpan.FromSeconds(1);
 
     public StrikeRelayQueue(FriendsClient client) => this.client = client;
 
@@ -35,6 +40,8 @@ internal sealed class StrikeRelayQueue
         on = live;
         refused = false;
         seq = releasesSent = 0;
+        told = 0;
+        sinceTold.Restart();
         waiting.Clear();
     }
 
@@ -43,6 +50,8 @@ internal sealed class StrikeRelayQueue
     {
         if (!on || MatchRecorder.Current is not { Shots.Count: > 0 } r) return;
         waiting.Enqueue(LiveFeed.Relay(seq++, NewReleases(r), r.Shots[^1], MatchSteps.Step, score));
+        told = MatchSteps.Step;
+        sinceTold.Restart();
     }
 
     /// <summary>The match ended with this score: the last word, with the releases after the last shot.</summary>
@@ -61,9 +70,24 @@ internal sealed class StrikeRelayQueue
         return fresh;
     }
 
-    /// <summary>Every frame: the answer of the call out, and the next strike when none is.</summary>
-    public void Tick(long? pairingId)
+    /// <summary>
+    /// Between frames every release so far is recorded, so the step before the one to run is one the watchers may
+    /// play up to; once the match has ended, its end step (the score is still counting: its word comes with the report).
+    /// </summary>
+    void TellQuiet(int score)
     {
+        if (!on || MatchRecorder.Current is not { } r) return;
+        long upTo = r.EndStep >= 0 ? r.EndStep : MatchSteps.Step - 1;
+        if (upTo <= told || (r.EndStep < 0 && sinceTold.Elapsed < QuietEvery) || r.Rolling is not null) return;
+        waiting.Enqueue(LiveFeed.Quiet(seq++, NewReleases(r), upTo, score));
+        told = upTo;
+        sinceTold.Restart();
+    }
+
+    /// <summary>Every frame: the answer of the call out, and the next strike when none is.</summary>
+    public void Tick(long? pairingId, int score)
+    {
+        TellQuiet(score);
         if (call is { IsCompleted: true } done)
         {
             call = null;

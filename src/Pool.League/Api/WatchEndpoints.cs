@@ -66,7 +66,8 @@ public static class WatchEndpoints
     {
         var e = new Dictionary<string, string[]>();
         if (r.Seq is < 0 or > RecordingFormat.MaxShots + 1) errors("seq", $"0 to {RecordingFormat.MaxShots + 1}");
-        if ((r.Shot is null) == (r.End is null)) errors("shot", "exactly one of shot and end");
+        if ((r.Shot is null ? 0 : 1) + (r.End is null ? 0 : 1) + (r.Until is null ? 0 : 1) != 1) errors("shot", "exactly one of shot, end and until");
+        if (r.Until is < 0 or > uint.MaxValue) errors("until", "a match step");
         if (r.Releases is null || r.Releases.Count > RecordingFormat.MaxReleases || r.Releases.Any(s => s is < 0 or > uint.MaxValue))
             errors("releases", $"at most {RecordingFormat.MaxReleases} match steps");
         if (r.Score is < 0 or > RecordingFormat.MaxScore) errors("score", $"a score is 0 to {RecordingFormat.MaxScore}");
