@@ -44,6 +44,7 @@ public sealed class WatchLink : Behaviour
     int? previousSeed, previousTable;
     int previousTier;
     Text? title, line, chatText;
+    GameObject? band;
     readonly Text[] seatTexts = new Text[2];
 
     /// <summary>The watch under way, or null.</summary>
@@ -204,6 +205,7 @@ public sealed class WatchLink : Behaviour
         // score and clock stay in sight at the top.
         var band = Ui.Panel(canvas, "Band", Anchor.StretchBottom, Vector2.Zero, new Vector2(0, 60), UiTheme.background.WithAlpha(0.96f), 0f);
         band.raycastTarget = true;
+        this.band = band.gameObject;
         title = Ui.Label(band, "Live", "", 20f, Anchor.Left, new Vector2(18, 0), new Vector2(260, 52), TextAnchor.MiddleLeft, UiTheme.danger, FontStyle.Bold, bestFit: true);
         title.bestFitMinSize = 12f;
         for (int i = 0; i < 2; i++)
@@ -231,7 +233,13 @@ public sealed class WatchLink : Behaviour
             seatTexts[i].text = string.Create(CultureInfo.InvariantCulture, $"{s.Name ?? "Guest"}{mark}  {s.Score:N0} · {s.Shots} shots");
             seatTexts[i].color = s.PlayerId == shownSeat ? UiTheme.accent : UiTheme.text;
         }
-        line!.text = player is { Holding: true, Live: true } ? $"Waiting for {shown?.Name ?? "the player"}'s next shot…"
+        // The result panel (its Done leaves) has the foot of the screen to itself.
+        bool result = player?.Result is not null;
+        if (band is not null && band.activeSelf == result) band.SetActive(!result);
+        bool over = GameManager.Instance.gameControllerScript is Match.GameControllerScript { ScoreDone: true };
+        line!.text = result ? ""
+            : player is { Holding: true, Live: true } && over ? $"{shown?.Name ?? "The player"}'s match is over: waiting for the final score…"
+            : player is { Holding: true, Live: true } ? $"Waiting for {shown?.Name ?? "the player"}'s next shot…"
             : state.Result is { } r ? string.Create(CultureInfo.InvariantCulture, $"Result: {state.Seats[0].Name ?? "Guest"} {r.Outcome} ({r.MyScore?.ToString("N0", CultureInfo.InvariantCulture) ?? "–"} to {r.OpponentScore?.ToString("N0", CultureInfo.InvariantCulture) ?? "–"})")
             : "";
         chatText!.text = string.Join("\n", chat);
