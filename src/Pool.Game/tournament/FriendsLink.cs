@@ -186,10 +186,10 @@ public sealed class FriendsLink : Behaviour
         banner = canvas.gameObject;
         var card = Ui.Panel(canvas, "Card", Anchor.Top, new System.Numerics.Vector2(0, -16), new System.Numerics.Vector2(700, 92), UiTheme.panel.WithAlpha(1f));
         Ui.Panel(card, "Band", Anchor.StretchLeft, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(8, 0), UiTheme.accent, 3f);
-        Ui.Label(card, "Text", InviteText(invite), 22f, Anchor.StretchLeft, new System.Numerics.Vector2(26, 0), new System.Numerics.Vector2(400, -16),
+        Ui.Label(card, "InviteText", InviteText(invite), 22f, Anchor.StretchLeft, new System.Numerics.Vector2(26, 0), new System.Numerics.Vector2(400, -16),
             TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true).bestFitMinSize = 14f;
-        Ui.Button(card, "Play", "Play", Accept, Anchor.Right, new System.Numerics.Vector2(-150, 0), new System.Numerics.Vector2(116, 56), ButtonStyle.Primary, 22f);
-        Ui.Button(card, "NotNow", "Not now", Decline, Anchor.Right, new System.Numerics.Vector2(-20, 0), new System.Numerics.Vector2(120, 56), ButtonStyle.Secondary, 20f);
+        Ui.Button(card, "InvitePlay", "Play", Accept, Anchor.Right, new System.Numerics.Vector2(-150, 0), new System.Numerics.Vector2(116, 56), ButtonStyle.Primary, 22f);
+        Ui.Button(card, "InviteNotNow", "Not now", Decline, Anchor.Right, new System.Numerics.Vector2(-20, 0), new System.Numerics.Vector2(120, 56), ButtonStyle.Secondary, 20f);
     }
 
     void HideBanner()

@@ -33,7 +33,7 @@ internal static class FriendsScreen
 
         Ui.Label(card, "CodeCaption", "YOUR FRIEND CODE", UiTheme.smallFontSize - 2, Anchor.TopLeft, new Vector2(30, -84), new Vector2(300, 24),
             TextAnchor.MiddleLeft, UiTheme.textDim, FontStyle.Bold);
-        var code = Ui.Label(card, "Code", "…", 40f, Anchor.TopLeft, new Vector2(30, -110), new Vector2(300, 52), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
+        var code = Ui.Label(card, "FriendCode", "…", 40f, Anchor.TopLeft, new Vector2(30, -110), new Vector2(300, 52), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold);
         Ui.Label(card, "CodeHint", "Read it to a friend: they add it here.", 16f, Anchor.TopLeft, new Vector2(30, -162), new Vector2(300, 24),
             TextAnchor.MiddleLeft, UiTheme.textDim);
 
@@ -92,10 +92,10 @@ internal sealed class FriendRow
         {
             root = row.rectTransform,
             dot = Ui.Panel(row, "Dot", Anchor.Left, new Vector2(14, 0), new Vector2(14, 14), UiTheme.textDim, 7f),
-            name = Ui.Label(row, "Name", "", 20f, Anchor.Left, new Vector2(40, 0), new Vector2(250, 40), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true),
-            state = Ui.Label(row, "State", "", 17f, Anchor.Left, new Vector2(296, 0), new Vector2(120, 40), TextAnchor.MiddleLeft, UiTheme.textDim),
-            invite = Ui.Button(row, "Invite", "Invite", null, Anchor.Right, new Vector2(-120, 0), new Vector2(104, 36), ButtonStyle.Primary, 18f),
-            watch = Ui.Button(row, "Watch", "Watch", null, Anchor.Right, new Vector2(-8, 0), new Vector2(104, 36), ButtonStyle.Secondary, 18f),
+            name = Ui.Label(row, "FriendName", "", 20f, Anchor.Left, new Vector2(40, 0), new Vector2(250, 40), TextAnchor.MiddleLeft, UiTheme.text, FontStyle.Bold, bestFit: true),
+            state = Ui.Label(row, "FriendState", "", 17f, Anchor.Left, new Vector2(296, 0), new Vector2(120, 40), TextAnchor.MiddleLeft, UiTheme.textDim),
+            invite = Ui.Button(row, $"Invite{i}", "Invite", null, Anchor.Right, new Vector2(-120, 0), new Vector2(104, 36), ButtonStyle.Primary, 18f),
+            watch = Ui.Button(row, $"Watch{i}", "Watch", null, Anchor.Right, new Vector2(-8, 0), new Vector2(104, 36), ButtonStyle.Secondary, 18f),
         };
         r.dot.raycastTarget = false;
         row.gameObject.SetActive(false);
