@@ -242,6 +242,6 @@ public sealed class WatchLink : Behaviour
             : player is { Holding: true, Live: true } ? $"Waiting for {shown?.Name ?? "the player"}'s next shot…"
             : state.Result is { } r ? string.Create(CultureInfo.InvariantCulture, $"Result: {state.Seats[0].Name ?? "Guest"} {r.Outcome} ({r.MyScore?.ToString("N0", CultureInfo.InvariantCulture) ?? "–"} to {r.OpponentScore?.ToString("N0", CultureInfo.InvariantCulture) ?? "–"})")
             : "";
-        chatText!.text = string.Join("\n", chat);
+        chatText!.text = result ? "" : string.Join("\n", chat);
     }
 }
