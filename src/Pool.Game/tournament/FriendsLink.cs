@@ -139,6 +139,11 @@ public sealed class FriendsLink : Behaviour
             string who = sent.ToName ?? "Your friend";
             switch (sent.State)
             {
+                // A match being played here is not pulled away from: the pairing is left, so the friend hears of it at once.
+                case InviteState.Accepted when sent.PairingId is { } pairing && InMatch():
+                    Say($"{who} accepted while you were at another table.", UiTheme.warn);
+                    _ = new HeadToHeadClient(client.League).LeavePairingAsync(pairing).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                    break;
                 case InviteState.Accepted when sent.PairingId is not null:
                     Say($"{who} accepted: to the table!", UiTheme.good);
                     Play(sent);
