@@ -15,6 +15,7 @@ namespace Pool.Bench;
 /// <c>-- start [rounds]</c> the game's start to its first frame against a bare window's,
 /// <c>-- league [players] [matches]</c> a league server's answers and verifying under players handing in matches,
 /// <c>-- ratings [players] [games]</c> the head-to-head calls and the rating updates under players playing ghosts.
+/// <c>-- social [matches] [seconds]</c> its answers to friends inviting, playing and watching live matches.
 /// </summary>
 public static class Program
 {
@@ -47,6 +48,7 @@ public static class Program
             case "entry-once": return EntryTiming.Window(args.Skip(1).FirstOrDefault()) <= EntryTiming.Goal ? 0 : 1;
             case "league": return LeagueLoad.Run(args[1..]).GetAwaiter().GetResult();
             case "ratings": return RatingLoad.Run(args[1..]).GetAwaiter().GetResult();
+            case "social": return SocialLoad.Run(args[1..]).GetAwaiter().GetResult();
             case "start": return StartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, InThisProcess); break;
         }

@@ -129,6 +129,18 @@ public sealed record LeagueOptions
     /// <summary>Shortest time between two chat phrases of one player in one pairing.</summary>
     public TimeSpan ChatInterval { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>A player whose game has not polled the league for this long is shown to its friends as offline.</summary>
+    public TimeSpan FriendPresence { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long an invite to a match waits for the friend's answer.</summary>
+    public TimeSpan InviteLifetime { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Friend codes a player may try (POST /v1/friends) in one <see cref="RateWindow"/>, in a bucket of their own: a
+    /// code is eight of 29 signs, so at this rate finding someone's by guessing takes lifetimes.
+    /// </summary>
+    public int FriendCodesPerWindow { get; init; } = 10;
+
     /// <summary>The clock the days, rounds and submissions are read off (tests set their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

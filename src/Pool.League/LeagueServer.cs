@@ -54,6 +54,9 @@ public static class LeagueServer
         if (!(options.HeadToHeadRatingWindow >= 0) || options.HeadToHeadAnyRatingAfter < TimeSpan.Zero)
             throw new ArgumentException($"the rating window is 0 or more points ({options.HeadToHeadRatingWindow}), and opens to anyone after 0 s or more ({options.HeadToHeadAnyRatingAfter})");
         if (!(options.RatingBoardDeviation > 0)) throw new ArgumentException($"the board's deviation limit is over zero, not {options.RatingBoardDeviation}");
+        if (options.FriendPresence <= TimeSpan.Zero || options.InviteLifetime <= TimeSpan.Zero)
+            throw new ArgumentException($"a friend's presence window ({options.FriendPresence}) and an invite's lifetime ({options.InviteLifetime}) are more than zero");
+        if (options.FriendCodesPerWindow is < 1) throw new ArgumentException($"friend codes tried per window must be 1 or more, not {options.FriendCodesPerWindow}");
         var db = LeagueDb.Open(options.Database, options.DataFolder);
         try
         {
@@ -145,6 +148,8 @@ public static class LeagueServer
         LeaderboardEndpoints.Map(v1);
         HeadToHeadEndpoints.Map(v1);
         RatingEndpoints.Map(v1);
+        FriendEndpoints.Map(v1);
+        WatchEndpoints.Map(v1);
         return app;
     }
 

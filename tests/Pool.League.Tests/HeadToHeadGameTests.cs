@@ -99,6 +99,7 @@ public sealed partial class HeadToHeadGameTests : IAsyncLifetime
         var (winner, loser) = a.Outcome == Outcome.Won ? (a, b) : (b, a);
         Assert.Equal((Outcome.Won, Outcome.Lost), (winner.Outcome, loser.Outcome));
         Assert.True(winner.Mine >= loser.Mine, $"{winner.Mine} won over {loser.Mine}");
+        await AssertWatchedAsOwnRecordingsAsync("first"); // a friend watching saw exactly what each played
 
         var ghost = await PlayAsync("third", 13);
         Assert.Equal("ghost", ghost.Kind);

@@ -108,7 +108,7 @@ public abstract class RoundTests<TDb>(LeagueFixture<TDb> league) : IClassFixture
         var started = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(() => LeagueApp.StartAsync(options))));
         try
         {
-            Assert.Equal(Migrations.Latest, await CountAsync(started[0], "SELECT COUNT(*) FROM schema_version")); // each step once
+            Assert.Equal(Migrations.StepCount, await CountAsync(started[0], "SELECT COUNT(*) FROM schema_version")); // each step once
             Assert.Equal(Migrations.Latest, await CountAsync(started[0], "SELECT MAX(version) FROM schema_version"));
             var player = await started[1].NewPlayerAsync();
             Assert.Equal(3, (await player.RoundsAsync()).Length);

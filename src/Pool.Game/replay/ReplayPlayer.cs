@@ -48,7 +48,7 @@ public sealed class ReplayPlayer
     /// <summary>Longest a shot may roll (game seconds) before the replay gives it up.</summary>
     public const float LongestRoll = 60f;
 
-    readonly MatchRecording rec;
+    MatchRecording rec;
     int nextRelease, nextShot, compared, matched;
     readonly List<Pool.Game.League.ShotScore> timeline = new();
     int? firstDiffering;
@@ -71,6 +71,21 @@ public sealed class ReplayPlayer
     /// <summary>Steps of the aim shown before a strike that follows a skip (a window shows the cue turning to it).</summary>
     public long LeadIn { get; init; }
 
+    /// <summary>
+    /// Following a match still being played (a friend's, watched): the recording so far grows by <see cref="Follow"/>;
+    /// with no input known past <see cref="Horizon"/>, the match is held there (no step runs) until more comes, and
+    /// its end waits for the word of how it ended.
+    /// </summary>
+    public bool Live { get; private set; }
+
+    /// <summary>Live: the last step whose inputs are all known (the step the player's game was on when it last said).</summary>
+    public long Horizon { get; private set; }
+
+    /// <summary>Live, and held at rest for the player's next strike.</summary>
+    public bool Holding { get; private set; }
+
+    float heldTimeScale = 1f;
+
     /// <summary>The result once the match has ended and its result panel has counted the score, else null.</summary>
     public ReplayResult? Result { get; private set; }
 
@@ -92,6 +107,44 @@ public sealed class ReplayPlayer
         return p;
     }
 
+    /// <summary>Installs a replay that follows a live match, starting from what is known of it (<see cref="Live"/>).</summary>
+    public static ReplayPlayer StartLive(MatchRecording sofar, long horizon, long leadIn = 0)
+    {
+        var p = Start(sofar, jump: true, leadIn);
+        p.Live = true;
+        p.Horizon = horizon;
+        return p;
+    }
+
+    /// <summary>
+    /// More of the live match: the same match (its header) with at least every shot and release given before;
+    /// <paramref name="ended"/>: this is all of it, with how and on which step it ended.
+    /// </summary>
+    public void Follow(MatchRecording more, bool ended, long horizon)
+    {
+        if (more.Header != rec.Header || more.Shots.Count < rec.Shots.Count || more.Releases.Count < rec.Releases.Count)
+            throw new ArgumentException("a live match only grows: the same header, and every shot and release given before", nameof(more));
+        rec = more;
+        Horizon = Math.Max(Horizon, horizon);
+        if (ended) Live = false;
+    }
+
+    /// <summary>Live, and the next step would be one whose inputs are not known yet.</summary>
+    bool Starved => Live && NextInput() is null && MatchSteps.Step > Horizon;
+
+    void Hold()
+    {
+        heldTimeScale = Time.timeScale;
+        Time.timeScale = 0f; // no fixed step runs: the table and the clock wait with the watcher
+        Holding = true;
+    }
+
+    void Release()
+    {
+        Time.timeScale = heldTimeScale;
+        Holding = false;
+    }
+
     /// <summary>The rules of the recording, set where the match scene reads them when it loads.</summary>
     public static void PrepareMatch(MatchRecording recording)
     {
@@ -101,8 +154,10 @@ public sealed class ReplayPlayer
         GameManager.Instance.tableNumber = recording.Tier;
     }
 
-    void Stop()
+    /// <summary>Stops playing (a watch left, or moved to the other table): the match is no longer fed, and a held one runs again.</summary>
+    public void Stop()
     {
+        if (Holding) Release();
         MatchSteps.Stepped -= OnStepped;
         CueController.Struck -= OnStruck;
         MatchRecorder.ShotRecorded -= OnShotRecorded;
@@ -124,14 +179,31 @@ public sealed class ReplayPlayer
         if (stopped || Result is not null) return;
         if (GM.gameControllerScript is not GameControllerScript match || !EngineObject.Alive(match) || GM.cueController is not { } cue) return;
         Cover();
+        if (Holding)
+        {
+            if (Live && NextInput() is null && (MatchSteps.Step > Horizon || match.ScoreDone)) return;
+            Release();
+        }
         if (Time.timeScale <= 0f) return; // paused, or a shot shown again: the match's time is held, and so is the replay
         if (match.ScoreDone)
         {
+            if (Live)
+            {
+                // The end is compared with the player's word of it, still to come: the table waits with it, once a
+                // shot still rolling as the clock ran out has come to rest (its table is one the player's game recorded).
+                if (!Holding && !cue.ballsInMovement && !cue.dataSent && !MatchSteps.AnyPending && Physics.IsAtRest) Hold();
+                return;
+            }
             if (nextShot < rec.Shots.Count && firstDiffering is null)
                 Differs(nextShot + 1, string.Create(CultureInfo.InvariantCulture, $"the match ended at step {MatchSteps.Step}, before this shot"));
             else CompareEnd(match);
             // The result panel counts the score up row by row; it is final once its Submit button shows.
             if (match.SubmitButton is { activeInHierarchy: true } || match.SubmitButton is null) Finish(ScoreManager.Instance?.scoreCount ?? 0);
+            return;
+        }
+        if (Starved)
+        {
+            Hold();
             return;
         }
         if (struckAt >= 0 && MatchSteps.Step - struckAt > MatchSteps.StepsIn(LongestRoll))
@@ -142,7 +214,7 @@ public sealed class ReplayPlayer
         }
         ApplyDue(match, cue);
         if (Result is not null || !Jump || !Quiet(match, cue)) return;
-        long next = NextInput() ?? long.MaxValue;
+        long next = NextInput() ?? (Live ? Horizon + 1 : long.MaxValue);
         long target = next == long.MaxValue ? next : next - LeadIn;
         if (target <= MatchSteps.Step) return;
         match.SkipQuietSteps(target - MatchSteps.Step);
@@ -163,7 +235,8 @@ public sealed class ReplayPlayer
         cover = canvas.gameObject;
         var clear = Ui.Panel(canvas, "Cover", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.001f), 0);
         clear.raycastTarget = true;
-        Ui.Label(canvas, "ReplayMark", "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
+        // A live match's watch says so in its own bar.
+        if (!Live) Ui.Label(canvas, "ReplayMark", "REPLAY", 26, Anchor.BottomLeft, new Vector2(24, 20), new Vector2(200, 40), TextAnchor.MiddleLeft, UiTheme.accent, FontStyle.Bold);
     }
 
     long? NextInput()
@@ -194,6 +267,8 @@ public sealed class ReplayPlayer
         }
         if (GM.gameControllerScript is GameControllerScript match && EngineObject.Alive(match) && GM.cueController is { } cue)
             ApplyDue(match, cue);
+        // No step past what is known runs in the next frame (the rest of this one's steps, if any, still run).
+        if (Starved && !Holding) Hold();
     }
 
     /// <summary>Puts in the inputs of the step about to run.</summary>

@@ -127,7 +127,7 @@ public static class MenuScene
         menu.loadingCanvas = loading.gameObject;
         menu.dialog = notEnough;
         // A rematch asked for on the winner screen searches again at once.
-        if (Tournament.HeadToHead.PendingRematch is not null) matching.Value.open();
+        if (Tournament.HeadToHead.PendingRematch is not null || Tournament.HeadToHead.PendingInvite is not null) matching.Value.open();
         // Every way on from here leads to a match: its pictures are painted, and the physics step compiled, while the
         // player looks around, once the menu's own first frame and its panels are up. (The physics library is not
         // stepped ahead: every shape it makes takes the next number of one counter for the whole process, and a match

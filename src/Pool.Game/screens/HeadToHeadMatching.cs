@@ -40,6 +40,13 @@ public sealed class HeadToHeadMatching : Behaviour
         gm.opponentDisconnected = false;
         gm.playerDisconnected = false;
         refusedMessage?.SetActive(false);
+        // An invite between friends accepted: the league has paired the two already.
+        if (HeadToHead.PendingInvite is { } invite)
+        {
+            HeadToHead.PendingInvite = null;
+            game = HeadToHead.Join(invite);
+            return;
+        }
         if (rematch is null && TournamentService.League is not null) Menu.HeadToHeadStake.MakePlayable();
         game = HeadToHead.Search(gm.tableNumber, gm.payoutCoins, rematch);
     }

@@ -35,6 +35,10 @@ internal static class EntryScreen
         status.bestFitMinSize = 13f;
         // The avatar head-to-head opponents see.
         AvatarChooser.Build(card, Anchor.TopRight, new Vector2(-30, -24));
+        // Friends: codes, who is on, invites and watching (their panel is over this screen).
+        var friends = FriendsLink.Ensure(service.League);
+        Ui.Button(card, "Friends", "Friends", () => { if (FriendsLink.Current is { } f) FriendsScreen.Build(f); }, Anchor.TopLeft, new Vector2(30, -30),
+            new Vector2(150, 50), ButtonStyle.Secondary, 22f).interactable = friends is not null;
 
         // The player's name.
         Caption(card, "NameCaption", "Your name", new Vector2(Left, -182));

@@ -53,6 +53,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
             Current = null;
             Last = null;
             PendingRematch = null;
+            PendingInvite = null;
             Entered = null;
             Refused = null;
         };
@@ -66,6 +67,9 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
 
     /// <summary>A rematch asked for on the winner screen, for the menu's matching screen to search for.</summary>
     public static long? PendingRematch { get; set; }
+
+    /// <summary>An invite accepted (by the player, or by the friend the player invited), for the menu's matching screen to play.</summary>
+    public static InviteInfo? PendingInvite { get; set; }
 
     /// <summary>Raised with the game whose winner screen is being entered (the scripted runs print it).</summary>
     public static event Action<HeadToHead>? Entered;
@@ -89,10 +93,13 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
     long step;
     bool finished;
 
+    readonly StrikeRelayQueue relays;
+
     HeadToHead(HeadToHeadClient client, QueueRequest request)
     {
         this.client = client;
         this.request = request;
+        relays = new StrikeRelayQueue(new FriendsClient(client.League));
     }
 
     public HeadToHeadPhase Phase { get; private set; }
@@ -142,9 +149,30 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         return h;
     }
 
+    /// <summary>
+    /// Plays the pairing an invite between friends made (no search: the league paired the two when the invite was
+    /// accepted); a game under way is left first.
+    /// </summary>
+    public static HeadToHead? Join(InviteInfo invite)
+    {
+        if (TournamentService.League is not { } league || invite.PairingId is not { } pairing) return null;
+        Current?.Cancel();
+        var h = new HeadToHead(new HeadToHeadClient(league),
+            new QueueRequest(Math.Clamp(invite.Tier, 0, Tiers - 1), Math.Max(0, invite.Stake), AvatarChooser.Current, LeagueOutbox.NewKey()))
+        {
+            PairingId = pairing,
+            Phase = HeadToHeadPhase.Paired,
+        };
+        Current = h;
+        HeadToHeadLink.Ensure();
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Head to head: invite {invite.InviteId} accepted, pairing {pairing}."));
+        return h;
+    }
+
     /// <summary>Called every frame by the link object.</summary>
     public void Tick()
     {
+        relays.Tick(PairingId, score);
         TakeAnswers();
         if (Phase is HeadToHeadPhase.Over or HeadToHeadPhase.Refused || healthCall is not null || queueCall is not null || pairingCall is not null || chatCall is not null) return;
         if (!healthChecked)
@@ -325,6 +353,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         score = shots = potted = 0;
         step = 0;
         MatchRecorder.ShotRecorded += OnShot;
+        relays.Begin(p.Kind == PairingKind.Live);
         var gm = GameManager.Instance;
         gm.offlineMode = true; // the ordinary timed match, on this device
         gm.roomOwner = true;
@@ -339,6 +368,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         score = ScoreManager.Instance?.scoreCount ?? score;
         potted = PottedBalls.Mask();
         step = MatchSteps.Step;
+        relays.Shot(score);
         sinceCall.Reset(); // told at once
     }
 
@@ -354,6 +384,7 @@ public sealed class HeadToHead : IMatchDelegate, IReportedDelegate
         MatchRecorder.ShotRecorded -= OnShot;
         score = finalScore;
         finished = true;
+        relays.End(finalScore);
         Phase = HeadToHeadPhase.Reported;
         sinceReport.Restart();
         sinceCall.Reset();

@@ -462,6 +462,9 @@ public sealed class TournamentServer : IDisposable
         summaryShowing = summary;
     }
 
+    /// <summary>Takes the service's screen down (an invite between friends goes on to the menu's matching screen).</summary>
+    public void CloseScreen() => Close();
+
     void Close()
     {
         if (EngineObject.Alive(screen)) EngineObject.Destroy(screen!.gameObject);

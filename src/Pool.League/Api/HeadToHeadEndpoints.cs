@@ -189,16 +189,16 @@ public static class HeadToHeadEndpoints
         return pairing;
     }
 
-    static async Task<long> NewRoundAsync(DbConnection c, DbTransaction tx, int tier, int seed, int look, long now, CancellationToken ct) =>
+    internal static async Task<long> NewRoundAsync(DbConnection c, DbTransaction tx, int tier, int seed, int look, long now, CancellationToken ct) =>
         await c.LongAsync("INSERT INTO rounds (tier, day, seed, table_look, opens, closes) VALUES (@tier, @day, @seed, @look, @now, @closes) RETURNING id", tx, ct,
             ("@tier", (long)tier), ("@day", DayPrefix + Guid.NewGuid().ToString("N")), ("@seed", (long)seed), ("@look", (long)look), ("@now", now),
             ("@closes", now + (long)TimeSpan.FromDays(1).TotalMilliseconds)) ?? throw new InvalidOperationException("no round id came back");
 
-    static async Task<long> NewPairingAsync(DbConnection c, DbTransaction tx, long round, string kind, int stake, long? ghost, long now, CancellationToken ct) =>
+    internal static async Task<long> NewPairingAsync(DbConnection c, DbTransaction tx, long round, string kind, int stake, long? ghost, long now, CancellationToken ct) =>
         await c.LongAsync("INSERT INTO h2h_pairings (round_id, kind, stake, ghost_submission_id, created) VALUES (@round, @kind, @stake, @ghost, @now) RETURNING id", tx, ct,
             ("@round", round), ("@kind", kind), ("@stake", (long)stake), ("@ghost", ghost), ("@now", now)) ?? throw new InvalidOperationException("no pairing id came back");
 
-    static async Task SeatAsync(DbConnection c, DbTransaction tx, long pairing, long round, string player, int avatar, long now, CancellationToken ct)
+    internal static async Task SeatAsync(DbConnection c, DbTransaction tx, long pairing, long round, string player, int avatar, long now, CancellationToken ct)
     {
         // The pairing's round is new, so the seat's entry is its player's only one there.
         long entry = await c.LongAsync("INSERT INTO entries (round_id, player_id, created, dup) VALUES (@round, @player, @now, 0) RETURNING id", tx, ct,

@@ -17,6 +17,7 @@ public static class RateLimits
 {
     public const string Submissions = "submissions";
     public const string Registrations = "registrations";
+    public const string FriendCodes = "friendCodes";
 
     public static IServiceCollection AddLeagueRateLimits(this IServiceCollection services, LeagueOptions o)
     {
@@ -27,6 +28,7 @@ public static class RateLimits
                     ? RateLimitPartition.GetNoLimiter("registration")
                     : Partition(context, o, o.RequestsPerWindow));
             r.AddPolicy(Submissions, context => Partition(context, o, o.SubmissionsPerWindow));
+            r.AddPolicy(FriendCodes, context => Window("friend codes " + (context.User.IdOrNull() ?? Address(context)), o.FriendCodesPerWindow, o));
             r.AddPolicy(Registrations, context => Window("registration " + Address(context), o.RegistrationsPerWindow ?? o.AnonymousRequestsPerWindow, o));
             r.OnRejected = async (rejected, ct) =>
             {

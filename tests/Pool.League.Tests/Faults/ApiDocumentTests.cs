@@ -131,12 +131,17 @@ public sealed class ApiDocumentTests(ITestOutputHelper output) : IAsyncLifetime
             "queue" => new QueueRequest(0, 0, 3, "search-" + Guid.NewGuid().ToString("N")[..8]),
             "progress" => new ProgressRequest(0, 0, 0, false),
             "chat" => new ChatRequest(0),
+            "addFriend" => new AddFriendRequest("2222-2222"),
+            "invite" => new InviteRequest(other.Id, 0, 0, 0, 3), // not a friend of the player's
+            "acceptInvite" => new InviteAnswer(3),
+            "relayStrike" => WatchCalls.Shot(0),
             _ => null,
         };
         string Url(Operation op, long id = Nowhere) => op.Path
             .Replace("{roundId}", id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{submissionId}", id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{pairingId}", id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{inviteId}", id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{day}", "2026-03-14", StringComparison.Ordinal);
         HttpRequestMessage Request(Operation op, string? token, HttpContent? content, string? url = null)
         {
@@ -151,7 +156,8 @@ public sealed class ApiDocumentTests(ITestOutputHelper output) : IAsyncLifetime
         {
             ("dailyBoard", 400) => () => player.Http.GetAsync("/v1/leaderboards/daily/14-03-2026"),
             ("enter", 404) or ("roundBoard", 404) or ("submission", 404) or ("pairing", 404) or ("progress", 404) or ("chat", 404) or ("leavePairing", 404)
-                or ("pairingRecordings", 404) =>
+                or ("pairingRecordings", 404)
+                or ("addFriend", 404) or ("inviteState", 404) or ("acceptInvite", 404) or ("declineInvite", 404) or ("relayStrike", 404) or ("watch", 404) or ("invite", 403) =>
                 () => player.Http.SendAsync(Request(op, null, null)),
             ("queue", 404) => () => player.Http.PutAsJsonAsync("/v1/h2h/queue", new QueueRequest(0, 0, 3, "rematch-search", RematchOf: Nowhere), LeagueApp.Json),
             ("submit", 404) => () => player.Http.PostAsJsonAsync("/v1/submissions", new SubmissionRequest(Nowhere, 0, recording, Guid.NewGuid().ToString("N")), LeagueApp.Json),
@@ -167,6 +173,25 @@ public sealed class ApiDocumentTests(ITestOutputHelper output) : IAsyncLifetime
                 new SubmissionRequest(entry.EntryId, 0, Convert.ToBase64String(new byte[Pool.Game.League.Verifier.MaxRecordingBytes + 1]), Guid.NewGuid().ToString("N")), LeagueApp.Json),
             ("submit", 422) => () => player.Http.PostAsJsonAsync("/v1/submissions",
                 new SubmissionRequest(entry.EntryId, 0, Convert.ToBase64String(Encoding.UTF8.GetBytes("not a recording")), Guid.NewGuid().ToString("N")), LeagueApp.Json),
+            ("acceptInvite", 409) or ("declineInvite", 409) => async () =>
+            {
+                var (from, to) = (await Server.NewPlayerAsync(), await Server.NewPlayerAsync());
+                await from.BefriendAsync(to);
+                var invite = await from.InvitedAsync(to.Id);
+                await to.Http.PostAsync($"/v1/invites/{invite.InviteId}/decline", null);
+                return await to.Http.SendAsync(Request(op, null, null, Url(op, invite.InviteId))); // answered already
+            },
+            ("acceptInvite", 410) => async () =>
+            {
+                var (from, to) = (await Server.NewPlayerAsync(), await Server.NewPlayerAsync());
+                await from.BefriendAsync(to);
+                var invite = await from.InvitedAsync(to.Id);
+                clock.Advance(TimeSpan.FromMinutes(2));
+                try { return await to.Http.SendAsync(Request(op, null, null, Url(op, invite.InviteId))); }
+                finally { clock.Advance(-TimeSpan.FromMinutes(2)); }
+            },
+            ("relayStrike", 409) => () => player.Http.PostAsJsonAsync($"/v1/h2h/pairings/{live}/strikes", WatchCalls.Shot(5), LeagueApp.Json), // 0 to 4 never came
+            ("watch", 403) => () => player.Http.GetAsync($"/v1/watch/{live}"), // the player's own match
             ("chat", 429) => async () =>
             {
                 await player.ChatAsync(live, 0);
