@@ -740,8 +740,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     /// <summary>
     /// A grip that changes with slip (<see cref="PhysicMaterial.slowFriction"/>) is read again before every solve
-    /// from how the two surfaces slide at that moment, not only when the contact was made: balls that were touching
-    /// at rest, as in a rack, are struck through while their contact goes on, and grip then as the slip of that blow.
+    /// from how the two surfaces slide at that moment, not only when the contact was made: a contact that goes on over
+    /// several solves (balls pressed together in the pack as the break drives through it) grips as it slides in each.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void GripAtSlip()

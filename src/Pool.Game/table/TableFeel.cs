@@ -53,10 +53,11 @@ public sealed record TableFeel
     public float BallFrictionFalloff { get; init; } = 1.088f; // per m/s
 
     /// <summary>
-    /// Ball on cushion: rubber returns 0.75–0.90 of the speed into it, and grips enough for side spin to bite.
-    /// This friction is the one that plays: the cushion's wins over the ball's.
+    /// Ball on cushion: rubber returns 0.75–0.90 of the speed into it (0.85 is pooltool's figure for a pool
+    /// cushion), and grips enough for side spin to bite. This friction is the one that plays: the cushion's wins
+    /// over the ball's.
     /// </summary>
-    public float CushionRestitution { get; init; } = 0.82f;
+    public float CushionRestitution { get; init; } = 0.85f;
     public float CushionFriction { get; init; } = 0.205f;
 
     /// <summary>Cloth: sliding friction 0.2 (real 0.15–0.4), rolling resistance 0.01 (real 0.005–0.015), spin about the vertical dies at 0.025.</summary>
@@ -103,19 +104,11 @@ public sealed record TableFeel
     /// <summary>The speed a full-power stroke gives the cue ball.</summary>
     public float FullStrokeSpeed => FullStrokeImpulse / BallMass;
 
-    /// <summary>
-    /// The fit's friction holds the grip to μ times the speed the balls part at (e·v along the line of centres); the
-    /// solver holds it to μ times the push between them, (1 + e)/2·v. The ball's material carries the fit over.
-    /// </summary>
-    public PhysicMaterial NewBallMaterial()
+    public PhysicMaterial NewBallMaterial() => new("Ball")
     {
-        float solver = 2f * BallRestitution / (1f + BallRestitution);
-        return new("Ball")
-        {
-            bounciness = BallRestitution, dynamicFriction = BallFriction * solver, staticFriction = BallFriction * solver,
-            slowFriction = BallSlowFriction * solver, frictionFalloff = BallFrictionFalloff * UnitMetres,
-        };
-    }
+        bounciness = BallRestitution, dynamicFriction = BallFriction, staticFriction = BallFriction,
+        slowFriction = BallSlowFriction, frictionFalloff = BallFrictionFalloff * UnitMetres,
+    };
 
     /// <summary>The cushion's own bounce and grip decide, not a mix with the ball's.</summary>
     public PhysicMaterial NewCushionMaterial() => new("Cushion")

@@ -173,6 +173,6 @@ public sealed class BallFeelTests : EngineTest
         Assert.True(Host.RunUntil(() => cue.velocity.X < 0f, 120));
         Host.Frames(2);
         float e = -cue.velocity.X / (9f * MathF.Cos(a));
-        Assert.InRange(e, 0.79f, 0.85f);
+        Assert.InRange(e, Rail.bounciness - 0.03f, Rail.bounciness + 0.01f);
     }
 }
