@@ -10,12 +10,14 @@ namespace Pool.Bench;
 
 /// <summary>
 /// The floor the physics benchmarks are measured against: the physics library alone stepping nine balls rolling
-/// inside four cushions, as the game steps its table, and nothing of ours around it. The same step settings
-/// (deterministic solving, solver passes, the balls held in the table's plane), the table's bounce and grip on its
-/// bodies (the library takes the larger of a pair's two, so ball on cushion bounces as ball on ball), and every
-/// fixed step cut into as many library steps as the game cuts it: as few as keep the fastest ball within a
-/// quarter radius between two, at least <see cref="TableFeel.MinSubsteps"/>. What it leaves out is what is ours:
-/// the cloth, the held axes' upkeep, the contact events, and the looks the game leaves out.
+/// inside four cushions, as the game steps its table, and nothing of ours around it. The same library settings
+/// (deterministic solving, solver passes, a pair table sized for a table, no tree upkeep, the balls held in the
+/// table's plane), the table's bounce and grip on its bodies (the library takes the larger of a pair's two, so
+/// ball on cushion bounces as ball on ball), and every fixed step solved in as many parts as the game cuts it
+/// into: as few as keep the fastest ball within a quarter radius, at least <see cref="TableFeel.MinSubsteps"/>.
+/// The library looks for contacts once a step and solves the parts after it; what the game adds on top is ours:
+/// the cloth in every part, the held axes' upkeep, the contact events and grip, and a look of its own for every
+/// part in which something touches.
 /// </summary>
 public sealed class LibraryFloor : IDisposable
 {
@@ -30,6 +32,8 @@ public sealed class LibraryFloor : IDisposable
         world.SubstepCount = Math.Max(1, feel.SolverSubsteps);
         world.SolverIterations = (feel.SolverIterations, 2);
         world.SolveMode = SolveMode.Deterministic;
+        world.DynamicTree.EnableAutomaticOptimization = false;
+        PhysicsWorld.ShrinkPairTable(world);
         Box(new JVector(0, 2.5f, Z), new JVector(10, 1, 1));
         Box(new JVector(0, -2.5f, Z), new JVector(10, 1, 1));
         Box(new JVector(-4.5f, 0, Z), new JVector(1, 6, 1));
@@ -84,7 +88,8 @@ public sealed class LibraryFloor : IDisposable
         float fastest = 0f;
         foreach (var b in balls) fastest = MathF.Max(fastest, b.Velocity.LengthSquared());
         int parts = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(fastest) * dt / feel.SubstepTravel), Math.Max(1, feel.MinSubsteps), feel.MaxSubsteps);
-        for (int i = 0; i < parts; i++) world.Step(dt / parts, false);
+        world.SubstepCount = parts * Math.Max(1, feel.SolverSubsteps);
+        world.Step(dt, false);
     }
 
     public void Dispose() => world.Dispose();

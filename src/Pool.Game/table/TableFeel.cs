@@ -36,7 +36,7 @@ public sealed record TableFeel
 
     /// <summary>
     /// The fastest a ball may spin (rad/s), a guard for the solver only: a ball rolling at a full-power stroke's
-    /// speed spins at 189, the hardest draw or follow the tip gives at about 190, so this never holds back a stroke.
+    /// speed spins at 189, the hardest draw or follow the tip gives at about 200, so this never holds back a stroke.
     /// </summary>
     public float MaxSpin { get; init; } = 800f;
 
@@ -45,7 +45,7 @@ public sealed record TableFeel
 
     /// <summary>
     /// Ball on ball, the grip: a + b·e^(−c·slip) with the slip of the two surfaces in m/s (Alciatore's fit to
-    /// measured throw, "Throw: Part I", Billiards Digest 2006): about 0.12 between balls that barely slide
+    /// measured throw, technical proof TP A-14): about 0.12 between balls that barely slide
     /// over each other, down to 0.01 for balls rubbing past fast. It is what throws a slow cut off its line.
     /// </summary>
     public float BallFriction { get; init; } = 9.951e-3f;

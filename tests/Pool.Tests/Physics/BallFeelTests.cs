@@ -39,7 +39,7 @@ public sealed class BallFeelTests : EngineTest
         Assert.InRange(MathF.Abs(target.velocity.Y), 0f, 0.01f);
     }
 
-    // cut, then pooltool 0.4's figures for a ball sliding in at 1.5 m/s (its frictional_inelastic collision with
+    // cut, then pooltool's figures (its main line) for a ball sliding in at 1.5 m/s (its frictional_inelastic collision with
     // Alciatore's ball-ball friction, worked out in closed form): the object ball's throw off the line of centres and
     // the angle the two balls part at
     [Theory]

@@ -130,7 +130,7 @@ public sealed class RealPoolFeelTests(ITestOutputHelper output) : TableTest
         Assert.InRange(e, 0.75f, 0.90f);
     }
 
-    // speed (units/s), then pooltool 0.4's figures for the shot (its frictional_inelastic collision with Alciatore's
+    // speed (units/s), then pooltool's figures (its main line) for the shot (its frictional_inelastic collision with Alciatore's
     // ball-ball friction and its cloth, worked out in closed form): the angle a stun hit parts the balls at, and how
     // far a rolling cue ball ends off its line
     public static TheoryData<float, float, float> RuleSpeeds => new()

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Pool.Tests.Table;
 
 /// <summary>
-/// The match table against pooltool 0.4 (E. Kiefl's research pool simulator, its default ball–ball model
+/// The match table against pooltool (E. Kiefl's research pool simulator, its main line as of this table's tuning: the ball–ball model
 /// "frictional_inelastic" with Alciatore's friction curve, e = 0.95, on the same table, balls and cloth).
 /// A figure marked "measured" was read off pooltool by a team-mate playing the same shot there; one marked
 /// "derived" is that model's closed form worked out here for the shot as set up, so the test needs no copy of
