@@ -9,11 +9,17 @@ namespace Pool.Bench;
 /// <summary>
 /// A full-power break on the match table, simulated without a window until every ball rests (median: the CPU time of
 /// one break). Each iteration breaks the rack of another match's seed, a hundred in turn, as the game's breaks differ.
+/// <see cref="LibraryForABreak"/> is the floor: the physics library alone stepping nine balls on a table as the game
+/// steps it (<see cref="LibraryFloor"/>), for as long as a break takes to come to rest.
 /// </summary>
 [SimpleJob(warmupCount: 40, iterationCount: 30, invocationCount: 1)] // enough breaks before measuring for every hot path to be fully compiled
 public class BreakBench
 {
+    /// <summary>Fixed steps of 0.02 s a break on the match table takes to come to rest, on the hundred racks' average (6.1 s).</summary>
+    const int BreakSteps = 305;
+
     HeadlessHost host = null!;
+    LibraryFloor floor = null!;
     Rigidbody[] bodies = null!;
     int iteration;
 
@@ -27,6 +33,7 @@ public class BreakBench
         GameScenes.RegisterAll();
         host.Load(GameScene.Name);
         bodies = GameObject.FindObjectsOfType<Rigidbody>();
+        floor = new LibraryFloor();
     }
 
     /// <summary>Where each body starts on the rack of <paramref name="seed"/>: the cue ball on its spot, the object balls by number.</summary>
@@ -72,6 +79,18 @@ public class BreakBench
         return frames;
     }
 
+    [Benchmark(Baseline = true)]
+    public int LibraryForABreak()
+    {
+        floor.Kick();
+        for (int i = 0; i < BreakSteps; i++) floor.Step(0.02f);
+        return BreakSteps;
+    }
+
     [GlobalCleanup]
-    public void Cleanup() => Runtime.Reset();
+    public void Cleanup()
+    {
+        floor.Dispose();
+        Runtime.Reset();
+    }
 }

@@ -1,8 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using Pool.Engine;
 using Pool.Game.Table;
 
@@ -10,8 +7,8 @@ namespace Pool.Bench;
 
 /// <summary>
 /// One fixed physics step (0.02 s in all its substeps): nine balls rolling inside four cushions, with the
-/// table's own feel. <see cref="LibraryAlone"/> is the floor: the physics library stepping the same scene once,
-/// with nothing of ours around it.
+/// table's own feel. <see cref="LibraryAlone"/> is the floor: the physics library stepping the same scene in the
+/// same parts with the table's materials, with nothing of ours around it (<see cref="LibraryFloor"/>).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -21,8 +18,7 @@ public class PhysicsBench
     const float Speed = 6f;
     readonly List<Rigidbody> balls = new();
     int steps, rawSteps;
-    World raw = null!;
-    readonly List<Jitter2.Dynamics.RigidBody> rawBalls = new();
+    LibraryFloor raw = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -53,31 +49,12 @@ public class PhysicsBench
         Runtime.Frame(1f / 60f);
         Kick();
 
-        raw = new World { Gravity = JVector.Zero, SubstepCount = 1 };
-        raw.SolverIterations = (feel.SolverIterations, 2);
-        RawBox(new JVector(0, 2.5f, Z), new JVector(10, 1, 1));
-        RawBox(new JVector(0, -2.5f, Z), new JVector(10, 1, 1));
-        RawBox(new JVector(-4.5f, 0, Z), new JVector(1, 6, 1));
-        RawBox(new JVector(4.5f, 0, Z), new JVector(1, 6, 1));
-        for (int i = 0; i < 9; i++)
-        {
-            var b = raw.CreateRigidBody();
-            b.AddShape(new SphereShape(R));
-            b.Position = new JVector(Start(i).X, Start(i).Y, Z);
-            b.AffectedByGravity = false;
-            b.Damping = (0f, 0f);
-            rawBalls.Add(b);
-        }
-        RawKick();
+        raw = new LibraryFloor();
     }
 
-    static Vector3 Start(int i) => new(-3f + (i % 3) * 1.5f, -1f + (i / 3) * 1f, Z);
+    static Vector3 Start(int i) => LibraryFloor.Start(i);
 
-    static Vector3 Heading(int i, float speed)
-    {
-        float a = i * 0.7f + 0.3f;
-        return new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * speed;
-    }
+    static Vector3 Heading(int i, float speed) => LibraryFloor.Heading(i, speed);
 
     static void Cushion(Vector3 at, Vector3 size, PhysicMaterial m)
     {
@@ -86,26 +63,9 @@ public class PhysicsBench
         go.AddComponent<BoxCollider>(b => { b.size = size; b.sharedMaterial = m; });
     }
 
-    void RawBox(JVector at, JVector size)
-    {
-        var b = raw.CreateRigidBody();
-        b.AddShape(new BoxShape(size));
-        b.Position = at;
-        b.MotionType = Jitter2.Dynamics.MotionType.Static;
-    }
-
     void Kick()
     {
         for (int i = 0; i < balls.Count; i++) balls[i].velocity = Heading(i, Speed);
-    }
-
-    void RawKick()
-    {
-        for (int i = 0; i < rawBalls.Count; i++)
-        {
-            var v = Heading(i, Speed);
-            rawBalls[i].Velocity = new JVector(v.X, v.Y, 0);
-        }
     }
 
     [Benchmark]
@@ -118,8 +78,8 @@ public class PhysicsBench
     [Benchmark(Baseline = true)]
     public void LibraryAlone()
     {
-        raw.Step(0.02f, false);
-        if (++rawSteps % 500 == 0) RawKick();
+        raw.Step(0.02f);
+        if (++rawSteps % 500 == 0) raw.Kick(Speed);
     }
 
     [GlobalCleanup]

@@ -21,8 +21,8 @@ public sealed class ClothRolling : Component
     public float rollingFriction = 0.01f;
     /// <summary>Spin about the table normal slows by this times gravity over the radius (rad/s²).</summary>
     public float spinFriction = 0.025f;
-    /// <summary>Gravity in table units per s² (a unit of 0.16 m makes real gravity about 61).</summary>
-    public float gravity = 61f;
+    /// <summary>Gravity in length units per s² (the table sets its own: 9.81 m/s² in its units).</summary>
+    public float gravity = 9.81f;
 
     Rigidbody? rb;
     SphereCollider? sphere;

@@ -10,10 +10,25 @@ public sealed class PhysicMaterial
     public float dynamicFriction = 0.6f;
     public float staticFriction = 0.6f;
     public float bounciness;
+
+    /// <summary>
+    /// Grip that only slow slip has: the friction of a contact is <see cref="dynamicFriction"/> plus this times
+    /// e^(−<see cref="frictionFalloff"/> × slip), the slip being how fast the two surfaces slide over each other
+    /// where they touch, as the contact begins. Polished balls grip each other several times harder when they
+    /// barely slide than when they rub past fast. 0 for a friction that does not change with speed.
+    /// </summary>
+    public float slowFriction;
+
+    /// <summary>How fast <see cref="slowFriction"/> fades with slip, per unit/s.</summary>
+    public float frictionFalloff;
     public PhysicMaterialCombine frictionCombine = PhysicMaterialCombine.Average;
     public PhysicMaterialCombine bounceCombine = PhysicMaterialCombine.Average;
 
     public PhysicMaterial(string name = "Material") => this.name = name;
+
+    /// <summary>This material's friction at a slip of <paramref name="slip"/> units/s.</summary>
+    internal float FrictionAt(float slip)
+        => slowFriction == 0f ? dynamicFriction : dynamicFriction + slowFriction * MathF.Exp(-MathF.Max(0f, frictionFalloff) * slip);
 
     internal static float Combine(float a, float b, PhysicMaterialCombine ma, PhysicMaterialCombine mb)
     {

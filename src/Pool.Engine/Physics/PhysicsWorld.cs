@@ -119,8 +119,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         b.Damping = (0f, 0f);
         b.AffectedByGravity = false;
         b.EnableCcd = false;
-        b.DeactivationThreshold = (0.02f, 0.005f);
-        b.DeactivationTime = TimeSpan.FromSeconds(0.5);
+        ApplyRest(rb, b);
         b.Position = rb.transform.position.J();
         b.Orientation = rb.transform.rotation.J();
         b.BeginCollide += onBegin;
@@ -138,6 +137,12 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         foreach (var c in rb.gameObject.GetComponents<Collider>())
             if (c.link.registered) SyncCollider(c); // the shapes go on the body now, so its inertia is right at once
         return b;
+    }
+
+    internal static void ApplyRest(Rigidbody rb, RigidBody b)
+    {
+        b.DeactivationThreshold = (rb.RestSpin, rb.RestSpeed);
+        b.DeactivationTime = TimeSpan.FromSeconds(rb.RestSeconds);
     }
 
     public static void UpdateMass(BodyLink link)
@@ -637,6 +642,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     void BeforeSubstep(float h)
     {
         BounceSlowContacts();
+        GripAtSlip();
         foreach (var cloth in clothsNow) cloth.Apply(h);
     }
 
@@ -732,6 +738,31 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    /// <summary>
+    /// A grip that changes with slip (<see cref="PhysicMaterial.slowFriction"/>) is read again before every solve
+    /// from how the two surfaces slide at that moment, not only when the contact was made: a contact that goes on over
+    /// several solves (balls pressed together in the pack as the break drives through it) grips as it slides in each.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void GripAtSlip()
+    {
+        foreach (var (arb, p) in pairs)
+        {
+            var ma = p.a.Material;
+            var mb = p.b.Material;
+            if (ma.slowFriction == 0f && mb.slowFriction == 0f) continue;
+            ref var cd = ref arb.Handle.Data;
+            if ((cd.UsageMask & ContactData.MaskContact0) == 0) continue;
+            ref var c = ref cd.Contact0;
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            var dv = b2.Velocity + b2.AngularVelocity % c.RelativePosition2 - (b1.Velocity + b1.AngularVelocity % c.RelativePosition1);
+            var n = c.Normal;
+            float slip = (dv - n * JVector.Dot(dv, n)).Length();
+            cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(ma.FrictionAt(slip), mb.FrictionAt(slip), ma.frictionCombine, mb.frictionCombine));
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bounce(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, bool angular, float restitution, float threshold)
     {
@@ -776,7 +807,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
         var ma = a.Material;
         var mb = b.Material;
-        float friction = MathF.Max(0f, PhysicMaterial.Combine(ma.dynamicFriction, mb.dynamicFriction, ma.frictionCombine, mb.frictionCombine));
+        // a grip that changes with slip is set again before every solve (GripAtSlip)
+        float friction = MathF.Max(0f, PhysicMaterial.Combine(ma.FrictionAt(0f), mb.FrictionAt(0f), ma.frictionCombine, mb.frictionCombine));
         float bounce = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, mb.bounciness, ma.bounceCombine, mb.bounceCombine), 0f, 1f);
         // the library takes each pair's values from its two bodies when the contact is made
         var ba = shapeA.RigidBody; var bb = shapeB.RigidBody;

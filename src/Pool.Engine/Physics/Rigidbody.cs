@@ -25,6 +25,24 @@ public sealed class Rigidbody : Component
     /// <summary>Largest angular speed (rad/s) the body may reach; enforced every step.</summary>
     public float maxAngularVelocity = 50f;
 
+    float restSpeed = 0.005f, restSpin = 0.02f, restSeconds = 0.5f;
+
+    /// <summary>Slower than this (units/s) ...</summary>
+    public float RestSpeed => restSpeed;
+    /// <summary>... and spinning slower than this (rad/s) ...</summary>
+    public float RestSpin => restSpin;
+    /// <summary>... for this long, and the body (with all it touches) falls asleep.</summary>
+    public float RestSeconds => restSeconds;
+
+    /// <summary>Sets when the body counts as at rest: see <see cref="RestSpeed"/>, <see cref="RestSpin"/>, <see cref="RestSeconds"/>.</summary>
+    public void SetRest(float speed, float spin, float seconds)
+    {
+        restSpeed = MathF.Max(0f, speed);
+        restSpin = MathF.Max(0f, spin);
+        restSeconds = MathF.Max(0f, seconds);
+        if (link.body is { } b) PhysicsWorld.ApplyRest(this, b);
+    }
+
     public float mass
     {
         get => massValue;

@@ -5,6 +5,7 @@ using Pool.Game.Menu;
 using Pool.Game.Replay;
 using Pool.Game.Scenes;
 using Pool.Game.State;
+using Pool.Game.Table;
 using Pool.Game.Tournament;
 
 namespace Pool.Game.Match;
@@ -58,7 +59,7 @@ public sealed class GameControllerScript : Behaviour
     public int MissesToLose => MissedShotsLimit + 2;
 
     /// <summary>Time scale of a match: everything but the clock runs at twice real speed.</summary>
-    public const float MatchTimeScale = 2f;
+    public static float MatchTimeScale => TableFeel.Current.MatchTimeScale;
 
     static readonly Color ClockGrey = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color ClockWhite = Color.white;

@@ -31,7 +31,7 @@ public sealed class CueController : Behaviour
     public const float GuideDrawZ = TableGeometry.BallZ + 0.02f;
 
     /// <summary>Impulse per step of shot strength.</summary>
-    public const float MultipleBy = 0.031f;
+    public static float MultipleBy => TableFeel.Current.StrokeImpulsePerStep;
 
     /// <summary>Where the re-spot puts the cue ball after a pocketed cue ball, and after a foul break.</summary>
     public static readonly Vector3 CentreSpot = new(0f, -0.69f, -0.24f);
@@ -441,7 +441,7 @@ public sealed class CueController : Behaviour
         shotMyTurnDone = true;
         if (gm.balls is { } balls)
             foreach (var b in balls)
-                if (b?.GetComponent<Rigidbody>() is { } rb) rb.maxAngularVelocity = 150f;
+                if (b?.GetComponent<Rigidbody>() is { } rb) rb.maxAngularVelocity = TableFeel.Current.MaxSpin;
         opponentBallsStoped = false;
         startShoot = false;
         myRigidbody.velocity = Vector3.Zero;
@@ -736,7 +736,7 @@ public sealed class CueController : Behaviour
         myRigidbody.velocity = Vector3.Zero;
         myRigidbody.angularVelocity = Vector3.Zero;
         myRigidbody.constraints = RigidbodyConstraints.FreezePositionZ;
-        myRigidbody.maxAngularVelocity = 150f;
+        myRigidbody.maxAngularVelocity = TableFeel.Current.MaxSpin;
         var p = FreeSpot(center ? CentreSpot : BreakSpot, GM.balls ?? Array.Empty<GameObject>());
         myRigidbody.position = p;
         var lz = GetComponent<LockZPosition>();

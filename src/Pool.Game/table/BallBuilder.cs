@@ -29,9 +29,8 @@ public static class BallBuilder
         go.AddComponent<SphereCollider>(c => { c.radius = TableGeometry.BallRadius; c.sharedMaterial = BallMaterial; });
         go.AddComponent<Rigidbody>(b =>
         {
-            b.mass = TableFeel.Current.BallMass;
+            TableFeel.Current.ApplyTo(b);
             b.constraints = RigidbodyConstraints.FreezePositionZ;
-            b.maxAngularVelocity = 150f;
         });
         go.AddComponent<ClothRolling>(TableFeel.Current.ApplyTo);
         AddSound(go, SoundBank.BallClick);

@@ -62,7 +62,7 @@ public sealed class SpawnBallsScript : Behaviour
         renderers[i] = b.GetComponent<SphereRenderer>();
         rigidbodies[i] = b.GetComponent<Rigidbody>();
         enabledScripts[i] = b.GetComponent<LockZPosition>();
-        if (rigidbodies[i] is { } rb) rb.maxAngularVelocity = 150f;
+        if (rigidbodies[i] is { } rb) rb.maxAngularVelocity = TableFeel.Current.MaxSpin;
     }
 
     /// <summary>Every ball still in play is at rest.</summary>

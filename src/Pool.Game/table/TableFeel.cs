@@ -16,30 +16,65 @@ public sealed record TableFeel
     /// <summary>The table as the game plays it.</summary>
     public static TableFeel Current { get; } = new();
 
-    public int Version { get; init; } = 2;
+    public int Version { get; init; } = 3;
+
+    /// <summary>One table unit in metres: the ball's 57.2 mm over its 0.37 units. Real figures below are turned into units by it.</summary>
+    public float UnitMetres { get; init; } = 0.1545f;
+
+    /// <summary>Game seconds a second on screen during a match: physics time is real time, shown twice as fast.</summary>
+    public float MatchTimeScale { get; init; } = 2f;
 
     /// <summary>
-    /// Mass of a ball. The stroke is fixed (an impulse of 0.031 a power step, 45 steps at full pull), so the
-    /// mass sets the range of cue-ball speeds: 0.04 sends a full-power ball off at 34.9 units/s (10.8 m/s on
-    /// screen, a firm break; real breaks run 9–13 m/s) and one power step at 0.78 units/s, a gentle roll.
+    /// Mass of a ball. The stroke is fixed (an impulse of <see cref="StrokeImpulsePerStep"/> a power step, 45 steps at
+    /// full pull), so the mass sets the range of cue-ball speeds: 0.04 sends a full-power ball off at 34.9 units/s
+    /// (5.4 m/s of physics time, 10.8 m/s on screen, a firm break) and one power step at 0.78 units/s, a gentle roll.
     /// </summary>
     public float BallMass { get; init; } = 0.04f;
 
-    /// <summary>Ball on ball: phenolic resin bounces back 0.92–0.98 of the approach speed and barely grips another ball.</summary>
-    public float BallRestitution { get; init; } = 0.95f;
-    public float BallFriction { get; init; } = 0.01f;
+    /// <summary>The cue's impulse for each step of power.</summary>
+    public float StrokeImpulsePerStep { get; init; } = 0.031f;
 
-    /// <summary>Ball on cushion: rubber returns 0.75–0.90 of the speed into it, and grips enough for side spin to bite.</summary>
-    public float CushionRestitution { get; init; } = 0.82f;
-    public float CushionFriction { get; init; } = 0.4f;
+    /// <summary>
+    /// The fastest a ball may spin (rad/s), a guard for the solver only: a ball rolling at a full-power stroke's
+    /// speed spins at 189, the hardest draw or follow the tip gives at about 200, so this never holds back a stroke.
+    /// </summary>
+    public float MaxSpin { get; init; } = 800f;
+
+    /// <summary>Ball on ball: phenolic resin bounces back 0.92–0.98 of the approach speed.</summary>
+    public float BallRestitution { get; init; } = 0.95f;
+
+    /// <summary>
+    /// Ball on ball, the grip: a + b·e^(−c·slip) with the slip of the two surfaces in m/s (Alciatore's fit to
+    /// measured throw, technical proof TP A-14): about 0.12 between balls that barely slide
+    /// over each other, down to 0.01 for balls rubbing past fast. It is what throws a slow cut off its line.
+    /// </summary>
+    public float BallFriction { get; init; } = 9.951e-3f;
+    public float BallSlowFriction { get; init; } = 0.108f;
+    public float BallFrictionFalloff { get; init; } = 1.088f; // per m/s
+
+    /// <summary>
+    /// Ball on cushion: rubber returns 0.75–0.90 of the speed into it (0.85 is pooltool's figure for a pool
+    /// cushion), and grips enough for side spin to bite. This friction is the one that plays: the cushion's wins
+    /// over the ball's.
+    /// </summary>
+    public float CushionRestitution { get; init; } = 0.85f;
+    public float CushionFriction { get; init; } = 0.205f;
 
     /// <summary>Cloth: sliding friction 0.2 (real 0.15–0.4), rolling resistance 0.01 (real 0.005–0.015), spin about the vertical dies at 0.025.</summary>
     public float SlidingFriction { get; init; } = 0.2f;
     public float RollingFriction { get; init; } = 0.01f;
     public float SpinFriction { get; init; } = 0.025f;
 
-    /// <summary>Gravity in table units per s² (9.81 m/s² over 0.16 m).</summary>
-    public float Gravity { get; init; } = 61f;
+    /// <summary>Gravity, 9.81 m/s², in table units per s².</summary>
+    public float Gravity => 9.81f / UnitMetres;
+
+    /// <summary>
+    /// A ball whose speed stays under <see cref="RestSpeed"/> units/s and spin under <see cref="RestSpin"/> rad/s
+    /// for <see cref="RestSeconds"/> is at rest: it stops there and no longer costs a step.
+    /// </summary>
+    public float RestSpeed { get; init; } = 0.005f;
+    public float RestSpin { get; init; } = 0.02f;
+    public float RestSeconds { get; init; } = 0.5f;
 
     /// <summary>The step: contacts are looked for at most this many times a fixed step, ...</summary>
     public int MaxSubsteps { get; init; } = 16;
@@ -69,19 +104,31 @@ public sealed record TableFeel
     public PocketJaws Jaws { get; init; } = new();
 
     /// <summary>The impulse of a full-power stroke.</summary>
-    public float FullStrokeImpulse => ShotPowerScript.MaxSteps * CueController.MultipleBy;
+    public float FullStrokeImpulse => ShotPowerScript.MaxSteps * StrokeImpulsePerStep;
 
     /// <summary>The speed a full-power stroke gives the cue ball.</summary>
     public float FullStrokeSpeed => FullStrokeImpulse / BallMass;
 
-    public PhysicMaterial NewBallMaterial() => new("Ball") { bounciness = BallRestitution, dynamicFriction = BallFriction, staticFriction = BallFriction };
+    public PhysicMaterial NewBallMaterial() => new("Ball")
+    {
+        bounciness = BallRestitution, dynamicFriction = BallFriction, staticFriction = BallFriction,
+        slowFriction = BallSlowFriction, frictionFalloff = BallFrictionFalloff * UnitMetres,
+    };
 
-    /// <summary>The cushion's own bounce decides, not a mix with the ball's.</summary>
+    /// <summary>The cushion's own bounce and grip decide, not a mix with the ball's.</summary>
     public PhysicMaterial NewCushionMaterial() => new("Cushion")
     {
         bounciness = CushionRestitution, dynamicFriction = CushionFriction, staticFriction = CushionFriction,
-        bounceCombine = PhysicMaterialCombine.Minimum,
+        bounceCombine = PhysicMaterialCombine.Minimum, frictionCombine = PhysicMaterialCombine.Maximum,
     };
+
+    /// <summary>Gives a ball's body this table's spin guard and rest.</summary>
+    public void ApplyTo(Rigidbody body)
+    {
+        body.mass = BallMass;
+        body.maxAngularVelocity = MaxSpin;
+        body.SetRest(RestSpeed, RestSpin, RestSeconds);
+    }
 
     /// <summary>
     /// A ball lying in a pocket, and the cup it falls into: dead, no bounce, and little grip, so a ball that

@@ -7,7 +7,11 @@ using Xunit.Abstractions;
 
 namespace Pool.Tests.Autoplay;
 
-/// <summary>The object ball leaves along the guide line drawn for it, over many random cut shots.</summary>
+/// <summary>
+/// The object ball leaves along the guide line drawn for it, over many random cut shots, but for the throw: the guide
+/// is the line of centres, and the balls' grip turns the object ball off it by as much as pooltool's collision says
+/// for the cue ball's pace and spin as it arrives (a degree or so when sliding in at 3 m/s, a few on a slow cut).
+/// </summary>
 public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
 {
     [Fact]
@@ -16,7 +20,9 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
         PastCountIn();
         var rng = new Random(77);
         var cc = GM.cueController!;
-        var errors = new List<float>();
+        var errors = new List<float>(); // off the guide, less the throw
+        var thrown = new List<float>();
+        float R = TableGeometry.BallRadius;
         for (int shot = 0; shot < 200; shot++)
         {
             // Keep the match going: these are practice shots, not misses.
@@ -60,15 +66,21 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
             var ob = Body("Ball3");
             Lock("Ball3").touchedByOtherBall = false;
             bool measured = false;
+            var cueBody = Body("WhiteBall");
+            Vector3 arriving = default, spinning = default;
             for (int f = 0; f < 240 && !measured; f++)
             {
+                arriving = cueBody.velocity;
+                spinning = cueBody.angularVelocity;
                 Host.Frame();
                 var v = Flat(ob.velocity);
                 if (Lock("Ball3").touchedByOtherBall) { measured = true; continue; } // a parked ball got in the way: not a clean cut
                 if (v.Length() > 0.05f)
                 {
                     float err = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(v), guide), -1f, 1f)) * MathUtil.Rad2Deg;
-                    errors.Add(err);
+                    float throwDeg = Throw(new Vector3(guide, 0), arriving, spinning, R);
+                    errors.Add(MathF.Abs(err - throwDeg));
+                    thrown.Add(throwDeg);
                     measured = true;
                 }
             }
@@ -78,9 +90,31 @@ public sealed class AimAccuracyTests(ITestOutputHelper output) : MatchTest
 
             Host.RunFor(0.5f);
         }
-        output.WriteLine($"{errors.Count} cut shots: mean {errors.Average():0.000}°, worst {errors.Max():0.000}°");
+        output.WriteLine($"{errors.Count} cut shots, thrown {thrown.Average():0.000}° on average (at most {thrown.Max():0.000}°): "
+            + $"off the guide by that and {errors.Average():0.000}° more on average, {errors.Max():0.000}° at worst");
         Assert.True(errors.Count > 100);
         Assert.True(errors.Average() < 0.5f, $"mean {errors.Average():0.000}°");
         Assert.True(errors.Max() < 2f, $"worst {errors.Max():0.000}°");
+    }
+
+    /// <summary>
+    /// pooltool's throw for a cue ball arriving at <paramref name="v"/> with spin <paramref name="w"/> on a ball at rest
+    /// along <paramref name="n"/> (degrees): a grip of a + b·e^(−c·slip) on the slip of the two surfaces where they
+    /// touch, its impulse μ·e·vₙ and never more than stops that slip (a seventh of it for two solid spheres).
+    /// </summary>
+    static float Throw(Vector3 n, Vector3 v, Vector3 w, float r)
+    {
+        const float e = 0.95f;
+        var feel = TableFeel.Current;
+        float vn = Vector3.Dot(v, n);
+        if (!(vn > 0f)) return 0f;
+        var contact = v + Vector3.Cross(w, n * r);
+        var slip = contact - n * Vector3.Dot(contact, n);
+        float s = slip.Length();
+        if (!(s > 1e-6f)) return 0f;
+        float mu = feel.BallFriction + feel.BallSlowFriction * MathF.Exp(-feel.BallFrictionFalloff * feel.UnitMetres * s);
+        var across = slip / s * MathF.Min(mu * e * vn, s / 7f);
+        across.Z = 0f;
+        return MathF.Atan2(across.Length(), 0.5f * (1 + e) * vn) * MathUtil.Rad2Deg;
     }
 }

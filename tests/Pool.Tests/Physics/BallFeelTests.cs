@@ -39,12 +39,15 @@ public sealed class BallFeelTests : EngineTest
         Assert.InRange(MathF.Abs(target.velocity.Y), 0f, 0.01f);
     }
 
+    // cut, then pooltool's figures (its main line) for a ball sliding in at 1.5 m/s (its frictional_inelastic collision with
+    // Alciatore's ball-ball friction, worked out in closed form): the object ball's throw off the line of centres and
+    // the angle the two balls part at
     [Theory]
-    [InlineData(20f)]
-    [InlineData(35f)]
-    [InlineData(50f)]
-    [InlineData(65f)]
-    public void A_cut_sends_the_object_ball_along_the_line_of_centres_and_the_sliding_cue_ball_off_square(float cut)
+    [InlineData(20f, 3.05f, 82.37f)]
+    [InlineData(35f, 2.85f, 84.95f)]
+    [InlineData(50f, 2.22f, 86.54f)]
+    [InlineData(65f, 1.87f, 87.45f)]
+    public void A_cut_sends_the_object_ball_along_the_line_of_centres_and_the_sliding_cue_ball_off_square(float cut, float thrown, float parting)
     {
         float phi = cut * MathF.PI / 180f;
         float offset = 2 * Radius * MathF.Sin(phi);
@@ -54,11 +57,14 @@ public sealed class BallFeelTests : EngineTest
         cue.velocity = new Vector3(10f, 0, 0);
         RunToContact();
         var lineOfCentres = new Vector3(-touchX, -offset, 0);
-        Assert.InRange(AngleBetween(lineOfCentres, target.velocity), -1f, 1f);
-        // what the ball keeps of its speed along the line of centres turns it a little from square
+        // the balls' grip throws the object ball a little off the line of centres, away from the cue ball's side
+        Assert.InRange(MathF.Abs(AngleBetween(lineOfCentres, target.velocity)), thrown - 1f, thrown + 1f);
+        // what the ball keeps of its speed along the line of centres, and what the grip takes of it across, turn it a little from square
         float e = BallCloth.bounciness;
         float square = 90f - MathF.Atan((1 - e) / 2 / MathF.Tan(phi)) * 180f / MathF.PI;
-        Assert.InRange(MathF.Abs(AngleBetween(target.velocity, cue.velocity)), square - 2f, square + 2f);
+        float part = MathF.Abs(AngleBetween(target.velocity, cue.velocity));
+        Assert.InRange(part, parting - 2f, parting + 2f);
+        Assert.True(part < square, $"parted at {part:0.00}°, not inside the frictionless {square:0.00}°");
     }
 
     [Theory]
@@ -167,6 +173,6 @@ public sealed class BallFeelTests : EngineTest
         Assert.True(Host.RunUntil(() => cue.velocity.X < 0f, 120));
         Host.Frames(2);
         float e = -cue.velocity.X / (9f * MathF.Cos(a));
-        Assert.InRange(e, 0.79f, 0.85f);
+        Assert.InRange(e, Rail.bounciness - 0.03f, Rail.bounciness + 0.01f);
     }
 }

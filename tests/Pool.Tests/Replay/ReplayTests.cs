@@ -27,7 +27,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : EngineTest
     {
         { "power one step up", 2 },
         { "the aim a hundredth of a degree round", 2 },
-        { "a touch of side spin", 3 },
+        { "a touch of side spin", 2 },
         { "struck a step later", 4 },
     };
 

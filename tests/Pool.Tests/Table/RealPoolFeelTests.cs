@@ -130,15 +130,21 @@ public sealed class RealPoolFeelTests(ITestOutputHelper output) : TableTest
         Assert.InRange(e, 0.75f, 0.90f);
     }
 
-    public static TheoryData<float> RuleSpeeds => new() { 0.3f, 1f, 3f, 10f };
+    // speed (units/s), then pooltool's figures (its main line) for the shot (its frictional_inelastic collision with Alciatore's
+    // ball-ball friction and its cloth, worked out in closed form): the angle a stun hit parts the balls at, and how
+    // far a rolling cue ball ends off its line
+    public static TheoryData<float, float, float> RuleSpeeds => new()
+    {
+        { 0.3f, 82.27f, 36.24f }, { 1f, 82.27f, 35.80f }, { 3f, 82.27f, 34.82f }, { 10f, 84.11f, 33.25f },
+    };
 
     [Theory]
     [MemberData(nameof(RuleSpeeds))]
-    public void A_stun_shot_parts_the_balls_square_and_a_rolling_cue_ball_turns_thirty_degrees(float speed)
+    public void A_stun_shot_parts_the_balls_square_and_a_rolling_cue_ball_turns_thirty_degrees(float speed, float parting, float turning)
     {
-        // a half-ball hit (cut 30°): a sliding cue ball leaves at 90° to the object ball, less what e < 1 keeps
-        // along the line of centres (85–90°); a rolling one ends about 30° off its line (27–34°, Alciatore,
-        // "the 30° rule", Billiards Digest 2004)
+        // a half-ball hit (cut 30°): a sliding cue ball leaves at about 90° to the object ball, less what e < 1 keeps
+        // along the line of centres and what the balls' grip takes across it; a rolling one ends about 30° off its
+        // line (Alciatore, "the 30° rule", Billiards Digest 2004), a few degrees more when a slow hit grips
         float cut = 30f * MathUtil.Deg2Rad;
         var lineOfCentres = new Vector2(MathF.Cos(cut), MathF.Sin(cut));
         var touch = TableGeometry.CentreSpot - Width * lineOfCentres;
@@ -163,8 +169,9 @@ public sealed class RealPoolFeelTests(ITestOutputHelper output) : TableTest
         Assert.True(RunUntil(() => Slip(Cue) < 0.01f * speed && Cue.Speed() > 0f || Cue.IsSleeping(), 5f));
         float roll = Deg(Vector2.UnitX, Flat(Cue.velocity));
         output.WriteLine($"{speed} u/s: stun {stun:0.0}°, roll {roll:0.0}°");
-        Assert.InRange(stun, 85f, 90.5f);
-        Assert.InRange(roll, 27f, 34f);
+        Assert.InRange(stun, parting - 2f, MathF.Min(parting + 2f, 90f));
+        Assert.InRange(roll, turning - 2f, turning + 2f);
+        Assert.InRange(roll, 27f, 39f);
     }
 
     static float Slip(Rigidbody rb)
