@@ -34,6 +34,8 @@ public static class MatchMath
 
     public static float Acos(float x) => (float)Acos((double)x);
 
+    public static float Exp(float x) => (float)Exp((double)x);
+
     /// <summary>The rotation by <paramref name="angle"/> radians about the unit <paramref name="axis"/>, as <see cref="Quaternion.CreateFromAxisAngle"/> makes it.</summary>
     public static Quaternion AxisAngle(Vector3 axis, float angle)
     {
@@ -120,6 +122,28 @@ public static class MatchMath
     {
         if (double.IsNaN(x) || x < -1 || x > 1) return double.NaN;
         return Atan2(Math.Sqrt((1 - x) * (1 + x)), x);
+    }
+
+    // ln 2 in two parts, the high one with its low bits zero, so k·part is exact for every k a double's exponent reaches.
+    const double Ln2High = 6.93147180369123816490e-01;
+    const double Ln2Low = 1.90821492927058770002e-10;
+    const double OverLn2 = 1.44269504088896338700e+00;
+
+    public static double Exp(double x)
+    {
+        if (double.IsNaN(x)) return x;
+        if (x > 709.8) return double.PositiveInfinity;
+        if (x < -745.2) return 0;
+        // x = k·ln 2 + r with |r| ≤ ln 2 / 2: e^x = 2^k · e^r, the power of two exact.
+        double k = Math.Round(x * OverLn2);
+        double r = (x - k * Ln2High) - k * Ln2Low;
+        double term = 1, sum = 1;
+        for (int n = 1; n <= 20; n++)
+        {
+            term *= r / n;
+            sum += term;
+        }
+        return Math.ScaleB(sum, (int)k);
     }
 
     /// <summary><paramref name="x"/> as r + quadrant·π/2 with |r| ≤ π/4 (a little over for huge arguments).</summary>

@@ -28,7 +28,7 @@ public sealed class PhysicMaterial
 
     /// <summary>This material's friction at a slip of <paramref name="slip"/> units/s.</summary>
     internal float FrictionAt(float slip)
-        => slowFriction == 0f ? dynamicFriction : dynamicFriction + slowFriction * MathF.Exp(-MathF.Max(0f, frictionFalloff) * slip);
+        => slowFriction == 0f ? dynamicFriction : dynamicFriction + slowFriction * MatchMath.Exp(-MathF.Max(0f, frictionFalloff) * slip);
 
     internal static float Combine(float a, float b, PhysicMaterialCombine ma, PhysicMaterialCombine mb)
     {

@@ -81,7 +81,7 @@ public sealed record PocketJaws
     static Jaw Make(int pocket, Vector2 vertex, Vector2 along, Vector2 outward, float radius, float lean)
     {
         float phi = lean * MathF.PI / 180f;
-        var face = MathF.Cos(phi) * outward - MathF.Sin(phi) * along;
+        var face = Pool.Engine.MatchMath.Cos(phi) * outward - Pool.Engine.MatchMath.Sin(phi) * along;
         // The solid between the nose line and the face spans 90° plus the lean; the circle touches both
         // lines this far from the corner.
         float touch = radius / MathF.Tan((MathF.PI / 2f + phi) / 2f);

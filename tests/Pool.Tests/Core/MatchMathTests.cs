@@ -45,6 +45,15 @@ public sealed class MatchMathTests
     }
 
     [Fact]
+    public void The_exponential_is_the_correctly_rounded_float_within_a_step()
+    {
+        for (float x = -87f; x <= 88f; x += 0.0137f)
+            Assert.True(Steps(MatchMath.Exp(x), (float)Math.Exp(x)) <= 1, $"exp {x:R}: {MatchMath.Exp(x):R} against {(float)Math.Exp(x):R}");
+        Assert.Equal((1f, 0f, float.PositiveInfinity), (MatchMath.Exp(0f), MatchMath.Exp(-800f), MatchMath.Exp(800f)));
+        Assert.True(float.IsNaN(MatchMath.Exp(float.NaN)));
+    }
+
+    [Fact]
     public void Arctangent_of_every_direction_and_the_arcsines_are_within_a_step()
     {
         for (int i = 0; i < 20_000; i++)
