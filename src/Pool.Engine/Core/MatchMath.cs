@@ -36,6 +36,8 @@ public static class MatchMath
 
     public static float Exp(float x) => (float)Exp((double)x);
 
+    public static float Tan(float x) => (float)(Sin((double)x) / Cos((double)x));
+
     /// <summary>The rotation by <paramref name="angle"/> radians about the unit <paramref name="axis"/>, as <see cref="Quaternion.CreateFromAxisAngle"/> makes it.</summary>
     public static Quaternion AxisAngle(Vector3 axis, float angle)
     {

@@ -45,12 +45,14 @@ public sealed class MatchMathTests
     }
 
     [Fact]
-    public void The_exponential_is_the_correctly_rounded_float_within_a_step()
+    public void The_exponential_and_the_tangent_are_the_correctly_rounded_float_within_a_step()
     {
         for (float x = -87f; x <= 88f; x += 0.0137f)
             Assert.True(Steps(MatchMath.Exp(x), (float)Math.Exp(x)) <= 1, $"exp {x:R}: {MatchMath.Exp(x):R} against {(float)Math.Exp(x):R}");
         Assert.Equal((1f, 0f, float.PositiveInfinity), (MatchMath.Exp(0f), MatchMath.Exp(-800f), MatchMath.Exp(800f)));
         Assert.True(float.IsNaN(MatchMath.Exp(float.NaN)));
+        for (float a = -1.55f; a <= 1.55f; a += 0.0031f)
+            Assert.True(Steps(MatchMath.Tan(a), (float)Math.Tan(a)) <= 1, $"tan {a:R}: {MatchMath.Tan(a):R} against {(float)Math.Tan(a):R}");
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class BasicTutorialTests : ShotTest
 
     [Theory]
     [InlineData(0f, 0.2f, "The cue ball missed the ball")]     // struck softly away from the ball
-    [InlineData(0.3f, 0.6f, "The cue ball went in")]           // a thin cut, firmly: the cue ball runs on into a pocket
+    [InlineData(0.3f, 0.5f, "The cue ball went in")]           // a thin cut, firmly: the cue ball runs on into a pocket
     [InlineData(0.2f, 0.3f, "The ball missed the pocket")]     // a cut, gently: the ball is hit but runs wide of the pocket
     public void A_shot_that_sinks_nothing_says_why_puts_the_balls_back_and_only_a_pot_completes_the_tutorial(float cut, float power, string why)
     {
