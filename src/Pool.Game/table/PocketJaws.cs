@@ -84,7 +84,8 @@ public sealed record PocketJaws
         var face = Pool.Engine.MatchMath.Cos(phi) * outward - Pool.Engine.MatchMath.Sin(phi) * along;
         // The solid between the nose line and the face spans 90° plus the lean; the circle touches both
         // lines this far from the corner.
-        float touch = radius / MathF.Tan((MathF.PI / 2f + phi) / 2f);
+        float half = (MathF.PI / 2f + phi) / 2f;
+        float touch = radius * Pool.Engine.MatchMath.Cos(half) / Pool.Engine.MatchMath.Sin(half);
         var noseEnd = vertex + touch * along;
         var centre = noseEnd + radius * outward;
         var faceStart = vertex + touch * face;
