@@ -641,6 +641,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BeforeSubstep(float h)
     {
+        LetPartingBallsGo();
         BounceSlowContacts();
         GripAtSlip();
         foreach (var cloth in clothsNow) cloth.Apply(h);
@@ -739,6 +740,32 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>
+    /// Two balls whose contact goes on from an earlier solve but that already part faster than
+    /// <see cref="Physics.bounceThreshold"/> have had their collision: the contact leaves the solve, as it would
+    /// have ended had it been found the moment the balls touched rather than a little overlapped. Kept in, it
+    /// would hold them together when a third ball drives one back into the other within the same solve: in the
+    /// break the 1 ball, bouncing back off the second row, then took the cue ball with it as one lump instead of
+    /// meeting it again with a bounce of its own. Should they close again, that is a new collision, found and
+    /// bounced at the next look.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void LetPartingBallsGo()
+    {
+        float threshold = Physics.bounceThreshold;
+        foreach (var (arb, p) in pairs)
+        {
+            if (p.a is not SphereCollider || p.b is not SphereCollider) continue;
+            ref var cd = ref arb.Handle.Data;
+            if ((cd.UsageMask & ContactData.MaskContact0) == 0 || (cd.Contact0.Flag & ContactData.Contact.Flags.NewContact) != 0) continue;
+            if (Parting(ref cd.Contact0, ref cd.Body1.Data, ref cd.Body2.Data, threshold)) cd.UsageMask = 0;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool Parting(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, float threshold)
+        => JVector.Dot(b2.Velocity - b1.Velocity, c.Normal) > threshold;
+
+    /// <summary>
     /// A grip that changes with slip (<see cref="PhysicMaterial.slowFriction"/>) is read again before every solve
     /// from how the two surfaces slide at that moment, not only when the contact was made: a contact that goes on over
     /// several solves (balls pressed together in the pack as the break drives through it) grips as it slides in each.
@@ -790,6 +817,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if ((!ha.IsActive && !hb.IsActive) || (ha.MotionType != MotionType.Dynamic && hb.MotionType != MotionType.Dynamic)) return false;
         if (!ExactContact.TryFind(a, b, ha, hb, out var pa, out var pb, out var n, out float depth)) return true;
         if (!(depth > 0f)) return false;
+        // balls found overlapped that already part have had their collision (see LetPartingBallsGo)
+        if (a is SphereCollider && b is SphereCollider && ha.MotionType == MotionType.Dynamic && hb.MotionType == MotionType.Dynamic
+            && Vector3.Dot(hb.Velocity.V() - ha.Velocity.V(), n) > Physics.bounceThreshold) return false;
         JVector pointA = pa.J(), pointB = pb.J(), normal = n.J();
         if (Filter(sa, sb, ref pointA, ref pointB, ref normal, ref depth))
             world.RegisterContact(sa.ShapeId, sb.ShapeId, ha, hb, in pointA, in pointB, in normal);

@@ -16,7 +16,7 @@ public sealed record TableFeel
     /// <summary>The table as the game plays it.</summary>
     public static TableFeel Current { get; } = new();
 
-    public int Version { get; init; } = 3;
+    public int Version { get; init; } = 4;
 
     /// <summary>One table unit in metres: the ball's 57.2 mm over its 0.37 units. Real figures below are turned into units by it.</summary>
     public float UnitMetres { get; init; } = 0.1545f;

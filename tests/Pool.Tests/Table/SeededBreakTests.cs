@@ -36,6 +36,29 @@ public sealed class SeededBreakTests(ITestOutputHelper output) : EngineTest
         Assert.Equal(first, SeededBreaks.Bits(SeededBreaks.Play(7, DataFolder, HeadlessReplay.FrameTime)));
     }
 
+    [Fact]
+    public void A_hundred_seeds_break_to_open_tables_with_a_ball_down_in_about_half()
+    {
+        // The full-power straight break of --break --seed N on a hundred racks: every ball leaves its spot, the
+        // cue ball comes away from the pack instead of resting against a ball, and good breakers' share goes down.
+        int allMoved = 0, potting = 0, cueAgainstABall = 0;
+        for (int seed = 0; seed < 100; seed++)
+        {
+            var table = SeededBreaks.Play(seed, DataFolder);
+            var rack = TableGeometry.Rack(seed);
+            var cue = table[0];
+            var objects = TableGeometry.RackOrder.Select((number, i) => (ball: table[number], from: rack[i])).ToArray();
+            if (objects.All(o => o.ball.Potted || Vector2.Distance(o.ball.At, o.from) > 0.05f)) allMoved++;
+            if (objects.Any(o => o.ball.Potted)) potting++;
+            if (!cue.Potted && objects.Any(o => !o.ball.Potted && Vector2.Distance(o.ball.At, cue.At) < 2 * TableGeometry.BallRadius + 0.005f))
+                cueAgainstABall++;
+        }
+        output.WriteLine($"100 seeds: {allMoved} breaks moved every ball off its spot, {potting} potted a ball, {cueAgainstABall} left the cue ball against one");
+        Assert.True(allMoved >= 90, $"only {allMoved} of 100 breaks moved every ball");
+        Assert.InRange(potting, 40, 80);
+        Assert.True(cueAgainstABall <= 5, $"{cueAgainstABall} of 100 breaks left the cue ball resting against a ball");
+    }
+
     static Vector2[] ObjectBallsOnTable() => TableGeometry.RackOrder
         .Select(n => GameObject.FindObjectsOfType<LockZPosition>().Single(b => b.tag == "Ball" + n).transform.position)
         .Select(p => new Vector2(p.X, p.Y)).ToArray();
