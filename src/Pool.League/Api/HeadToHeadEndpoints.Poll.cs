@@ -7,6 +7,12 @@ namespace Pool.League.Api;
 
 public static partial class HeadToHeadEndpoints
 {
+    /// <summary>
+    /// What a call writes before its poll (the seat's progress, its leaving), sent with the poll's query in one round
+    /// trip; <c>@p</c> and <c>@me</c> are the pairing's and the player's, as in the poll.
+    /// </summary>
+    sealed record Write(string Sql, params (string, object?)[] Parameters);
+
     /// <summary>A seat as a poll reads it: its progress, what its player handed in, its player's name and rating row.</summary>
     sealed record PolledSeat(Seat Seat, Handed? Handed, string? Name, Glicko? Rating, long RatedPeriod);
 
@@ -24,7 +30,7 @@ public static partial class HeadToHeadEndpoints
     /// a watcher's twice a second), so a round trip for each part of the answer would hold a pooled connection for
     /// the length of ten. One row a seat, in the seats' order; null when the pairing has no seat.
     /// </summary>
-    static async Task<Polled?> PollAsync(DbConnection c, long pairingId, string me, CancellationToken ct)
+    static async Task<Polled?> PollAsync(DbConnection c, long pairingId, string me, Write? first, CancellationToken ct)
     {
         const string sql = """
             SELECT p.kind, r.tier, r.table_look, r.seed, p.stake, r.id, p.ghost_submission_id,
@@ -57,7 +63,7 @@ public static partial class HeadToHeadEndpoints
         HeadToHeadResult? result = null;
         RatingChange? change = null;
         GhostRun? ghost = null;
-        var seats = await c.QueryAsync(sql, null, r =>
+        var seats = await c.QueryAfterAsync(first is null ? sql : first.Sql + ";\n" + sql, null, r =>
         {
             head ??= new Head(r.GetString(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Long(5), r.IsDBNull(6) ? null : r.Long(6));
             var seat = new Seat(r.GetString(7), r.Long(8), r.Int(9), r.Int(10), r.Int(11), r.Long(12), r.Long(13) != 0, r.Long(14), r.IsDBNull(15) ? null : r.Long(15), r.Int(16));
@@ -69,7 +75,7 @@ public static partial class HeadToHeadEndpoints
                     RatingOf(r, 41), r.IsDBNull(41) ? 0 : r.Long(41));
             return new PolledSeat(seat, r.IsDBNull(17) ? null : new Handed(r.Long(17), r.GetString(18), r.IntOrNull(19)), r.TextOrNull(20),
                 RatingOf(r, 21), r.IsDBNull(21) ? 0 : r.Long(21));
-        }, ct, ("@p", pairingId), ("@me", me));
+        }, ct, [("@p", pairingId), ("@me", me), .. first?.Parameters ?? []]);
         return head is null ? null : new Polled(head, seats, started, result, change, ghost);
 
         static Glicko? RatingOf(DbDataReader r, int at) => r.IsDBNull(at) ? null : new Glicko(r.GetDouble(at + 1), r.GetDouble(at + 2), r.GetDouble(at + 3));

@@ -238,11 +238,11 @@ public static partial class HeadToHeadEndpoints
         if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
         string me = user.Id();
         await using var c = await db.OpenAsync(ct);
-        await c.ExecAsync(
-            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, potted = @potted, seen = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
+        var report = new Write(
+            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, potted = @potted, seen = @seen WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL",
             ("@score", (long)body.Score), ("@potted", (long)body.Potted), ("@shots", (long)body.Shots), ("@step", body.Step), ("@finished", body.Finished ? 1L : 0L),
-            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
-        var state = await StateAsync(db, c, pairingId, me, body.ChatAfter, options, ct);
+            ("@seen", Times.ToStored(Times.Now(options.Clock))));
+        var state = await StateAsync(db, c, pairingId, me, body.ChatAfter, options, ct, report);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -278,9 +278,9 @@ public static partial class HeadToHeadEndpoints
     {
         string me = user.Id();
         await using var c = await db.OpenAsync(ct);
-        await c.ExecAsync("UPDATE h2h_seats SET left_at = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
-            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
-        var state = await StateAsync(db, c, pairingId, me, long.MaxValue, options, ct);
+        var leaving = new Write("UPDATE h2h_seats SET left_at = @leftAt WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL",
+            ("@leftAt", Times.ToStored(Times.Now(options.Clock))));
+        var state = await StateAsync(db, c, pairingId, me, long.MaxValue, options, ct, leaving);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -302,10 +302,11 @@ public static partial class HeadToHeadEndpoints
     }
 
     /// <summary>The pairing as <paramref name="me"/> sees it, or null when it is not one of theirs.</summary>
-    static async Task<PairingState?> StateAsync(LeagueDb db, DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct)
+    static async Task<PairingState?> StateAsync(LeagueDb db, DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct,
+        Write? first = null)
     {
+        var polled = await PollAsync(c, pairingId, me, first, ct);
         long now = Times.ToStored(Times.Now(options.Clock));
-        var polled = await PollAsync(c, pairingId, me, ct);
         if (polled is null) return null;
         var head = polled.Head;
         var mine = polled.Seats.Find(s => s.Seat.PlayerId == me)?.Seat;
