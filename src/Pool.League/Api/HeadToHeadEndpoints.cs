@@ -28,7 +28,7 @@ namespace Pool.League.Api;
 /// submission of the seat's entry; the call that finds both sides decided compares the verified scores and keeps
 /// the result, which every later call reads, so both players are told the same.
 /// </summary>
-public static class HeadToHeadEndpoints
+public static partial class HeadToHeadEndpoints
 {
     /// <summary>The day of a pairing's round: never a date, so no daily board or list of today's rounds has it.</summary>
     public const string DayPrefix = "h2h-";
@@ -54,7 +54,7 @@ public static class HeadToHeadEndpoints
             .Fails(StatusCodes.Status404NotFound);
     }
 
-    sealed record QueueRow(string SearchKey, long Queued, long? PairingId, int Tier, int Stake, long? RematchOf);
+    sealed record QueueRow(string SearchKey, long Queued, long? PairingId, int Tier, int Stake, long? RematchOf, int Avatar);
 
     static async Task<Results<Ok<QueueInfo>, ValidationProblem, ProblemHttpResult>> Queue(
         QueueRequest body, ClaimsPrincipal user, LeagueDb db, LeagueOptions options, LeagueMetrics metrics, CancellationToken ct)
@@ -78,25 +78,24 @@ public static class HeadToHeadEndpoints
             if (!seats.Contains(me)) return Problems.NotFound($"pairing {previous} is not one of yours");
             wanted = seats.FirstOrDefault(s => s != me);
         }
-        var row = await c.SingleAsync("SELECT search_key, queued, pairing_id, tier, stake, rematch_of FROM h2h_queue WHERE player_id = @me", tx,
-            r => new QueueRow(r.GetString(0), r.Long(1), r.IsDBNull(2) ? null : r.Long(2), r.Int(3), r.Int(4), r.IsDBNull(5) ? null : r.Long(5)), ct, ("@me", me));
-        if (row is null || row.SearchKey != body.SearchKey)
+        // The game polls its search every few hundred milliseconds: the same search is kept fresh and read back at once.
+        var row = await c.SingleAsync(
+            "UPDATE h2h_queue SET seen = @now WHERE player_id = @me AND search_key = @key RETURNING search_key, queued, pairing_id, tier, stake, rematch_of, avatar", tx,
+            r => new QueueRow(r.GetString(0), r.Long(1), r.IsDBNull(2) ? null : r.Long(2), r.Int(3), r.Int(4), r.IsDBNull(5) ? null : r.Long(5), r.Int(6)), ct,
+            ("@now", now), ("@me", me), ("@key", body.SearchKey));
+        if (row is null)
         {
             await c.ExecAsync("DELETE FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me));
             await c.ExecAsync(
                 "INSERT INTO h2h_queue (player_id, search_key, tier, stake, avatar, rematch_of, queued, seen, pairing_id) VALUES (@me, @key, @tier, @stake, @avatar, @rematch, @now, @now, NULL)",
                 tx, ct, ("@me", me), ("@key", body.SearchKey), ("@tier", (long)body.Tier), ("@stake", (long)body.Stake), ("@avatar", (long)body.Avatar),
                 ("@rematch", body.RematchOf), ("@now", now));
-            row = new QueueRow(body.SearchKey, now, null, body.Tier, body.Stake, body.RematchOf);
+            row = new QueueRow(body.SearchKey, now, null, body.Tier, body.Stake, body.RematchOf, body.Avatar);
         }
-        else
+        else if (row.PairingId is { } paired)
         {
-            await c.ExecAsync("UPDATE h2h_queue SET seen = @now WHERE player_id = @me", tx, ct, ("@now", now), ("@me", me));
-            if (row.PairingId is { } paired)
-            {
-                await tx.CommitAsync(ct);
-                return TypedResults.Ok(new QueueInfo(QueueState.Paired, Times.FromStored(row.Queued), paired));
-            }
+            await tx.CommitAsync(ct);
+            return TypedResults.Ok(new QueueInfo(QueueState.Paired, Times.FromStored(row.Queued), paired));
         }
 
         long? pairing = await PairLiveAsync(c, tx, db.Dialect, me, row, wanted, now, options, ct);
@@ -140,10 +139,9 @@ public static class HeadToHeadEndpoints
             ("@now", now), ("@queued", row.Queued), ("@anyAfter", anyAfter), ("@window", options.HeadToHeadRatingWindow), ("@perMs", perMs));
         if (partners.Count == 0) return null;
         var partner = partners[0];
-        int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);
         long round = await NewRoundAsync(c, tx, row.Tier, RandomNumberGenerator.GetInt32(int.MaxValue), row.Tier % 3, now, ct);
         long pairing = await NewPairingAsync(c, tx, round, PairingKind.Live, row.Stake, null, now, ct);
-        await SeatAsync(c, tx, pairing, round, me, myAvatar, now, ct);
+        await SeatAsync(c, tx, pairing, round, me, row.Avatar, now, ct);
         await SeatAsync(c, tx, pairing, round, partner.Id, partner.Avatar, now, ct);
         int changed = await c.ExecAsync("UPDATE h2h_queue SET pairing_id = @p WHERE player_id IN (@me, @other) AND pairing_id IS NULL", tx, ct,
             ("@p", pairing), ("@me", me), ("@other", partner.Id));
@@ -181,10 +179,9 @@ public static class HeadToHeadEndpoints
         if (runs.Count == 0) runs = await Runs("r.tier = @tier AND s.player_id = @me", tier);
         if (runs.Count == 0) return null;
         var run = runs[RandomNumberGenerator.GetInt32(runs.Count)];
-        int myAvatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_queue WHERE player_id = @me", tx, ct, ("@me", me)) ?? 0);
         long round = await NewRoundAsync(c, tx, row.Tier, run.Seed, run.Look, now, ct);
         long pairing = await NewPairingAsync(c, tx, round, PairingKind.Ghost, row.Stake, run.Id, now, ct);
-        await SeatAsync(c, tx, pairing, round, me, myAvatar, now, ct);
+        await SeatAsync(c, tx, pairing, round, me, row.Avatar, now, ct);
         await c.ExecAsync("UPDATE h2h_queue SET pairing_id = @p WHERE player_id = @me", tx, ct, ("@p", pairing), ("@me", me));
         return pairing;
     }
@@ -241,11 +238,11 @@ public static class HeadToHeadEndpoints
         if (errors.Count > 0) return TypedResults.ValidationProblem(errors);
         string me = user.Id();
         await using var c = await db.OpenAsync(ct);
-        await c.ExecAsync(
-            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, potted = @potted, seen = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
+        var report = new Write(
+            "UPDATE h2h_seats SET score = @score, shots = @shots, step = @step, finished = @finished, potted = @potted, seen = @seen WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL",
             ("@score", (long)body.Score), ("@potted", (long)body.Potted), ("@shots", (long)body.Shots), ("@step", body.Step), ("@finished", body.Finished ? 1L : 0L),
-            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
-        var state = await StateAsync(db, c, pairingId, me, body.ChatAfter, options, ct);
+            ("@seen", Times.ToStored(Times.Now(options.Clock))));
+        var state = await StateAsync(db, c, pairingId, me, body.ChatAfter, options, ct, report);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -281,9 +278,9 @@ public static class HeadToHeadEndpoints
     {
         string me = user.Id();
         await using var c = await db.OpenAsync(ct);
-        await c.ExecAsync("UPDATE h2h_seats SET left_at = @now WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL", null, ct,
-            ("@now", Times.ToStored(Times.Now(options.Clock))), ("@p", pairingId), ("@me", me));
-        var state = await StateAsync(db, c, pairingId, me, long.MaxValue, options, ct);
+        var leaving = new Write("UPDATE h2h_seats SET left_at = @leftAt WHERE pairing_id = @p AND player_id = @me AND left_at IS NULL",
+            ("@leftAt", Times.ToStored(Times.Now(options.Clock))));
+        var state = await StateAsync(db, c, pairingId, me, long.MaxValue, options, ct, leaving);
         return state is null ? Problems.NotFound($"pairing {pairingId} is not one of yours") : TypedResults.Ok(state);
     }
 
@@ -305,36 +302,32 @@ public static class HeadToHeadEndpoints
     }
 
     /// <summary>The pairing as <paramref name="me"/> sees it, or null when it is not one of theirs.</summary>
-    static async Task<PairingState?> StateAsync(LeagueDb db, DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct)
+    static async Task<PairingState?> StateAsync(LeagueDb db, DbConnection c, long pairingId, string me, long chatAfter, LeagueOptions options, CancellationToken ct,
+        Write? first = null)
     {
-        var head = await HeadAsync(c, null, pairingId, ct);
-        if (head is null) return null;
-        var seats = await SeatsAsync(c, null, pairingId, ct);
-        var mine = seats.Find(s => s.PlayerId == me);
-        if (mine is null) return null;
+        var polled = await PollAsync(c, pairingId, me, first, ct);
         long now = Times.ToStored(Times.Now(options.Clock));
+        if (polled is null) return null;
+        var head = polled.Head;
+        var mine = polled.Seats.Find(s => s.Seat.PlayerId == me)?.Seat;
+        if (mine is null) return null;
         long fresh = now - (long)options.HeadToHeadPresence.TotalMilliseconds;
-        long started = await StartedAsync(c, null, ct);
-        var sides = await SidesAsync(c, null, head, seats, started, now, options, ct);
-
-        async Task<string?> NameOf(string player) =>
-            (await c.QueryAsync("SELECT name FROM players WHERE id = @id", null, r => r.TextOrNull(0), ct, ("@id", player))).FirstOrDefault();
+        var sides = SidesOf(polled, now, options);
 
         OpponentInfo opponent;
         IReadOnlyList<ShotScore>? timeline = null;
-        if (head.Kind == PairingKind.Ghost && head.Ghost is { } ghost)
+        if (head.Kind == PairingKind.Ghost && head.Ghost is not null)
         {
-            var run = await c.SingleAsync("SELECT player_id, entry_id FROM submissions WHERE id = @id", null, r => new { Player = r.GetString(0), Entry = r.Long(1) }, ct, ("@id", ghost));
-            int avatar = (int)(await c.LongAsync("SELECT avatar FROM h2h_seats WHERE entry_id = @e", null, ct, ("@e", run!.Entry)) ?? 0);
-            var text = (await c.QueryAsync("SELECT timeline FROM submission_timelines WHERE submission_id = @id", null, r => r.GetString(0), ct, ("@id", ghost))).FirstOrDefault();
-            timeline = text is null ? [] : JsonSerializer.Deserialize<ShotScore[]>(text, json) ?? [];
-            opponent = new OpponentInfo(run.Player, await NameOf(run.Player), avatar, 0, timeline.Count, timeline.Count > 0 ? timeline[^1].Step : 0, true, true, false);
+            var run = polled.Ghost!;
+            timeline = run.Timeline is null ? [] : JsonSerializer.Deserialize<ShotScore[]>(run.Timeline, json) ?? [];
+            opponent = new OpponentInfo(run.Player, run.Name, run.Avatar, 0, timeline.Count, timeline.Count > 0 ? timeline[^1].Step : 0, true, true, false);
         }
         else
         {
-            var other = seats.Find(s => s.PlayerId != me)!;
+            var seat = polled.Seats.Find(s => s.Seat.PlayerId != me)!;
+            var other = seat.Seat;
             var side = sides?.FirstOrDefault(s => s.PlayerId == other.PlayerId);
-            opponent = new OpponentInfo(other.PlayerId, await NameOf(other.PlayerId), other.Avatar, other.Score, other.Shots, other.Step, other.Finished || side?.Handed is not null,
+            opponent = new OpponentInfo(other.PlayerId, seat.Name, other.Avatar, other.Score, other.Shots, other.Step, other.Finished || side?.Handed is not null,
                 other.Left is null && other.Seen >= fresh, other.Left is not null, other.Potted, side?.Gone ?? false);
         }
 
@@ -342,11 +335,16 @@ public static class HeadToHeadEndpoints
             ? await c.QueryAsync("SELECT id, player_id, phrase, sent FROM h2h_chat WHERE pairing_id = @p AND id > @after ORDER BY id", null,
                 r => new ChatLine(r.Long(0), r.GetString(1) == me, r.Int(2), r.Time(3)), ct, ("@p", pairingId), ("@after", chatAfter))
             : [];
-        var result = await StoredResultAsync(c, null, pairingId, me, ct);
-        // Most polls come while a match is still being played: the write lock is taken only when the sides look decided.
+        var result = polled.Result;
+        Standing myStanding = RatingEndpoints.StandingOf(ShownOf(polled, me, now)), theirStanding = RatingEndpoints.StandingOf(ShownOf(polled, opponent.PlayerId, now));
+        RatingChange? change = result is null ? null : polled.Change;
+        // Most polls come while a match is still being played: the write lock is taken only when the sides look decided,
+        // and the ratings that result has just moved are read again.
         if (result is null && Decide(sides) is not null)
+        {
             result = await DecideAsync(db, c, pairingId, me, options, ct);
-        var (myStanding, theirStanding, change) = await RatingEndpoints.OfPairingAsync(c, pairingId, me, opponent.PlayerId, result is not null, now, ct);
+            (myStanding, theirStanding, change) = await RatingEndpoints.OfPairingAsync(c, pairingId, me, opponent.PlayerId, result is not null, now, ct);
+        }
         return new PairingState(pairingId, head.Kind, head.Tier, head.Look, head.Seed, head.Stake, mine.EntryId, head.Round, BuildVersion.Current,
             opponent, timeline, chat, result, myStanding, theirStanding, change);
     }

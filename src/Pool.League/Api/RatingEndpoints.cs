@@ -143,13 +143,18 @@ public static class RatingEndpoints
     internal static async Task<(Standing Mine, Standing Opponent, RatingChange? Change)> OfPairingAsync(DbConnection c, long pairingId, string me, string opponent,
         bool decided, long now, CancellationToken ct)
     {
-        static Standing Of(Glicko g) => new(Round1(g.Rating), Round1(g.Deviation));
         var both = await Ratings.ShownAsync(c, null, [me, opponent], now, ct);
         Glicko mine = both[me], theirs = both[opponent];
         RatingChange? change = null;
         if (decided)
             change = await c.SingleAsync("SELECT rating_before, rating_after, deviation_after FROM rating_games WHERE pairing_id = @p AND player_id = @me", null,
-                r => new RatingChange(Round1(r.GetDouble(0)), Round1(r.GetDouble(1)), Round1(r.GetDouble(2))), ct, ("@p", pairingId), ("@me", me));
-        return (Of(mine), Of(theirs), change);
+                r => ChangeOf(r.GetDouble(0), r.GetDouble(1), r.GetDouble(2)), ct, ("@p", pairingId), ("@me", me));
+        return (StandingOf(mine), StandingOf(theirs), change);
     }
+
+    /// <summary>A standing as answers show it (to a tenth).</summary>
+    internal static Standing StandingOf(Glicko g) => new(Round1(g.Rating), Round1(g.Deviation));
+
+    /// <summary>A kept game's move of a rating as answers show it (to a tenth).</summary>
+    internal static RatingChange ChangeOf(double before, double after, double deviationAfter) => new(Round1(before), Round1(after), Round1(deviationAfter));
 }

@@ -22,7 +22,19 @@ public sealed class LeagueDb : IAsyncDisposable
     {
         Dialect = dialect;
         this.connectionString = connectionString;
-        if (dialect == Dialect.Postgres) postgres = NpgsqlDataSource.Create(connectionString);
+        if (dialect == Dialect.Postgres) postgres = NpgsqlDataSource.Create(Prepared(connectionString));
+    }
+
+    /// <summary>
+    /// The game's polls send the same few statements again and again, and planning the pairing's joins costs more
+    /// than running them: the connections keep the statements they send most as prepared ones, unless the
+    /// connection string says otherwise.
+    /// </summary>
+    static string Prepared(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (given.ContainsKey("Max Auto Prepare") || given.ContainsKey("MaxAutoPrepare")) return connectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 64, AutoPrepareMinUsages = 2 }.ConnectionString;
     }
 
     /// <summary>What <paramref name="database"/> names (see <see cref="LeagueOptions.Database"/>), with the default file in <paramref name="dataFolder"/>.</summary>

@@ -237,6 +237,11 @@ public static class Migrations
             CREATE INDEX h2h_strikes_pairing ON h2h_strikes (pairing_id, id);
             CREATE INDEX h2h_seats_player ON h2h_seats (player_id, left_at);
             """),
+        // A search's ghost is the newest verified runs: walked newest first, it stops at the few it needs instead of
+        // sorting every head-to-head round the league has played.
+        (9, """
+            CREATE INDEX submissions_status_newest ON submissions (status, id);
+            """),
     ];
 
     /// <summary>The newest step this build knows.</summary>

@@ -35,6 +35,21 @@ public static class Sql
         return rows;
     }
 
+    /// <summary>
+    /// Statements sent together in one round trip, run in order: those before the last only write; the rows are the
+    /// last one's, which sees what they wrote.
+    /// </summary>
+    public static async Task<List<T>> QueryAfterAsync<T>(this DbConnection c, string sql, DbTransaction? tx, Func<DbDataReader, T> row, CancellationToken ct, params (string, object?)[] parameters)
+    {
+        await using var cmd = c.Command(sql, tx, parameters);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        // PostgreSQL answers each statement with a result of its own (a write's has no columns); SQLite only those with rows.
+        while (r.FieldCount == 0 && await r.NextResultAsync(ct)) { }
+        var rows = new List<T>();
+        while (await r.ReadAsync(ct)) rows.Add(row(r));
+        return rows;
+    }
+
     public static async Task<T?> SingleAsync<T>(this DbConnection c, string sql, DbTransaction? tx, Func<DbDataReader, T> row, CancellationToken ct, params (string, object?)[] parameters)
         where T : class
     {

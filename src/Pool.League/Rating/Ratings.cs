@@ -35,8 +35,11 @@ public static class Ratings
         ("@p", player));
 
     /// <summary>The standing shown on <paramref name="period"/>: the latest, with the deviation grown by each day since it was played.</summary>
-    static Glicko Shown(Row? row, long period) =>
-        row is null ? Glicko.New : row.Now with { Deviation = Glicko2.Idle(row.Now, period - row.Period) };
+    static Glicko Shown(Row? row, long period) => Shown(row?.Now, row?.Period ?? period, period);
+
+    /// <summary>The standing shown on <paramref name="period"/> of a row's latest one, played in <paramref name="played"/> (no row: the new player's).</summary>
+    public static Glicko Shown(Glicko? latest, long played, long period) =>
+        latest is not { } now ? Glicko.New : now with { Deviation = Glicko2.Idle(now, period - played) };
 
     /// <summary>A player's standing as shown now (a player who never played: the new player's), and the games it rests on.</summary>
     public static async Task<(Glicko Standing, int Games)> ShownAsync(DbConnection c, DbTransaction? tx, string player, long now, CancellationToken ct)
