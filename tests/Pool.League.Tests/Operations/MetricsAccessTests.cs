@@ -11,10 +11,12 @@ namespace Pool.League.Tests;
 /// client being the one a trusted proxy forwarded, and an X-Forwarded-For from anyone else counting for nothing. To
 /// everyone else /metrics is not there.
 /// </summary>
+[Collection(ProcessMeters.Name)]
 public sealed class MetricsAccessTests : IAsyncLifetime
 {
     readonly string folder = Directory.CreateTempSubdirectory("baize-league-metrics-access-").FullName;
     readonly List<RunningLeague> servers = [];
+    int started;
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -31,7 +33,7 @@ public sealed class MetricsAccessTests : IAsyncLifetime
         var league = await LeagueServer.StartAsync(new LeagueOptions
         {
             Urls = ["http://127.0.0.1:0"],
-            Database = Path.Combine(folder, $"league-{servers.Count}.db"),
+            Database = Path.Combine(folder, $"league-{started++}.db"),
             Workers = 1,
             VerifierCommand = LeagueApp.Worker,
             RateWindow = TimeSpan.FromHours(1),
@@ -90,6 +92,9 @@ public sealed class MetricsAccessTests : IAsyncLifetime
     {
         foreach (var (setup, readers, proxies, requests) in Setups)
         {
+            // One league at a time: the page shows every meter of the league's name in the process.
+            foreach (var s in servers) await s.DisposeAsync();
+            servers.Clear();
             using var http = await StartAsync(readers, proxies);
             var (_, nowhere) = await Metrics(http, null, "/no-such-page");
             foreach (var (forwardedFor, reads, why) in requests)
@@ -123,4 +128,14 @@ public sealed class MetricsAccessTests : IAsyncLifetime
         Assert.Contains("/health", paths);
         Assert.DoesNotContain(Operations.MetricsPath, paths);
     }
+}
+
+/// <summary>
+/// Test classes that read a league's /metrics page: its exporter gathers every meter of the league's name in the
+/// process, so no other league may run beside them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessMeters
+{
+    public const string Name = "process meters";
 }
