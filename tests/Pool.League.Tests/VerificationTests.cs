@@ -41,6 +41,14 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
         return (player, (await r.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!);
     }
 
+    /// <summary>The timeline kept of a submission (none: empty).</summary>
+    async Task<ShotScore[]> TimelineAsync(long id)
+    {
+        await using var c = await Server.Db.OpenAsync();
+        var rows = await c.QueryAsync("SELECT timeline FROM submission_timelines WHERE submission_id = @id", null, r => r.GetString(0), CancellationToken.None, ("@id", id));
+        return rows is [var json] ? System.Text.Json.JsonSerializer.Deserialize<ShotScore[]>(json, VerifyWorker.Json)! : [];
+    }
+
     [BackendFact]
     public async Task The_genuine_match_is_verified_every_forgery_of_it_rejected_and_the_board_shows_only_the_genuine()
     {
@@ -75,12 +83,17 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
             {
                 Assert.True(decided.Status == SubmissionStatus.Verified, $"{what}: {decided.Status}, {decided.Reason}");
                 Assert.Equal(genuine.Score, decided.VerifiedScore);
+                // Its score shot by shot is kept beside it, for a ghost of it to play back.
+                var kept = await TimelineAsync(decided.SubmissionId);
+                Assert.Equal(genuine.Recording.Shots.Count, kept.Length);
+                Assert.True(kept.Select(t => t.Step).Order().SequenceEqual(kept.Select(t => t.Step)), "the timeline's shots are out of order");
             }
             else
             {
                 Assert.True(decided.Status == SubmissionStatus.Rejected, $"{what}: {decided.Status}");
                 Assert.True(decided.Reason?.StartsWith(reason, StringComparison.Ordinal) == true, $"{what}: {decided.Reason}");
                 Assert.Null(decided.VerifiedScore);
+                Assert.Empty(await TimelineAsync(decided.SubmissionId));
                 Assert.Contains(Server.Logs.Lines, l => l.Contains($"Submission {decided.SubmissionId} of player {player.Id} rejected: {decided.Reason}", StringComparison.Ordinal));
             }
         }
