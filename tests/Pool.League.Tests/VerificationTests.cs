@@ -166,14 +166,15 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
     [BackendFact]
     public async Task A_worker_that_dies_or_hangs_is_restarted_and_its_job_tried_again_a_bounded_number_of_times()
     {
-        (string What, string Instead, int Dying, string Reason)[] cases =
+        // Only the hanging worker is waited for briefly: the real one that takes over a job may be slow to start on a busy machine.
+        (string What, string Instead, int Dying, string Reason, int Timeout)[] cases =
         [
-            ("dies once, then works", "read job; exit 3", 1, "the claimed score 10 is not the recording's 0"),
-            ("always dies", "read job; exit 3", 99, "the verifier failed on it 2 times: the worker ended without a verdict (it exited with code 3)"),
-            ("always hangs", "exec sleep 600", 99, "the verifier failed on it 2 times: no verdict within 2 s"),
-            ("answers nonsense", "read job; echo nonsense; exec sleep 600", 99, "the verifier failed on it 2 times: the worker answered something other than this job's verdict"),
+            ("dies once, then works", "read job; exit 3", 1, "the claimed score 10 is not the recording's 0", 60),
+            ("always dies", "read job; exit 3", 99, "the verifier failed on it 2 times: the worker ended without a verdict (it exited with code 3)", 60),
+            ("always hangs", "exec sleep 600", 99, "the verifier failed on it 2 times: no verdict within 2 s", 2),
+            ("answers nonsense", "read job; echo nonsense; exec sleep 600", 99, "the verifier failed on it 2 times: the worker answered something other than this job's verdict", 60),
         ];
-        foreach (var (what, instead, dying, reason) in cases)
+        foreach (var (what, instead, dying, reason, timeout) in cases)
         {
             var starts = Directory.CreateTempSubdirectory("baize-worker-starts-").FullName;
             await using var db = new TDb();
@@ -182,7 +183,7 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
             {
                 VerifierCommand = Failing(instead, dying, starts),
                 JobAttempts = 2,
-                JobTimeout = TimeSpan.FromSeconds(2),
+                JobTimeout = TimeSpan.FromSeconds(timeout),
             });
             var round = (await (await server.NewPlayerAsync()).RoundsAsync())[0];
             var (player, submitted) = await HandIn(server, round, 10, (e, p) => Matches.HeaderOnly(e, p));
