@@ -172,6 +172,33 @@ public abstract class VerificationQueueTests<TDb> where TDb : TestDatabase, new(
     }
 
     [BackendFact]
+    public async Task Rows_waiting_when_a_server_starts_are_taken_up_together_one_a_worker()
+    {
+        await using var db = new TDb();
+        await db.CreateAsync();
+        var handedIn = new List<(TestPlayer Player, long Id)>();
+        // Handed in to a server that cannot start a worker: they wait, taken up by nobody.
+        await using (var stuck = await LeagueApp.StartAsync(LeagueApp.Options(db.Connection, TimeProvider.System) with
+        {
+            VerifierCommand = [Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "no-such-worker")],
+        }))
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var player = await stuck.NewPlayerAsync();
+                handedIn.Add((player, await HandInAsync(player, (await player.RoundsAsync())[0])));
+            }
+        }
+        // Three workers: the first look at the queue takes all three at once.
+        await using var server = await LeagueApp.StartAsync(LeagueApp.Options(db.Connection, TimeProvider.System) with { Workers = 3 });
+        foreach (var (player, id) in handedIn)
+        {
+            var decided = await server.Player(player.Id, player.Secret).DecidedAsync(id);
+            Assert.StartsWith("the claimed score 10 is not the recording's 0", decided.Reason, StringComparison.Ordinal);
+        }
+    }
+
+    [BackendFact]
     public async Task A_row_taken_up_more_than_the_most_times_is_rejected_without_verifying_it()
     {
         await TakenUpAgainAsync(VerificationService.MaxClaims - 1, "the claimed score 10 is not the recording's 0");
