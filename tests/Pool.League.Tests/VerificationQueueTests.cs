@@ -199,6 +199,54 @@ public abstract class VerificationQueueTests<TDb> where TDb : TestDatabase, new(
     }
 
     [BackendFact]
+    public async Task Every_row_in_hand_has_its_lease_renewed_while_another_instance_polls()
+    {
+        await using var db = new TDb();
+        await db.CreateAsync();
+        string gate = Path.Combine(Path.GetTempPath(), "baize-gate-" + Guid.NewGuid().ToString("N"));
+        var options = LeagueApp.Options(db.Connection, TimeProvider.System) with { VerificationLease = TimeSpan.FromSeconds(1) };
+        await using var holder = await LeagueApp.StartAsync(options with
+        {
+            Workers = 2,
+            VerifierCommand = ["sh", "-c", $"while [ ! -e '{gate}' ]; do sleep 0.05; done; exec {Real}"],
+            JobTimeout = TimeSpan.FromSeconds(60),
+        });
+        await using var other = await LeagueApp.StartAsync(options);
+        try
+        {
+            var handedIn = new List<(TestPlayer Player, long Id)>();
+            for (int i = 0; i < 2; i++)
+            {
+                var player = await holder.NewPlayerAsync();
+                handedIn.Add((player, await HandInAsync(player, (await player.RoundsAsync())[0])));
+            }
+            // Both held, and both leases carried on well past the first one's end (three of them).
+            long start = Times.ToStored(DateTime.UtcNow);
+            async Task<bool> Renewed()
+            {
+                await using var c = await holder.Db.OpenAsync();
+                return await c.LongAsync("SELECT count(*) FROM submissions WHERE claims = 1 AND lease_until > @later", null, CancellationToken.None,
+                    ("@later", start + 3000)) == 2;
+            }
+            for (int i = 0; i < 600 && !await Renewed(); i++)
+                await Task.Delay(50);
+            Assert.True(await Renewed(), "the leases of the rows in hand were not renewed");
+
+            File.WriteAllText(gate, "");
+            foreach (var (player, id) in handedIn)
+            {
+                Assert.Equal(SubmissionStatus.Rejected, (await player.DecidedAsync(id)).Status);
+                Assert.Equal(1L, await ClaimsAsync(holder, id));
+            }
+            Assert.DoesNotContain(other.Logs.Lines, l => handedIn.Any(h => l.Contains($"Submission {h.Id} ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.WriteAllText(gate, "");
+        }
+    }
+
+    [BackendFact]
     public async Task A_row_taken_up_more_than_the_most_times_is_rejected_without_verifying_it()
     {
         await TakenUpAgainAsync(VerificationService.MaxClaims - 1, "the claimed score 10 is not the recording's 0");
