@@ -145,7 +145,9 @@ public sealed partial class HeadToHeadGameTests
             toOne.Restore(second.BaseAddress);
             long restarted = clock.GetUtcNow().ToUnixTimeMilliseconds();
             await Until(() => VerifiedSeatHeardSinceAsync(file, restarted), "the finished game to reach the new server");
-            await Task.Delay(1000); // a few of its polls, each of which could have decided against the other game
+            // A few of its polls, each of which could have decided against the other game. What is awaited is something
+            // that must not happen, which no event marks: the time is the chance given to it.
+            await Task.Delay(1000);
             toTwo.Restore(second.BaseAddress);
 
             H2hLine[] lines;

@@ -118,7 +118,7 @@ public sealed partial class KillTests(ITestOutputHelper output) : IDisposable
                 long id = ledger.Begin(DateTime.UtcNow, "table=0", entries[i].Seed);
                 Assert.Equal(LedgerWrite.Written, ledger.Report(id, played[i].Score, DateTime.UtcNow, played[i].Bytes, new LeagueTicket(entries[i].EntryId, entries[i].RoundId, LeagueOutbox.NewKey())));
                 sender.Nudge();
-                await Task.Delay(150);
+                await Task.Delay(150); // a player's pace between matches, so the kill finds some reports sent and some still to go; nothing waits on it
                 if (i == KilledAfter)
                 {
                     server.Process.Kill(); // SIGKILL: no shutdown, leases held, a request perhaps half answered

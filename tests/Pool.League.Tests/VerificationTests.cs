@@ -41,6 +41,14 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
         return (player, (await r.Content.ReadFromJsonAsync<SubmissionInfo>(LeagueApp.Json))!);
     }
 
+    /// <summary>The timeline kept of a submission (none: empty).</summary>
+    async Task<ShotScore[]> TimelineAsync(long id)
+    {
+        await using var c = await Server.Db.OpenAsync();
+        var rows = await c.QueryAsync("SELECT timeline FROM submission_timelines WHERE submission_id = @id", null, r => r.GetString(0), CancellationToken.None, ("@id", id));
+        return rows is [var json] ? System.Text.Json.JsonSerializer.Deserialize<ShotScore[]>(json, VerifyWorker.Json)! : [];
+    }
+
     [BackendFact]
     public async Task The_genuine_match_is_verified_every_forgery_of_it_rejected_and_the_board_shows_only_the_genuine()
     {
@@ -75,12 +83,17 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
             {
                 Assert.True(decided.Status == SubmissionStatus.Verified, $"{what}: {decided.Status}, {decided.Reason}");
                 Assert.Equal(genuine.Score, decided.VerifiedScore);
+                // Its score shot by shot is kept beside it, for a ghost of it to play back.
+                var kept = await TimelineAsync(decided.SubmissionId);
+                Assert.Equal(genuine.Recording.Shots.Count, kept.Length);
+                Assert.True(kept.Select(t => t.Step).Order().SequenceEqual(kept.Select(t => t.Step)), "the timeline's shots are out of order");
             }
             else
             {
                 Assert.True(decided.Status == SubmissionStatus.Rejected, $"{what}: {decided.Status}");
                 Assert.True(decided.Reason?.StartsWith(reason, StringComparison.Ordinal) == true, $"{what}: {decided.Reason}");
                 Assert.Null(decided.VerifiedScore);
+                Assert.Empty(await TimelineAsync(decided.SubmissionId));
                 Assert.Contains(Server.Logs.Lines, l => l.Contains($"Submission {decided.SubmissionId} of player {player.Id} rejected: {decided.Reason}", StringComparison.Ordinal));
             }
         }
@@ -153,14 +166,15 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
     [BackendFact]
     public async Task A_worker_that_dies_or_hangs_is_restarted_and_its_job_tried_again_a_bounded_number_of_times()
     {
-        (string What, string Instead, int Dying, string Reason)[] cases =
+        // Only the hanging worker is waited for briefly: the real one that takes over a job may be slow to start on a busy machine.
+        (string What, string Instead, int Dying, string Reason, int Timeout)[] cases =
         [
-            ("dies once, then works", "read job; exit 3", 1, "the claimed score 10 is not the recording's 0"),
-            ("always dies", "read job; exit 3", 99, "the verifier failed on it 2 times: the worker ended without a verdict (it exited with code 3)"),
-            ("always hangs", "exec sleep 600", 99, "the verifier failed on it 2 times: no verdict within 2 s"),
-            ("answers nonsense", "read job; echo nonsense; exec sleep 600", 99, "the verifier failed on it 2 times: the worker answered something other than this job's verdict"),
+            ("dies once, then works", "read job; exit 3", 1, "the claimed score 10 is not the recording's 0", 60),
+            ("always dies", "read job; exit 3", 99, "the verifier failed on it 2 times: the worker ended without a verdict (it exited with code 3)", 60),
+            ("always hangs", "exec sleep 600", 99, "the verifier failed on it 2 times: no verdict within 2 s", 2),
+            ("answers nonsense", "read job; echo nonsense; exec sleep 600", 99, "the verifier failed on it 2 times: the worker answered something other than this job's verdict", 60),
         ];
-        foreach (var (what, instead, dying, reason) in cases)
+        foreach (var (what, instead, dying, reason, timeout) in cases)
         {
             var starts = Directory.CreateTempSubdirectory("baize-worker-starts-").FullName;
             await using var db = new TDb();
@@ -169,7 +183,7 @@ public abstract class VerificationTests<TDb>(VerificationFixture<TDb> league) : 
             {
                 VerifierCommand = Failing(instead, dying, starts),
                 JobAttempts = 2,
-                JobTimeout = TimeSpan.FromSeconds(2),
+                JobTimeout = TimeSpan.FromSeconds(timeout),
             });
             var round = (await (await server.NewPlayerAsync()).RoundsAsync())[0];
             var (player, submitted) = await HandIn(server, round, 10, (e, p) => Matches.HeaderOnly(e, p));

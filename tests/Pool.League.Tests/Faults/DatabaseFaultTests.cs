@@ -117,7 +117,9 @@ public sealed class DatabaseFaultTests(ITestOutputHelper output)
         var (status, body) = await Health(http);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Contains("database: not answering", body, StringComparison.Ordinal);
-        await Task.Delay(TimeSpan.FromSeconds(2)); // down a while, the stream still running
+        // Down a while, the stream still running: an outage of seconds, past the 2 s the clients are told to retry after
+        // and over many pool connections gone bad. No event marks "long enough": the length of the outage is the case.
+        await Task.Delay(TimeSpan.FromSeconds(2));
         string during = tally.ToString();
 
         await pg.StartServerAsync();

@@ -103,10 +103,9 @@ public sealed class ForwardedAddressTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, await Anonymously(http, "192.0.2.1"));
     }
 
-    [Fact]
+    [DualStackFact]
     public async Task On_a_dual_stack_listener_a_trusted_IPv4_proxy_is_still_trusted()
     {
-        if (!System.Net.Sockets.Socket.OSSupportsIPv6) return; // no [::] to listen on: IPv4 only, which the other tests cover
         await using var dual = await LeagueServer.StartAsync(new LeagueOptions
         {
             Urls = ["http://[::]:0"],

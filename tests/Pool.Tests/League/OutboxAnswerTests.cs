@@ -12,28 +12,6 @@ namespace Pool.Tests.League;
 /// </summary>
 public sealed class OutboxAnswerTests : TournamentTest
 {
-    /// <summary>A clock that moves only when told: its timestamps time the sender's waits, its time of day the rows' hints.</summary>
-    sealed class StoppedClock : TimeProvider
-    {
-        long ticks = 1;
-        DateTimeOffset now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => Interlocked.Read(ref ticks);
-
-        public override DateTimeOffset GetUtcNow()
-        {
-            lock (this) return now;
-        }
-
-        public void Advance(TimeSpan by)
-        {
-            lock (this) now += by;
-            Interlocked.Add(ref ticks, by.Ticks);
-        }
-    }
-
     const string Reason = "the recording was not played as recorded: shot 3 of 9 differs";
 
     /// <summary>The first look after a submission is taken (a poll wait), and the first wait after a call that failed.</summary>

@@ -43,7 +43,7 @@ public sealed class HeadToHeadRevealTests(ITestOutputHelper output) : EngineTest
             ada.PutAsJsonAsync("/v1/players/me/name", new NameRequest("Ada Lovelace"), Json).GetAwaiter().GetResult().EnsureSuccessStatusCode();
             // On the game's stake tier: the free table, where a search with no coins goes.
             var search = new QueueRequest(0, 0, 7, Guid.NewGuid().ToString("N"));
-            // Ada keeps her search alive, as her game would.
+            // Ada keeps her search alive, as her game would: at a game's own pace, which nothing in this test waits on.
             var keepAlive = Task.Run(async () =>
             {
                 while (!stop.IsCancellationRequested)
