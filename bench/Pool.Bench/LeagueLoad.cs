@@ -166,7 +166,8 @@ public static class LeagueLoad
         }
     }
 
-    static async Task OnPostgres(string connection, string sql)
+    /// <summary>Runs one statement on the PostgreSQL of <paramref name="connection"/> (the benchmarks' schemas made and dropped).</summary>
+    internal static async Task OnPostgres(string connection, string sql)
     {
         Npgsql.NpgsqlConnection.ClearAllPools();
         await using var c = new Npgsql.NpgsqlConnection(connection);

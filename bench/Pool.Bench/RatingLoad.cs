@@ -38,7 +38,7 @@ public static class RatingLoad
         string? pg = Environment.GetEnvironmentVariable("BAIZE_LEAGUE_TEST_PG");
         int workers = Math.Max(1, Environment.ProcessorCount - 2);
         string schema = "bench_" + Guid.NewGuid().ToString("N");
-        if (pg is { Length: > 0 }) await OnPostgres(pg, $"CREATE SCHEMA \"{schema}\"");
+        if (pg is { Length: > 0 }) await LeagueLoad.OnPostgres(pg, $"CREATE SCHEMA \"{schema}\"");
         string database = pg is { Length: > 0 } ? new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString : Path.Combine(folder, "league.db");
         try
         {
@@ -198,17 +198,8 @@ public static class RatingLoad
         }
         finally
         {
-            if (pg is { Length: > 0 }) await OnPostgres(pg, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
+            if (pg is { Length: > 0 }) await LeagueLoad.OnPostgres(pg, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
-    }
-
-    static async Task OnPostgres(string connection, string sql)
-    {
-        Npgsql.NpgsqlConnection.ClearAllPools();
-        await using var c = new Npgsql.NpgsqlConnection(connection);
-        await c.OpenAsync();
-        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
-        await cmd.ExecuteNonQueryAsync();
     }
 }

@@ -29,7 +29,7 @@ public static class SocialLoad
         string folder = Directory.CreateTempSubdirectory("baize-bench-social-").FullName;
         string? pg = Environment.GetEnvironmentVariable("BAIZE_LEAGUE_TEST_PG");
         string schema = "bench_" + Guid.NewGuid().ToString("N");
-        if (pg is { Length: > 0 }) await OnPostgres(pg, $"CREATE SCHEMA \"{schema}\"");
+        if (pg is { Length: > 0 }) await LeagueLoad.OnPostgres(pg, $"CREATE SCHEMA \"{schema}\"");
         try
         {
             await using var league = await LeagueServer.StartAsync(new LeagueOptions
@@ -157,17 +157,8 @@ public static class SocialLoad
         }
         finally
         {
-            if (pg is { Length: > 0 }) await OnPostgres(pg, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
+            if (pg is { Length: > 0 }) await LeagueLoad.OnPostgres(pg, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
-    }
-
-    static async Task OnPostgres(string connection, string sql)
-    {
-        Npgsql.NpgsqlConnection.ClearAllPools();
-        await using var c = new Npgsql.NpgsqlConnection(connection);
-        await c.OpenAsync();
-        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
-        await cmd.ExecuteNonQueryAsync();
     }
 }
