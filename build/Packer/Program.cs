@@ -114,20 +114,20 @@ void WriteLicences(string folder, string rid)
                 copied.Add(Path.GetFileName(f));
             }
         }
-        var spec = XDocument.Load(Directory.EnumerateFiles(package, "*.nuspec").First()).Root!.Descendants().ToList();
-        string? Spec(string name) => spec.FirstOrDefault(e => e.Name.LocalName == name)?.Value.Trim();
-        var license = spec.FirstOrDefault(e => e.Name.LocalName == "license");
+        var nuspec = XDocument.Load(Directory.EnumerateFiles(package, "*.nuspec").First()).Root!.Descendants().ToList();
+        string? Meta(string name) => nuspec.FirstOrDefault(e => e.Name.LocalName == name)?.Value.Trim();
+        var license = nuspec.FirstOrDefault(e => e.Name.LocalName == "license");
         string named = license is null ? "see its files" : license.Attribute("type")?.Value == "expression" ? license.Value.Trim() : "in its LICENSE file";
         if (license?.Attribute("type")?.Value == "expression" && copied.All(c => !c.ToUpperInvariant().StartsWith("LICEN", StringComparison.Ordinal)))
         {
             string text = Path.Combine(templates, "licenses", license.Value.Trim() + ".txt");
             if (!File.Exists(text)) throw new FileNotFoundException($"no text for the licence '{license.Value}' of {id}", text);
-            string holder = Spec("copyright") ?? $"Copyright (c) {Spec("authors")}";
+            string holder = Meta("copyright") ?? $"Copyright (c) {Meta("authors")}";
             File.WriteAllText(Path.Combine(into, "LICENSE.txt"), Fill(File.ReadAllText(text), ("COPYRIGHT", holder)));
             copied.Add("LICENSE.txt");
         }
         if (copied.Count == 0) throw new InvalidDataException($"{id} {ver} carries no licence this can ship");
-        index.Append($"{id} {ver}: {named}{(Spec("projectUrl") is { Length: > 0 } url ? "; " + url : "")}\n");
+        index.Append($"{id} {ver}: {named}{(Meta("projectUrl") is { Length: > 0 } url ? "; " + url : "")}\n");
         if (id == "SQLitePCLRaw.lib.e_sqlite3") index.Append("  (its native library is SQLite itself, which is in the public domain: https://sqlite.org/copyright.html)\n");
     }
     File.WriteAllText(Path.Combine(root, "README.txt"), index.ToString());
