@@ -36,7 +36,7 @@ public static class LeagueLoad
             await using var league = await LeagueServer.StartAsync(new LeagueOptions
             {
                 Urls = ["http://127.0.0.1:0"],
-                Database = pg is { Length: > 0 } ? new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString : Path.Combine(folder, "league.db"),
+                Database = LeagueLoad.Database(pg, schema, folder),
                 DataFolder = folder,
                 TierCount = 1,
                 Workers = workers,
@@ -49,12 +49,7 @@ public static class LeagueLoad
                 ConfigureBuilder = b => b.Logging.SetMinimumLevel(LogLevel.Warning),
             });
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players + 8 };
-            HttpClient Client(string? token)
-            {
-                var c = new HttpClient(handler, disposeHandler: false) { BaseAddress = league.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-                if (token is not null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                return c;
-            }
+            HttpClient Client(string? token) => LeagueLoad.Client(handler, league.BaseAddress, token);
             // One round, and an account a match (a player enters a round once): each of the players at a keyboard
             // plays its matches one after another, each as a player of its own.
             // Registration is timed against the cheapest signed-in call made at the same moment: each new account's
@@ -164,6 +159,18 @@ public static class LeagueLoad
             if (pg is { Length: > 0 }) await OnPostgres(pg, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The benchmark's database: a schema of its own on the PostgreSQL given, or a SQLite file in its folder.</summary>
+    internal static string Database(string? pg, string schema, string folder) =>
+        pg is { Length: > 0 } ? new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString : Path.Combine(folder, "league.db");
+
+    /// <summary>A client of the league on the shared handler, signed in with <paramref name="token"/> when one is given.</summary>
+    internal static HttpClient Client(HttpMessageHandler handler, Uri league, string? token)
+    {
+        var c = new HttpClient(handler, disposeHandler: false) { BaseAddress = league, Timeout = TimeSpan.FromSeconds(60) };
+        if (token is not null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return c;
     }
 
     /// <summary>Runs one statement on the PostgreSQL of <paramref name="connection"/> (the benchmarks' schemas made and dropped).</summary>

@@ -39,7 +39,7 @@ public static class RatingLoad
         int workers = Math.Max(1, Environment.ProcessorCount - 2);
         string schema = "bench_" + Guid.NewGuid().ToString("N");
         if (pg is { Length: > 0 }) await LeagueLoad.OnPostgres(pg, $"CREATE SCHEMA \"{schema}\"");
-        string database = pg is { Length: > 0 } ? new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString : Path.Combine(folder, "league.db");
+        string database = LeagueLoad.Database(pg, schema, folder);
         try
         {
             await using var league = await LeagueServer.StartAsync(new LeagueOptions
@@ -59,12 +59,7 @@ public static class RatingLoad
                 ConfigureBuilder = b => b.Logging.SetMinimumLevel(LogLevel.Warning),
             });
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players + 16 };
-            HttpClient Client(string? token)
-            {
-                var c = new HttpClient(handler, disposeHandler: false) { BaseAddress = league.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-                if (token is not null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                return c;
-            }
+            HttpClient Client(string? token) => LeagueLoad.Client(handler, league.BaseAddress, token);
             var times = new ConcurrentDictionary<string, ConcurrentBag<double>>();
             async Task<HttpResponseMessage> Timed(string call, Func<Task<HttpResponseMessage>> send)
             {

@@ -35,7 +35,7 @@ public static class SocialLoad
             await using var league = await LeagueServer.StartAsync(new LeagueOptions
             {
                 Urls = ["http://127.0.0.1:0"],
-                Database = pg is { Length: > 0 } ? new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString : Path.Combine(folder, "league.db"),
+                Database = LeagueLoad.Database(pg, schema, folder),
                 DataFolder = folder,
                 TierCount = 1,
                 Workers = 1,
@@ -48,12 +48,7 @@ public static class SocialLoad
             });
             int games = matches * 3;
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = games * 2 + 8 };
-            HttpClient Client(string? token)
-            {
-                var c = new HttpClient(handler, disposeHandler: false) { BaseAddress = league.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-                if (token is not null) c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                return c;
-            }
+            HttpClient Client(string? token) => LeagueLoad.Client(handler, league.BaseAddress, token);
             var times = new ConcurrentDictionary<string, ConcurrentBag<double>>();
             async Task<HttpResponseMessage> Timed(string call, Func<Task<HttpResponseMessage>> send)
             {
